@@ -1,0 +1,159 @@
+namespace Kestrovi.Platform;
+
+/// <summary>
+/// One running game: clocks, scenes, behaviours, physics, input, storage and the random source.
+/// Hosts drive it one frame at a time with <see cref="Tick"/>. Code without a reference reaches the
+/// engine of its thread through <see cref="Current"/>.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] static Engine current;
+    public static Engine Current { get => current; internal set => current = value; }
+
+    public readonly TimeState Time = new();
+    public readonly Scheduler Scheduler;
+    public readonly TaskRunner Tasks;
+    public readonly SceneManager Scenes;
+    public readonly InputState Input = new();
+    public readonly Layers Layers = new();
+    public PhysicsWorld Physics { get; }
+    public GameRandom Random { get; private set; }
+    public Preferences Prefs { get; }
+    public string DataDirectory { get; }
+    public bool IsHeadless { get; }
+    public int ScreenWidth { get; internal set; } = 1280;
+    public int ScreenHeight { get; internal set; } = 720;
+
+    /// <summary>Services that only a window host provides (audio output, URL handler, quit); headless ones do nothing.</summary>
+    public IOsServices Os { get; internal set; } = new HeadlessOsServices();
+
+    readonly List<Behaviour> behaviours = new();
+    bool behavioursDirty;
+    int nextOrder;
+    public const int MAX_STEPS_PER_FRAME = 8;
+
+    public Engine(EngineOptions options)
+    {
+        IsHeadless = options.Headless;
+        DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);
+        Random = new GameRandom(options.Seed);
+        Scheduler = new Scheduler(Time);
+        Tasks = new TaskRunner(Time);
+        Scenes = new SceneManager(this);
+        Prefs = new Preferences(System.IO.Path.Combine(DataDirectory, Preferences.FILE_NAME));
+        Time.FixedDeltaTime = options.FixedDeltaTime;
+        Current = this;
+        Physics = new PhysicsWorld();
+    }
+
+    /// <summary>Makes this engine the one of the calling thread (for tests that juggle several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void Reseed(ulong seed) => Random = new GameRandom(seed);
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.order = nextOrder++;
+        behaviours.Add(b);
+    }
+
+    public int BehaviourCount => behaviours.Count;
+
+    void Compact()
+    {
+        if (!behavioursDirty) return;
+        behaviours.RemoveAll(b => b.GameObject.destroyed);
+        behavioursDirty = false;
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/>: scene loads, starts, physics steps, frame steps,
+    /// tasks, delayed calls and late steps. The host draws after this and then calls <see cref="EndFrame"/>.</summary>
+    public void Tick(float frameSeconds)
+    {
+        Current = this;
+        if (float.IsNaN(frameSeconds) || frameSeconds < 0) frameSeconds = 0;
+        Time.FrameCount++;
+        Time.unscaledDeltaTime = frameSeconds;
+        Time.unscaledTime += frameSeconds;
+        Time.realTime += frameSeconds;
+
+        Scenes.UpdatePending();
+        StartPending();
+
+        float scaled = Math.Min(frameSeconds, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.deltaTime = scaled;
+        Time.gameTime += scaled;
+        Time.accumulator += scaled;
+        double step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (Time.accumulator >= step - 1e-9 && steps < MAX_STEPS_PER_FRAME)
+        {
+            Time.accumulator -= step;
+            Time.inFixedStep = true;
+            try
+            {
+                ForEachLive(b => b.FixedUpdate());
+                Physics.Step((float)step);
+            }
+            finally { Time.inFixedStep = false; }
+            Time.fixedTime += step;
+            steps++;
+        }
+        if (steps == MAX_STEPS_PER_FRAME) Time.accumulator = Math.Min(Time.accumulator, step);
+        Time.StepsThisFrame = steps;
+
+        ForEachLive(b => b.Update());
+        Tasks.RunFrame();
+        Scheduler.RunDue();
+        ForEachLive(b => b.LateUpdate());
+        Compact();
+    }
+
+    /// <summary>After drawing: end-of-frame tasks, and the input of this frame is consumed.</summary>
+    public void EndFrame()
+    {
+        Current = this;
+        Tasks.RunEndOfFrame();
+        Input.EndFrame();
+    }
+
+    void StartPending()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started && b.isEnabledLive)
+            {
+                b.started = true;
+                b.Start();
+            }
+        }
+    }
+
+    void ForEachLive(Action<Behaviour> call)
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.GameObject.destroyed) { behavioursDirty = true; continue; }
+            if (!b.isEnabledLive) continue;
+            if (!b.started) { b.started = true; b.Start(); if (!b.isEnabledLive) continue; }
+            call(b);
+        }
+    }
+
+    /// <summary>Every live behaviour in creation order (for the physics' event delivery and the lint).</summary>
+    internal IEnumerable<Behaviour> LiveBehaviours()
+    {
+        foreach (var b in behaviours)
+            if (b.isEnabledLive && !b.GameObject.destroyed) yield return b;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public bool Headless = true;
+    public string DataDirectory;
+    public ulong Seed = 1;
+    public float FixedDeltaTime = TimeState.DEFAULT_FIXED_STEP;
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kestrovi.Platform;
+
+/// <summary>Draws the engine's scenes into the window each frame.</summary>
+public interface IFrameRenderer
+{
+    void Load(Engine engine);
+    void Draw(Engine engine);
+    void Unload();
+}
+
+/// <summary>
+/// Runs the engine in a desktop window through raylib: a resizable 1280×720 window at 60 frames per second,
+/// the mouse as one finger and the wheel as a pinch, Escape as the back key (it never closes the window).
+/// </summary>
+public sealed class WindowHost
+{
+    public Engine Engine { get; }
+    public IFrameRenderer Renderer = new PlaceholderRenderer();
+    public Action<WindowHost> AfterDraw;
+    readonly HostOptions options;
+    readonly PointerTouches pointer = new();
+    readonly DesktopOsServices os = new();
+    public string Title = "Kestrovi";
+
+    public WindowHost(HostOptions options)
+    {
+        this.options = options;
+        var eo = options.ToEngineOptions();
+        eo.Headless = false;
+        Engine = new Engine(eo) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        Engine.Os = os;
+        os.FrameRateSetter = fps => { if (!options.Uncapped) Raylib.SetTargetFPS(fps); };
+    }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits, or the frame limit is reached.</summary>
+    public void Run(Action beforeFirstFrame = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        try
+        {
+            Renderer.Load(Engine);
+            beforeFirstFrame?.Invoke();
+            int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
+            while (!Raylib.WindowShouldClose() && !os.QuitRequested)
+            {
+                Engine.MakeCurrent();
+                Engine.ScreenWidth = Raylib.GetScreenWidth();
+                Engine.ScreenHeight = Raylib.GetScreenHeight();
+                PollInput();
+                float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
+                if (FramesRun == 0 && options.FixedFrameTime == null) dt = 1f / 60f;
+                Engine.Tick(dt);
+                FramesRun++;
+                bool last = limit.HasValue && FramesRun >= limit.Value;
+                Raylib.BeginDrawing();
+                Renderer.Draw(Engine);
+                AfterDraw?.Invoke(this);
+                if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+                Raylib.EndDrawing();
+                Engine.EndFrame();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            Renderer.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info($"screenshot: {full}"); else Log.Error($"could not write the screenshot {full}");
+    }
+
+    void PollInput()
+    {
+        var input = Engine.Input;
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, Engine.ScreenHeight - m.Y);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        pointer.Feed(input, pos, held, Raylib.GetMouseWheelMove(), Raylib.GetFrameTime());
+        foreach (var (key, rk) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (down && !input.GetKey(key)) input.PressKey(key);
+            else if (!down && input.GetKey(key)) input.ReleaseKey(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            foreach (var ch in char.ConvertFromUtf32(c)) input.TypeChar(ch);
+    }
+
+    static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Return, KeyboardKey.Enter), (Key.KeypadEnter, KeyboardKey.KpEnter),
+            (Key.Space, KeyboardKey.Space), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Delete, KeyboardKey.Delete), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl), (Key.BackQuote, KeyboardKey.Grave),
+        };
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// The simplest drawing path: every <see cref="PrimitiveShape"/> as a flat-lit box or sphere seen from above
+/// one end, and every <see cref="ScreenLabel"/> as text. The world is left-handed, so x is mirrored for GL.
+/// </summary>
+public sealed class PlaceholderRenderer : IFrameRenderer
+{
+    public Vector3 CameraPosition = new(0, 40, -45), CameraTarget = new(0, 10, 0);
+
+    public void Load(Engine engine) { }
+    public void Unload() { }
+
+    public void Draw(Engine engine)
+    {
+        Raylib.ClearBackground(new RColor(24, 28, 34, 255));
+        var cam = new Camera3D(Flip(CameraPosition), Flip(CameraTarget), Vector3.UnitY, 45f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        var labels = new List<ScreenLabel>();
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots) DrawObject(root, labels);
+        Raylib.EndMode3D();
+        foreach (var l in labels)
+            Raylib.DrawText(l.Text, (int)l.Position.X, (int)l.Position.Y, l.FontSize, ToR(l.Color));
+    }
+
+    static Vector3 Flip(Vector3 v) => new(-v.X, v.Y, v.Z);
+    static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    static void DrawObject(GameObject go, List<ScreenLabel> labels)
+    {
+        if (!go.ActiveSelf) return;
+        foreach (var c in go.Components)
+        {
+            if (c is PrimitiveShape s)
+            {
+                var p = Flip(go.Transform.Position);
+                var size = s.Size * go.Transform.LossyScale;
+                if (s.Kind == PrimitiveKind.Sphere) Raylib.DrawSphereEx(p, size.X * 0.5f, 12, 16, ToR(s.Color));
+                else { Raylib.DrawCubeV(p, size, ToR(s.Color)); Raylib.DrawCubeWiresV(p, size, new RColor(0, 0, 0, 90)); }
+            }
+            else if (c is ScreenLabel l) labels.Add(l);
+        }
+        foreach (var child in go.Transform.Children) DrawObject(child.GameObject, labels);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Kestrovi.Platform;
+
+/// <summary>A seedable random source (xoshiro256**), the same sequence for the same seed on every machine.</summary>
+public sealed class GameRandom
+{
+    ulong s0, s1, s2, s3;
+
+    public GameRandom(ulong seed)
+    {
+        ulong x = seed;
+        s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
+    }
+
+    static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public ulong NextULong()
+    {
+        ulong result = RotL(s1 * 5, 7) * 9;
+        ulong t = s1 << 17;
+        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3; s2 ^= t; s3 = RotL(s3, 45);
+        return result;
+    }
+
+    static ulong RotL(ulong x, int k) => (x << k) | (x >> (64 - k));
+
+    /// <summary>An integer in min..max−1 (min when the range is empty).</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        ulong span = (ulong)((long)maxExclusive - min);
+        return (int)(min + (long)(NextULong() % span));
+    }
+
+    /// <summary>A float in min..max, both ends included.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>A float in 0..1.</summary>
+    public float Value => (float)((NextULong() >> 40) / (double)((1UL << 24) - 1));
+
+    public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
+}
+
+/// <summary>The running engine's random source.</summary>
+public static class Rng
+{
+    public static int Range(int min, int maxExclusive) => Engine.Current.Random.Range(min, maxExclusive);
+    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
+    public static float Value => Engine.Current.Random.Value;
+}

@@ -1,0 +1,52 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var host = HostOptions.Parse(args);
+            var game = GameOptions.Parse(host.Rest);
+            if (host.Help)
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("kestrovi: " + e.Message);
+            Console.Error.WriteLine("Try 'kestrovi --help'.");
+            return 2;
+        }
+    }
+
+    public static string Usage =>
+        "Kestrovi, a 3D billiards game.\n\nUsage: kestrovi [options]\n\n" + HostOptions.USAGE + GameOptions.USAGE;
+
+    static int RunHeadless(HostOptions host, GameOptions game)
+    {
+        var options = host.ToEngineOptions();
+        var h = new HeadlessHost(options, host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
+        Boot.Start(h.Engine, game);
+        int frames = host.Frames ?? 600;
+        for (int i = 0; i < frames && !h.Os.QuitRequested; i++) h.Step();
+        Console.WriteLine($"frames: {frames}");
+        if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(h.Engine):x16}");
+        return 0;
+    }
+
+    static int RunWindow(HostOptions host, GameOptions game)
+    {
+        var w = new WindowHost(host);
+        Boot.Start(w.Engine, game);
+        w.Run();
+        Console.WriteLine($"frames: {w.FramesRun}");
+        if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(w.Engine):x16}");
+        return 0;
+    }
+}

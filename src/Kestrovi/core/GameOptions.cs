@@ -1,0 +1,32 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>The game's own command-line options.</summary>
+public sealed class GameOptions
+{
+    public string Scene;
+
+    public const string USAGE =
+        "  --scene NAME          start in the named scene (demo)\n";
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                default: throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        return o;
+    }
+}
