@@ -19,7 +19,8 @@ public interface IFrameRenderer
 public sealed class WindowHost
 {
     public Engine Engine { get; }
-    public IFrameRenderer Renderer = new PlaceholderRenderer();
+    /// <summary>Drawn in order every frame: the 3D view first, overlays such as the UI after it.</summary>
+    public readonly List<IFrameRenderer> Renderers = new() { new PlaceholderRenderer() };
     public Action<WindowHost> AfterDraw;
     readonly HostOptions options;
     readonly PointerTouches pointer = new();
@@ -48,7 +49,7 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         try
         {
-            Renderer.Load(Engine);
+            foreach (var r in Renderers) r.Load(Engine);
             beforeFirstFrame?.Invoke();
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose() && !os.QuitRequested)
@@ -63,7 +64,7 @@ public sealed class WindowHost
                 FramesRun++;
                 bool last = limit.HasValue && FramesRun >= limit.Value;
                 Raylib.BeginDrawing();
-                Renderer.Draw(Engine);
+                foreach (var r in Renderers) r.Draw(Engine);
                 AfterDraw?.Invoke(this);
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
@@ -73,7 +74,7 @@ public sealed class WindowHost
         }
         finally
         {
-            Renderer.Unload();
+            foreach (var r in Renderers) r.Unload();
             Raylib.CloseWindow();
         }
     }
