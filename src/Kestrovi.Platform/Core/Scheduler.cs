@@ -56,7 +56,7 @@ public sealed class Scheduler
         {
             Call next = null;
             foreach (var c in calls)
-                if (!c.Cancelled && c.Due <= time.gameTime + 1e-9 && (next == null || c.Due < next.Due || (c.Due == next.Due && c.Seq < next.Seq)))
+                if (!c.Cancelled && c.Due <= time.gameTime + 1e-6 && (next == null || c.Due < next.Due || (c.Due == next.Due && c.Seq < next.Seq)))
                     next = c;
             if (next == null) break;
             if (next.Repeat > 0)

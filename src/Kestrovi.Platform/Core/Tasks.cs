@@ -78,8 +78,8 @@ public sealed class TaskRunner
 
     bool Ready(TaskHandle t)
     {
-        if (time.gameTime < t.waitUntilGame - 1e-9) return false;
-        if (time.realTime < t.waitUntilReal - 1e-9) return false;
+        if (time.gameTime < t.waitUntilGame - 1e-6) return false;
+        if (time.realTime < t.waitUntilReal - 1e-6) return false;
         if (t.waitTask != null && t.waitTask.IsRunning) return false;
         if (t.waitCondition != null && !t.waitCondition()) return false;
         return true;

@@ -1,0 +1,85 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Engine;
+
+public class PreferencesTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-prefs-" + Guid.NewGuid().ToString("N"));
+    string FilePath => Path.Combine(dir, Preferences.FILE_NAME);
+
+    public void Dispose()
+    {
+        AtomicFile.FailBeforeRename = null;
+        Log.Listener = null;
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Values_survive_a_new_instance_and_deletes_are_kept()
+    {
+        var p = new Preferences(FilePath);
+        Assert.False(p.HasKey("startupCounter"));
+        Assert.Equal(7, p.GetInt("startupCounter", 7));
+        p.SetInt("startupCounter", 3);
+        p.SetInt("userRated", 1);
+        p.SetInt("consoleActivated", -5);
+        p.DeleteKey("userRated");
+
+        var q = new Preferences(FilePath);
+        Assert.Equal(3, q.GetInt("startupCounter"));
+        Assert.Equal(-5, q.GetInt("consoleActivated"));
+        Assert.False(q.HasKey("userRated"));
+        q.DeleteAll();
+        Assert.Empty(new Preferences(FilePath).Keys);
+    }
+
+    [Fact]
+    public void An_interrupted_write_leaves_the_good_file()
+    {
+        var p = new Preferences(FilePath);
+        p.SetInt("a", 1);
+        string good = File.ReadAllText(FilePath);
+        var errors = new List<string>();
+        Log.Quiet = true;
+        Log.Listener = (isError, text) => { if (isError) errors.Add(text); };
+        AtomicFile.FailBeforeRename = _ => new IOException("power cut");
+        p.SetInt("a", 2);
+        Log.Quiet = false;
+        Assert.Equal(good, File.ReadAllText(FilePath));
+        Assert.Single(errors);
+        AtomicFile.FailBeforeRename = null;
+        Assert.Equal(1, new Preferences(FilePath).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"a\": \"text\"}")]
+    public void A_damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, content);
+        Log.Quiet = true;
+        var p = new Preferences(FilePath);
+        Log.Quiet = false;
+        Assert.Empty(p.Keys);
+        var aside = Directory.GetFiles(dir, Preferences.FILE_NAME + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    [Fact]
+    public void Data_folder_follows_option_then_environment()
+    {
+        var old = Environment.GetEnvironmentVariable(DataPaths.ENV_VAR);
+        try
+        {
+            Environment.SetEnvironmentVariable(DataPaths.ENV_VAR, dir);
+            Assert.Equal(Path.GetFullPath(dir), DataPaths.Resolve(null));
+            Assert.Equal(Path.GetFullPath("/tmp/x"), DataPaths.Resolve("/tmp/x"));
+            Environment.SetEnvironmentVariable(DataPaths.ENV_VAR, null);
+            Assert.EndsWith(DataPaths.APP_FOLDER, DataPaths.Resolve(null));
+        }
+        finally { Environment.SetEnvironmentVariable(DataPaths.ENV_VAR, old); }
+    }
+}
