@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Engine;
+
+/// <summary>The same scene, seed and frame times give the same state in the window as headless.</summary>
+public class HostParityTests
+{
+    internal static (int code, string stdout, string stderr) RunGame(bool window, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        bool needsXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (needsXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(dll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[DataPaths.ENV_VAR] = Path.Combine(Path.GetTempPath(), "kestrovi-parity-" + Guid.NewGuid().ToString("N"));
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 120 s"); }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    static string HashLine(string stdout) => stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("state_hash: "));
+
+    [Fact]
+    public void Window_and_headless_reach_the_same_state()
+    {
+        string[] args = { "--scene", "demo", "--frames", "90", "--frame-time", "0.016666668", "--seed", "5", "--state-hash" };
+        var headless = RunGame(false, new[] { "--headless" }.Concat(args).ToArray());
+        var window = RunGame(true, args);
+        Assert.True(headless.code == 0, headless.stderr);
+        Assert.True(window.code == 0, window.stderr);
+        Assert.Equal(HashLine(headless.stdout), HashLine(window.stdout));
+
+        var otherSeed = RunGame(false, new[] { "--headless", "--scene", "demo", "--frames", "90", "--frame-time", "0.016666668", "--seed", "6", "--state-hash" });
+        Assert.NotEqual(HashLine(headless.stdout), HashLine(otherSeed.stdout));
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames")]
+    [InlineData("--no-such-option")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--scene", "nowhere", "--headless")]
+    public void Bad_options_get_one_line_and_exit_code_2(params string[] args)
+    {
+        var r = RunGame(false, args);
+        Assert.Equal(2, r.code);
+        Assert.StartsWith("kestrovi: ", r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr);
+    }
+}
