@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Runs the whole test suite. On a fresh Debian or Ubuntu machine it first installs what the window tests
+# need (a virtual X server and the UI font); the .NET 10 SDK restores everything else from NuGet.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+if [ ${#need[@]} -gt 0 ]; then
+  if command -v apt-get >/dev/null 2>&1; then
+    sudo=""
+    [ "$(id -u)" -ne 0 ] && sudo="sudo"
+    echo "installing ${need[*]} ..."
+    $sudo apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "note: please install ${need[*]} (the window tests start a virtual X server)" >&2
+  fi
+fi
+exec dotnet test tests/Kestrovi.Tests "$@"
