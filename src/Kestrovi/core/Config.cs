@@ -1,0 +1,147 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>
+/// The product's fixed values, and the settings that differ between builds and servers (the high-score key and
+/// endpoint, the web addresses). The settings come from "kestrovi.cfg" shipped beside the program, then
+/// "kestrovi.cfg" in the data folder, then environment variables KESTROVI_&lt;NAME&gt;, each later one winning.
+/// </summary>
+public static class Config
+{
+    public const int THIS_GAME_ID = 34;
+    public const string APP_VERSION = "3.28";
+    public const string GAME_NAME_STR = "KESTROVI";
+    public const string PRODUCT_NAME_STR = "Kestrovi";
+    public const string QVBUILD_I_FN = "QVBuildInfo";
+
+    public const string FILE_NAME = "kestrovi.cfg";
+    public const string ENV_PREFIX = "KESTROVI_";
+    public const int S_K_LENGTH = 19;
+
+    static ConfigSettings current;
+
+    /// <summary>The settings in use; loaded from the program's folder and the environment on first use if <see cref="Load"/> was not called.</summary>
+    public static ConfigSettings Settings => current ??= ConfigSettings.Load(AppContext.BaseDirectory, null, Environment.GetEnvironmentVariable);
+
+    /// <summary>Reads the settings again with the data folder's file taken into account (called once at boot).</summary>
+    public static void Load(string dataDirectory) => current = ConfigSettings.Load(AppContext.BaseDirectory, dataDirectory, Environment.GetEnvironmentVariable);
+
+    internal static void Use(ConfigSettings settings) => current = settings;
+
+    /// <summary>The shared key sent with every high-score submission.</summary>
+    public static string S_K => Settings.Get(nameof(S_K));
+    /// <summary>Host and path prefix of the high-score server; the request files are appended to it.</summary>
+    public static string HIGH_SCORES_BASE_URL => Settings.Get(nameof(HIGH_SCORES_BASE_URL));
+    public static string STORE_PAGE_URL => Settings.Get(nameof(STORE_PAGE_URL));
+    public static string WEBSITE_URL => Settings.Get(nameof(WEBSITE_URL));
+    public static string PRIVACY_POLICY_URL => Settings.Get(nameof(PRIVACY_POLICY_URL));
+    /// <summary>The social page through the social app's own link scheme; <see cref="FACEBOOK_URL"/> is its web form.</summary>
+    public static string FACEBOOK_APP_URL => Settings.Get(nameof(FACEBOOK_APP_URL));
+    public static string FACEBOOK_URL => Settings.Get(nameof(FACEBOOK_URL));
+    public static string TWITTER_URL => Settings.Get(nameof(TWITTER_URL));
+    public static string YOUTUBE_URL => Settings.Get(nameof(YOUTUBE_URL));
+    /// <summary>The store's list of the maker's games.</summary>
+    public static string MORE_GAMES_URL => Settings.Get(nameof(MORE_GAMES_URL));
+}
+
+/// <summary>The build settings as read; a missing or rejected value is the empty text, and every rejection is logged.</summary>
+public sealed class ConfigSettings
+{
+    public static readonly string[] NAMES =
+    {
+        "S_K", "HIGH_SCORES_BASE_URL", "STORE_PAGE_URL", "WEBSITE_URL", "PRIVACY_POLICY_URL",
+        "FACEBOOK_APP_URL", "FACEBOOK_URL", "TWITTER_URL", "YOUTUBE_URL", "MORE_GAMES_URL",
+    };
+
+    readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    /// <summary>Where each value came from, for messages.</summary>
+    readonly Dictionary<string, string> sources = new(StringComparer.Ordinal);
+
+    public string Get(string name) => values.TryGetValue(name, out var v) ? v : "";
+    public string SourceOf(string name) => sources.TryGetValue(name, out var s) ? s : "";
+
+    public static ConfigSettings Load(string programDirectory, string dataDirectory, Func<string, string> environment)
+    {
+        var s = new ConfigSettings();
+        if (programDirectory != null) s.ReadFile(Path.Combine(programDirectory, Config.FILE_NAME), required: true);
+        if (dataDirectory != null) s.ReadFile(Path.Combine(dataDirectory, Config.FILE_NAME), required: false);
+        if (environment != null)
+            foreach (var name in NAMES)
+            {
+                var v = environment(Config.ENV_PREFIX + name);
+                if (v != null) s.Set(name, v.Trim(), "environment variable " + Config.ENV_PREFIX + name);
+            }
+        foreach (var name in NAMES)
+            if (!s.values.ContainsKey(name)) Log.Error($"setting {name} is not set in any {Config.FILE_NAME} nor the environment; what needs it is switched off");
+        return s;
+    }
+
+    /// <summary>Reads "NAME = value" lines; blank lines and lines starting with '#' are skipped.</summary>
+    public void ReadText(string text, string origin)
+    {
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0)
+            {
+                Log.Error($"{origin}:{i + 1}: expected NAME = value, found \"{line}\"; line ignored");
+                continue;
+            }
+            var name = line.Substring(0, eq).Trim();
+            var value = line.Substring(eq + 1).Trim();
+            if (Array.IndexOf(NAMES, name) < 0)
+            {
+                Log.Error($"{origin}:{i + 1}: unknown setting \"{name}\" (known: {string.Join(", ", NAMES)}); line ignored");
+                continue;
+            }
+            Set(name, value, $"{origin}:{i + 1}");
+        }
+    }
+
+    void ReadFile(string path, bool required)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (required) Log.Error($"the settings file {path} is missing; the built-in settings are empty");
+                return;
+            }
+            ReadText(File.ReadAllText(path), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the settings file {path} could not be read: {e.Message}");
+        }
+    }
+
+    void Set(string name, string value, string origin)
+    {
+        string problem = Check(name, value);
+        if (problem != null)
+        {
+            Log.Error($"{origin}: {name} {problem}; the setting is left empty");
+            values[name] = "";
+        }
+        else values[name] = value;
+        sources[name] = origin;
+    }
+
+    static string Check(string name, string value)
+    {
+        if (value.Length == 0) return null;
+        if (name == "S_K")
+        {
+            if (value.Length != Config.S_K_LENGTH) return $"must be exactly {Config.S_K_LENGTH} characters, not {value.Length}";
+            foreach (char c in value) if (c <= ' ' || c > '~') return "may only hold visible ASCII characters";
+            return null;
+        }
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)) return $"is not an absolute address: \"{value}\"";
+        if (name != "FACEBOOK_APP_URL" && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return $"must be an http or https address: \"{value}\"";
+        return null;
+    }
+}

@@ -1,0 +1,17 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>The player's identifier: 10 characters from an alphabet without 0, I, J and O, so it reads back unambiguously.</summary>
+public static class PlayerId
+{
+    public const string ALPHABET = "123456789ABCDEFGHKLMNPQRSTUVWXYZ";
+    public const int LENGTH = 10;
+
+    public static string New(GameRandom random)
+    {
+        var c = new char[LENGTH];
+        for (int i = 0; i < LENGTH; i++) c[i] = ALPHABET[random.Range(0, ALPHABET.Length)];
+        return new string(c);
+    }
+}

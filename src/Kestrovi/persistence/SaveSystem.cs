@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>
+/// Reads the save record once at start-up and writes it at the game's save points. A save never leaves a torn
+/// file (it is written beside and renamed over), and a file that cannot be read is copied aside before the
+/// fresh record replaces it, so the player's statistics can still be recovered by hand.
+/// </summary>
+public sealed class SaveSystem
+{
+    public const string FL_NM = "/save.dat";
+    /// <summary>The copy of an unreadable save file is this path with the UTC time appended.</summary>
+    public const string DAMAGED_SUFFIX = ".damaged-";
+
+    /// <summary>The live record; every part of the game reads and changes its fields in place.</summary>
+    public static SaveBlock saveData = new();
+    /// <summary>Launches so far, this one included.</summary>
+    public static int startupCounter;
+
+    internal static readonly JsonSerializerOptions JSON = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    readonly string path;
+    readonly Engine engine;
+    /// <summary>An unreadable file is still in place and could not be copied aside: it must not be overwritten yet.</summary>
+    bool damagedFileNotKept;
+
+    public SaveSystem() : this(Engine.Current) { }
+
+    public SaveSystem(Engine engine)
+    {
+        this.engine = engine;
+        path = engine.DataDirectory + FL_NM;
+        Load();
+    }
+
+    public string FilePath => path;
+
+    public void Load()
+    {
+        startupCounter = engine.Prefs.GetInt(PrefKeys.STARTUP_COUNTER, 0) + 1;
+        engine.Prefs.SetInt(PrefKeys.STARTUP_COUNTER, startupCounter);
+
+        saveData = new SaveBlock();
+        if (TryReadExisting(out bool damaged)) return;
+        if (damaged) KeepDamagedFile();
+        saveData.qvPlayerID = PlayerId.New(engine.Random);
+        Save();
+    }
+
+    /// <summary>True when an existing, non-empty file was read; <paramref name="damaged"/> when one exists but could not be.</summary>
+    bool TryReadExisting(out bool damaged)
+    {
+        damaged = false;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0) return false;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QVUtils.DebugLog("mone kharab jhali, naya banao", LogType.Error);
+            QVUtils.DebugLog("the save file could not be read: " + e.Message, LogType.Error);
+            damaged = true;
+            return false;
+        }
+
+        SaveBlock parsed = null;
+        try { parsed = JsonSerializer.Deserialize<SaveBlock>(text, JSON); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { }
+        if (parsed == null)
+        {
+            QVUtils.DebugLog("mone kharab jhali, naya banao", LogType.Error);
+            damaged = true;
+            return false;
+        }
+        var repaired = SaveRecordRepair.Repair(parsed);
+        if (repaired.Count > 0)
+            QVUtils.DebugLog("the save file had values the game cannot use; defaults were put in for: " + string.Join(", ", repaired), LogType.Error);
+        saveData = parsed;
+        if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.Random);
+        return true;
+    }
+
+    void KeepDamagedFile()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = path + DAMAGED_SUFFIX + stamp;
+        for (int n = 2; File.Exists(target); n++) target = path + DAMAGED_SUFFIX + stamp + "-" + n;
+        try
+        {
+            File.Copy(path, target);
+            damagedFileNotKept = false;
+            QVUtils.DebugLog("the unreadable save file was kept as " + target, LogType.Error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damagedFileNotKept = true;
+            QVUtils.DebugLog("the unreadable save file could not be copied aside (" + e.Message + "); it is left as it is and nothing is saved this run", LogType.Error);
+        }
+    }
+
+    public void Save()
+    {
+        if (damagedFileNotKept)
+        {
+            KeepDamagedFile();
+            if (damagedFileNotKept) return;
+        }
+        try { AtomicFile.WriteAllText(path, ToJson(saveData)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or JsonException)
+        {
+            QVUtils.DebugLog("mone likhne ka error, " + e.Message, LogType.Error);
+        }
+    }
+
+    /// <summary>The compact JSON text of a record, its keys in declaration order.</summary>
+    public static string ToJson(SaveBlock block) => JsonSerializer.Serialize(block, JSON);
+}
