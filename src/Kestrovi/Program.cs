@@ -15,6 +15,7 @@ public static class Program
                 Console.WriteLine(Usage);
                 return 0;
             }
+            if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }
         catch (UsageException e)
@@ -27,6 +28,21 @@ public static class Program
 
     public static string Usage =>
         "Kestrovi, a 3D billiards game.\n\nUsage: kestrovi [options]\n\n" + HostOptions.USAGE + GameOptions.USAGE;
+
+    static int WriteArtSheet(string path)
+    {
+        try
+        {
+            double ms = Assets.ArtSheet.Write(path);
+            Console.WriteLine($"art sheet: {path} (generated in {ms:0} ms)");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kestrovi: cannot write the art sheet to \"{path}\": {e.Message}");
+            return 1;
+        }
+    }
 
     static int RunHeadless(HostOptions host, GameOptions game)
     {

@@ -6,9 +6,12 @@ namespace Kestrovi;
 public sealed class GameOptions
 {
     public string Scene;
+    /// <summary>Write a contact sheet of the generated art to this PNG and exit, before any host starts.</summary>
+    public string ArtSheet;
 
     public const string USAGE =
-        "  --scene NAME          start in the named scene (demo)\n";
+        "  --scene NAME          start in the named scene (demo)\n" +
+        "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n";
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -24,6 +27,7 @@ public sealed class GameOptions
             switch (a)
             {
                 case "--scene": o.Scene = Next(); break;
+                case "--art-sheet": o.ArtSheet = Next(); break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Assets;
+
+/// <summary>
+/// A contact sheet of all generated art, for people to look at: the ball textures flat and as lit spheres,
+/// cloths, patterns, and the pictures. Written by <c>--art-sheet FILE</c>.
+/// </summary>
+public static class ArtSheet
+{
+    static readonly Color Background = new(0.13f, 0.14f, 0.16f), Ink = new(0.86f, 0.87f, 0.9f), Dim = new(0.55f, 0.58f, 0.63f);
+
+    /// <summary>Generates every picture from a cold cache, lays them out and writes the PNG. Returns the milliseconds generation took.</summary>
+    public static double Write(string path)
+    {
+        GameArt.ClearCache();
+        var sw = Stopwatch.StartNew();
+        GenerateAll();
+        double ms = sw.Elapsed.TotalMilliseconds;
+        PngWriter.Save(Build(), path);
+        return ms;
+    }
+
+    /// <summary>Asks for every picture the game uses once (in the layouts the game is expected to use).</summary>
+    public static void GenerateAll()
+    {
+        for (int t = 0; t < GameArt.BALL_TYPES; t++)
+            for (int n = 1; n <= 15; n++) GameArt.BallTexture(n, t);
+        for (int n = 16; n <= 21; n++) GameArt.BallTexture(n, 0);
+        for (int t = 0; t < GameArt.CUE_BALL_TYPES; t++) GameArt.CueBallTexture(t);
+        GameArt.TableTextures();
+        GameArt.TablePatterns();
+    }
+
+    static void Label(Canvas c, string text, float x, float y, float cap, Color color, float weight = 0.15f) =>
+        c.Draw(Glyphs.Layout(text, x, y, cap, weight), color);
+
+    public static PixelImage Build()
+    {
+        const int W = 1800;
+        var c = new Canvas(W, 2000);
+        c.Fill(Background);
+        int y = 20;
+
+        Label(c, "KESTROVI ART SHEET", 24, y + 22, 22, Ink, 0.17f);
+        y += 50;
+
+        // ball textures, flat (PolesOnY) and as lit spheres
+        string[] typeNames = { "US NUMBERED BALLS", "UK REDS AND YELLOWS", "SNOOKER RED" };
+        for (int t = 0; t < GameArt.BALL_TYPES; t++)
+        {
+            Label(c, typeNames[t], 24, y + 14, 13, Dim);
+            y += 24;
+            for (int n = 1; n <= 15; n++)
+            {
+                var tex = GameArt.BallTexture(n, t);
+                int x = 24 + (n - 1) * 116;
+                c.DrawImage(SpherePreview(tex, 96, 0.35f, 0.2f), x + 4, y);
+                c.DrawImageScaled(tex, x, y + 100, 104, 52);
+            }
+            y += 166;
+        }
+        Label(c, "SNOOKER COLOURS AND CUE BALLS", 24, y + 14, 13, Dim);
+        y += 24;
+        for (int k = 0; k < 8; k++)
+        {
+            var tex = k < 6 ? GameArt.BallTexture(16 + k, 0) : GameArt.CueBallTexture(k - 6);
+            int x = 24 + k * 116;
+            c.DrawImage(SpherePreview(tex, 96, 0.5f, 0.45f), x + 4, y);
+            c.DrawImageScaled(tex, x, y + 100, 104, 52);
+        }
+        // a close look at one stripe, in both layouts, to check digits and the seam
+        var big = GameArt.BallTexture(13, 0);
+        c.DrawImage(SpherePreview(big, 150, 0.1f, 0.15f), 24 + 8 * 116 + 20, y - 20);
+        c.DrawImage(SpherePreview(GameArt.BallTexture(9, 0, BallLayout.PolesOnZ), 150, -0.3f, 0.1f, BallLayout.PolesOnZ), 24 + 8 * 116 + 190, y - 20);
+        c.DrawImageScaled(GameArt.BallTexture(9, 0, BallLayout.PolesOnZ), 24 + 8 * 116 + 360, y - 20, 80, 160);
+        y += 180;
+
+        Label(c, "CLOTHS", 24, y + 14, 13, Dim);
+        Label(c, "PATTERNS OVER THE CLOTH", 24 + 4 * 170, y + 14, 13, Dim);
+        y += 24;
+        for (int i = 0; i < ClothArt.CLOTH_COUNT; i++)
+            c.DrawImageScaled(GameArt.ClothTexture(i), 24 + i * 170, y, 160, 160);
+        for (int i = 0; i < ClothArt.PATTERN_COUNT; i++)
+        {
+            int col = i % 6, row = i / 6;
+            var over = Multiply(GameArt.ClothTexture(0), GameArt.Pattern(i));
+            int x = 24 + 4 * 170 + col * 180, yy = y + row * 200;
+            c.DrawImageScaled(over, x, yy, 160, 160);
+            Label(c, i + " " + ClothArt.PatternNames[i], x, yy + 178, 11, Dim);
+        }
+        y += 410;
+
+        Label(c, "TINTED CLOTHS", 24, y + 14, 13, Dim);
+        y += 24;
+        for (int i = 0; i < 11; i++)
+        {
+            var tex = GameArt.ClothTexture(Math.Min(i, 3));
+            var tinted = Tint(tex, ClothTints[i]);
+            c.DrawImageScaled(tinted, 24 + i * 100, y, 90, 90);
+            Label(c, i.ToString(), 24 + i * 100 + 40, y + 110, 11, Dim);
+        }
+        y += 130;
+
+        var img = c.ToImage("art-sheet");
+        return Crop(img, y + 20);
+    }
+
+    /// <summary>The cloth tints of the table choices (white for the first three), to show what the tinted cloth becomes.</summary>
+    static readonly Color[] ClothTints =
+    {
+        Color.White, Color.White, Color.White, Color.FromBytes(211, 211, 211), Color.FromBytes(255, 148, 0),
+        Color.FromBytes(255, 55, 40), Color.FromBytes(85, 255, 150), Color.FromBytes(220, 50, 255),
+        Color.FromBytes(255, 220, 0), Color.FromBytes(0, 240, 255), Color.FromBytes(102, 102, 102),
+    };
+
+    static PixelImage Crop(PixelImage img, int height)
+    {
+        height = Math.Min(height, img.Height);
+        var o = new PixelImage(img.Width, height, img.Name);
+        Array.Copy(img.Rgba, o.Rgba, o.Rgba.Length);
+        return o;
+    }
+
+    static PixelImage Multiply(PixelImage a, PixelImage b)
+    {
+        var o = new PixelImage(a.Width, a.Height);
+        for (int i = 0; i < o.Rgba.Length; i++)
+            o.Rgba[i] = (byte)((a.Rgba[i] * b.Rgba[(i % (b.Width * b.Height * 4))] + 127) / 255);
+        return o;
+    }
+
+    static PixelImage Tint(PixelImage a, Color t)
+    {
+        var o = new PixelImage(a.Width, a.Height);
+        for (int p = 0; p < o.Rgba.Length; p += 4)
+        {
+            o.Rgba[p] = Canvas.ToByte(a.Rgba[p] / 255f * t.R);
+            o.Rgba[p + 1] = Canvas.ToByte(a.Rgba[p + 1] / 255f * t.G);
+            o.Rgba[p + 2] = Canvas.ToByte(a.Rgba[p + 2] / 255f * t.B);
+            o.Rgba[p + 3] = 255;
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// The texture on a lit sphere seen from outside (orthographic, right-handed, up = +Y), turned by yaw and
+    /// pitch (radians) from looking straight at the first number circle — what a player sees of the ball.
+    /// </summary>
+    public static PixelImage SpherePreview(PixelImage tex, int size, float yaw, float pitch, BallLayout layout = BallLayout.PolesOnY)
+    {
+        var c = new Canvas(size, size);
+        var (pole, label) = BallArt.AxesOf(layout);
+        Vector3 right = Vector3.Cross(pole, label);
+        // a view frame on the ball: forward = towards the viewer = label, up = pole, right = pole × label
+        float cy = MathF.Cos(yaw), sy = MathF.Sin(yaw), cp = MathF.Cos(pitch), sp = MathF.Sin(pitch);
+        var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.66f));
+        var half = Vector3.Normalize(light + Vector3.UnitZ);
+        float r = size / 2f - 1;
+        var disc = new Circle(size / 2f, size / 2f, r);
+        c.Draw(disc, new FuncPaint((x, y) =>
+        {
+            float nx = (x - size / 2f) / r, ny = -(y - size / 2f) / r;
+            float nz = ArtMath.Sqrt(1 - nx * nx - ny * ny);
+            // rotate the view normal into the ball: pitch about the view's x, then yaw about its y
+            float y1 = ny * cp - nz * sp, z1 = ny * sp + nz * cp;
+            float x2 = nx * cy + z1 * sy, z2 = -nx * sy + z1 * cy;
+            var d = right * x2 + pole * y1 + label * z2;
+            var uv = BallArt.UvOf(layout, d);
+            int tx = Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1), ty = Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1);
+            var col = tex.GetPixel(tx, ty);
+            var n = new Vector3(nx, ny, nz);
+            float diff = 0.3f + 0.7f * MathF.Max(0, Vector3.Dot(n, light));
+            float spec = 0.55f * ArtMath.Pow(MathF.Max(0, Vector3.Dot(n, half)), 60);
+            return new Color(col.R * diff + spec, col.G * diff + spec, col.B * diff + spec);
+        }));
+        return c.ToImage("preview");
+    }
+}

@@ -1,0 +1,77 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi.Assets;
+
+/// <summary>
+/// Every picture of the game, drawn in code on first use and kept. Nothing here needs a window: the images are
+/// CPU pixels (<see cref="PixelImage"/>, row 0 at the top) that the renderer and the UI upload when they have one.
+/// The same request always gives the same pixels on every machine. Single thread, like the rest of the game.
+/// </summary>
+public static class GameArt
+{
+    /// <summary>Texels from pole to pole of a ball texture unless asked otherwise (the image is twice that the other way).</summary>
+    public const int BALL_TEXTURE_SIZE = 256;
+    public const int CLOTH_SIZE = 256, PATTERN_SIZE = 256;
+    public const int BALL_TYPES = 3, CUE_BALL_TYPES = 2;
+
+    static readonly Dictionary<string, PixelImage> cache = new();
+
+    static PixelImage Cached(string key, Func<PixelImage> make)
+    {
+        if (!cache.TryGetValue(key, out var img))
+        {
+            img = make();
+            img.Name ??= key;
+            cache[key] = img;
+        }
+        return img;
+    }
+
+    /// <summary>Drops every cached picture (tests use it to time or compare fresh generations).</summary>
+    public static void ClearCache() => cache.Clear();
+
+    /// <summary>
+    /// Texture of object ball <paramref name="number"/>: 1–15 in look <paramref name="type"/> (0 US numbered solids
+    /// and stripes, 1 UK reds and yellows with a black 8, 2 snooker red), 16–21 the snooker colours yellow, green,
+    /// brown, blue, pink and black (type ignored). See <see cref="BallLayout"/> for how it wraps the sphere.
+    /// </summary>
+    public static PixelImage BallTexture(int number, int type, BallLayout layout = BallLayout.PolesOnY, int size = BALL_TEXTURE_SIZE, bool mirror = false)
+    {
+        if (number >= 16) type = 0;
+        var design = BallArt.DesignOf(number, type);
+        return Cached($"ball{number}.type{type}.{layout}.{size}{(mirror ? ".m" : "")}",
+            () => BallArt.Render(design, layout, size, mirror));
+    }
+
+    /// <summary>The cue ball: <paramref name="type"/> 0 the pool look, 1 the snooker look.</summary>
+    public static PixelImage CueBallTexture(int type, BallLayout layout = BallLayout.PolesOnY, int size = BALL_TEXTURE_SIZE, bool mirror = false)
+    {
+        var design = BallArt.CueDesign(type);
+        return Cached($"cueBall.type{type}.{layout}.{size}{(mirror ? ".m" : "")}", () => BallArt.Render(design, layout, size, mirror));
+    }
+
+    /// <summary>
+    /// Cloth texture 0 green, 1 blue, 2 coral, 3 neutral for tinting (the cloth list's entries 3–10 all use 3 with
+    /// their tint). Tiles seamlessly.
+    /// </summary>
+    public static PixelImage ClothTexture(int index) => Cached("cloth" + index, () => ClothArt.Cloth(index, CLOTH_SIZE));
+
+    /// <summary>Detail pattern 0–10 to multiply over the cloth (0 is plain white, i.e. none). Tiles seamlessly.</summary>
+    public static PixelImage Pattern(int index) => Cached("pattern" + index, () => ClothArt.Pattern(index, PATTERN_SIZE));
+
+    /// <summary>The four cloth textures, by texture index.</summary>
+    public static PixelImage[] TableTextures()
+    {
+        var a = new PixelImage[ClothArt.CLOTH_COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = ClothTexture(i);
+        return a;
+    }
+
+    /// <summary>The eleven detail patterns, by pattern index.</summary>
+    public static PixelImage[] TablePatterns()
+    {
+        var a = new PixelImage[ClothArt.PATTERN_COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = Pattern(i);
+        return a;
+    }
+}

@@ -1,0 +1,105 @@
+using Kestrovi.Assets;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Assets;
+
+public class GameArtTests
+{
+    static IEnumerable<PixelImage> Everything()
+    {
+        for (int t = 0; t < GameArt.BALL_TYPES; t++)
+            for (int n = 1; n <= 15; n++) yield return GameArt.BallTexture(n, t, BallLayout.PolesOnY, 64);
+        for (int n = 16; n <= 21; n++) yield return GameArt.BallTexture(n, 0, BallLayout.PolesOnZ, 64);
+        for (int t = 0; t < GameArt.CUE_BALL_TYPES; t++) yield return GameArt.CueBallTexture(t, BallLayout.PolesOnY, 64);
+        foreach (var i in GameArt.TableTextures()) yield return i;
+        foreach (var i in GameArt.TablePatterns()) yield return i;
+    }
+
+    [Fact]
+    public void TwoFreshGenerationsAreIdentical()
+    {
+        GameArt.ClearCache();
+        var first = Everything().Select(i => (i.Name, i.Hash())).ToList();
+        GameArt.ClearCache();
+        var second = Everything().Select(i => (i.Name, i.Hash())).ToList();
+        Assert.Equal(first, second);
+        // and pictures meant to differ do: the 15 US balls, the snooker colours, the pool cue ball, cloths and patterns
+        var mustDiffer = first.Where(f => f.Name.Contains(".type0.") || f.Name.StartsWith("cloth") || f.Name.StartsWith("pattern")).ToList();
+        Assert.Equal(15 + 6 + 1 + 4 + 11, mustDiffer.Count);
+        Assert.Equal(mustDiffer.Count, mustDiffer.Select(f => f.Item2).Distinct().Count());
+    }
+
+    [Fact]
+    public void PicturesAreCachedAndSized()
+    {
+        Assert.Same(GameArt.BallTexture(5, 0), GameArt.BallTexture(5, 0));
+        Assert.Equal((2 * GameArt.BALL_TEXTURE_SIZE, GameArt.BALL_TEXTURE_SIZE), (GameArt.BallTexture(5, 0).Width, GameArt.BallTexture(5, 0).Height));
+        Assert.Equal((64, 128), (GameArt.BallTexture(5, 0, BallLayout.PolesOnZ, 64).Width, GameArt.BallTexture(5, 0, BallLayout.PolesOnZ, 64).Height));
+        Assert.Equal(4, GameArt.TableTextures().Length);
+        Assert.Equal(11, GameArt.TablePatterns().Length);
+        Assert.All(GameArt.TableTextures().Concat(GameArt.TablePatterns()), i => Assert.Equal((256, 256), (i.Width, i.Height)));
+    }
+
+    /// <summary>Mean colour difference across the wrap (last column to first) against that between neighbouring columns.</summary>
+    static (float wrap, float inner) Seams(PixelImage img)
+    {
+        float wrap = 0, inner = 0;
+        for (int y = 0; y < img.Height; y++)
+        {
+            wrap += Diff(img.GetPixel(img.Width - 1, y), img.GetPixel(0, y));
+            inner += Diff(img.GetPixel(img.Width / 2 - 1, y), img.GetPixel(img.Width / 2, y));
+        }
+        for (int x = 0; x < img.Width; x++)
+        {
+            wrap += Diff(img.GetPixel(x, img.Height - 1), img.GetPixel(x, 0));
+            inner += Diff(img.GetPixel(x, img.Height / 2 - 1), img.GetPixel(x, img.Height / 2));
+        }
+        return (wrap, inner);
+    }
+
+    static float Diff(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    [Fact]
+    public void ClothsAndPatternsTileWithoutASeam()
+    {
+        foreach (var img in GameArt.TableTextures().Concat(GameArt.TablePatterns()))
+        {
+            var (wrap, inner) = Seams(img);
+            Assert.True(wrap <= inner * 1.5f + 1f, $"{img.Name}: seam {wrap} against {inner} inside");
+        }
+    }
+
+    [Fact]
+    public void PatternsAreNeutralAndSubtle()
+    {
+        var none = GameArt.Pattern(0);
+        Assert.All(Enumerable.Range(0, none.Rgba.Length), i => Assert.Equal(255, none.Rgba[i]));
+        for (int p = 1; p < ClothArt.PATTERN_COUNT; p++)
+        {
+            var img = GameArt.Pattern(p);
+            int min = 255, marked = 0;
+            for (int i = 0; i < img.Rgba.Length; i += 4)
+            {
+                Assert.True(img.Rgba[i] == img.Rgba[i + 1] && img.Rgba[i] == img.Rgba[i + 2], "patterns are gray");
+                min = Math.Min(min, img.Rgba[i]);
+                if (img.Rgba[i] < 240) marked++;
+            }
+            Assert.True(min >= 190 && min <= 225, $"pattern {p}: darkest {min}");  // visible but never dark
+            float share = marked / (float)(img.Width * img.Height);
+            Assert.True(share >= 0.02f && share <= 0.6f, $"pattern {p}: {share:P0} marked"); // a motif, not a wash
+        }
+    }
+
+    [Fact]
+    public void ArtSheetIsAReadablePng()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kestrovi-sheet-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            ArtSheet.Write(path);
+            var (w, h, _, _) = PngWriterTests.Decode(File.ReadAllBytes(path));
+            Assert.True(w >= 1000 && h >= 1000);
+        }
+        finally { File.Delete(path); }
+    }
+}
