@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Kestrovi.Platform;
+
+/// <summary>
+/// A shape on a scene object. Layer, tag and name come from the object. A trigger reports bodies that enter it and
+/// stops nothing. Colliders with no body (or a kinematic one) are fixed obstacles.
+/// </summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+    public bool Enabled = true;
+    public PhysicsMaterial Material;
+    internal int registrationIndex;
+
+    public int Layer => GameObject.Layer;
+
+    /// <summary>The nearest body on this object or up its parents.</summary>
+    public Rigidbody AttachedRigidbody
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var rb = t.GameObject.GetComponent<Rigidbody>();
+                if (rb != null) return rb;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>World-space box around the shape as it stands now.</summary>
+    public Bounds Bounds => Geometry().Bounds();
+
+    /// <summary>Collider is part of the simulation now: enabled and its object active.</summary>
+    public bool IsLive => Enabled && GameObject != null && GameObject.ActiveInHierarchy;
+
+    /// <summary>The nearest point of the shape's surface or interior to <paramref name="point"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        var g = Geometry();
+        var q = D3.From(point);
+        g.Closest(q, out var c, out _);
+        return c.ToVector3();
+    }
+
+    internal abstract Shape Geometry();
+
+    protected internal override void OnAttached() => GameObject.Engine.Physics.Register(this);
+    internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
+
+    internal static double MaxAbs(Vector3 s) => Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
+}
+
+/// <summary>A sphere around <see cref="Center"/> (local to the object); its radius is scaled by the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center;
+    public float Radius = 0.5f;
+
+    internal override Shape Geometry() =>
+        Shape.Sphere(D3.From(Transform.TransformPoint(Center)), Math.Abs(Radius) * MaxAbs(Transform.LossyScale));
+}
+
+/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    internal override Shape Geometry()
+    {
+        var scale = Transform.LossyScale;
+        var half = new D3(Math.Abs(Size.X * scale.X) * 0.5, Math.Abs(Size.Y * scale.Y) * 0.5, Math.Abs(Size.Z * scale.Z) * 0.5);
+        var r = Transform.Rotation;
+        return Shape.Box(D3.From(Transform.TransformPoint(Center)), half,
+            D3.From(Vector3.Transform(Vector3.UnitX, r)), D3.From(Vector3.Transform(Vector3.UnitY, r)), D3.From(Vector3.Transform(Vector3.UnitZ, r)));
+    }
+}
+
+/// <summary>
+/// A capsule: a segment along local axis <see cref="Direction"/> (0 = x, 1 = y, 2 = z) through <see cref="Center"/>, rounded by
+/// <see cref="Radius"/>; <see cref="Height"/> is the full length including both caps (at least twice the radius).
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 Center;
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    public int Direction = 1;
+
+    internal override Shape Geometry()
+    {
+        var s = Transform.LossyScale;
+        int dir = Math.Clamp(Direction, 0, 2);
+        float along = dir == 0 ? Math.Abs(s.X) : dir == 1 ? Math.Abs(s.Y) : Math.Abs(s.Z);
+        float across = dir == 0 ? Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)) : dir == 1 ? Math.Max(Math.Abs(s.X), Math.Abs(s.Z)) : Math.Max(Math.Abs(s.X), Math.Abs(s.Y));
+        double radius = Math.Abs(Radius) * across;
+        double halfSegment = Math.Max(0, Math.Abs(Height) * along * 0.5 - radius);
+        var axisLocal = dir == 0 ? Vector3.UnitX : dir == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        var axis = D3.From(Vector3.Transform(axisLocal, Transform.Rotation));
+        var c = D3.From(Transform.TransformPoint(Center));
+        return Shape.Capsule(c - axis * halfSegment, c + axis * halfSegment, radius);
+    }
+}
+
+/// <summary>A round hole in the table bed, in world x and z.</summary>
+public struct BedOpening
+{
+    public Vector2 Center;
+    public float Radius;
+    public BedOpening(Vector2 centerXZ, float radius) { Center = centerXZ; Radius = radius; }
+}
+
+/// <summary>
+/// The flat playing surface: a horizontal rectangle at world height <see cref="SurfaceHeight"/> from <see cref="Min"/> to
+/// <see cref="Max"/> (x and z). It holds a ball up from above wherever the ball's centre is over the rectangle and not over
+/// one of the <see cref="Openings"/>; over an opening the ball falls through. It is a surface, not a solid: a ball below
+/// it is not touched.
+/// </summary>
+public sealed class TableBedCollider : Collider
+{
+    public float SurfaceHeight;
+    public Vector2 Min = new(-12f, -25f);
+    public Vector2 Max = new(12f, 25f);
+    public readonly List<BedOpening> Openings = new();
+
+    public void AddOpening(Vector2 centerXZ, float radius) => Openings.Add(new BedOpening(centerXZ, radius));
+
+    /// <summary>True when the bed holds up a ball whose centre is above world point (x, z).</summary>
+    public bool Supports(float x, float z) => Geometry().BedSupports(x, z);
+
+    internal override Shape Geometry()
+    {
+        var holes = new double[Openings.Count * 3];
+        for (int i = 0; i < Openings.Count; i++)
+        {
+            holes[3 * i] = Openings[i].Center.X;
+            holes[3 * i + 1] = Openings[i].Center.Y;
+            holes[3 * i + 2] = Math.Abs(Openings[i].Radius);
+        }
+        return Shape.Bed(SurfaceHeight, Math.Min(Min.X, Max.X), Math.Max(Min.X, Max.X), Math.Min(Min.Y, Max.Y), Math.Max(Min.Y, Max.Y), holes);
+    }
+}

@@ -1,0 +1,807 @@
+using System.Numerics;
+
+namespace Kestrovi.Platform;
+
+// One fixed step of the simulation.
+//
+// 1. Forces and gravity change velocities once, at the start of the step; frozen axes are then cleared. Within the step every
+//    dynamic body moves on a straight line.
+// 2. Resting contacts: a contact that was touching and not closing before the forces, and that the forces make closing, is
+//    held by the support (the force is cancelled, no bounce). That is what keeps a ball lying on the bed or pressed against a
+//    cushion still, without jitter.
+// 3. Impacts: the earliest time of impact over all pairs is found, every body advances to it, the contacts of that instant
+//    are resolved, and the search goes on from there until the end of the step. Restitution is exact at every closing speed.
+// 4. Simultaneous contacts are resolved in waves. A wave is every touching contact that is closing at that instant and
+//    connected to the bodies that just changed, solved together (the impulses of one wave are found as one system, with each
+//    contact leaving at its restitution times its closing speed, so the outcome does not depend on which contact is listed
+//    first and a mirror-symmetric rack breaks mirror-symmetrically). Contacts that only start closing because of a wave are
+//    the next wave. So a line of touching balls passes the impulse ball to ball (the cradle), while a ball meeting two balls
+//    at once pushes both together. After MAX_WAVES waves at one instant the remaining contacts there are settled without
+//    bounce so that the instant always ends.
+// 5. After the step: positions and velocities are written back, and the contact and trigger events are delivered in the
+//    order they happened.
+public sealed partial class PhysicsWorld
+{
+    struct Mover
+    {
+        public Rigidbody Body;
+        public D3 P0, V, VPre, InvMass;
+        public double T0;
+        public int SphereStart, SphereCount;
+        public double NextTime;
+        public int NextPartner;
+        public bool ForceChanged;
+        public bool SkipImmediate;
+    }
+
+    struct MSphere
+    {
+        public int Mover;
+        public D3 Offset;
+        public double Radius;
+        public Collider Col;
+        public int Layer, Id;
+        public double Bounce, Friction;
+    }
+
+    struct Fixed
+    {
+        public Shape Shape;
+        public D3 Lo, Hi;
+        public Collider Col;
+        public int Layer, Id;
+        public double Bounce, Friction;
+    }
+
+    struct Contact
+    {
+        public int A, B, F;      // own sphere, other sphere (or −1), fixed shape (or −1)
+        public D3 N, Point, RelPre;
+        public double Target, Lambda, K, Bounce, Friction;
+    }
+
+    struct PhysEvent
+    {
+        public double Time;
+        public int Seq;
+        public bool Trigger;
+        public Collider A, B;
+        public D3 N, Point, RelPre, VA, VB;
+    }
+
+    enum Gather { Closing, Support, Touching }
+
+    Mover[] movers = new Mover[32];
+    MSphere[] spheres = new MSphere[32];
+    Fixed[] fixeds = new Fixed[64];
+    Fixed[] triggers = new Fixed[32];
+    int moverCount, sphereCount, fixedCount, triggerCount;
+    readonly List<(int mover, int sphereIndex)> sphereScratch = new();
+
+    readonly List<Contact> contacts = new();
+    readonly HashSet<long> contactKeys = new();
+    readonly List<int> queue = new();
+    bool[] visited = new bool[32];
+    bool[] changed = new bool[32];
+    readonly List<int> changedList = new();
+    readonly List<int> waveChanged = new();
+    D3[] velBefore = new D3[32];
+
+    HashSet<long> prevTouching = new(), nowTouching = new();
+    HashSet<long> prevInside = new(), nowInside = new();
+    readonly HashSet<long> reported = new(), entered = new();
+    readonly List<PhysEvent> events = new();
+    int eventSeq;
+    double stepLength;
+    bool overloadLogged;
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    D3 PosAt(int m, double t) => movers[m].P0 + movers[m].V * (t - movers[m].T0);
+    D3 CentreAt(int s, double t) => PosAt(spheres[s].Mover, t) + spheres[s].Offset;
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        stepLength = dt;
+        Snapshot();
+        ApplyForces(dt);
+        HoldResting();
+        RunImpacts(dt);
+        for (int m = 0; m < moverCount; m++) Commit(m, dt);
+        WriteBack(dt);
+        ScanContactsAndTriggers(dt);
+        Deliver();
+    }
+
+    // ---------------------------------------------------------------- snapshot
+
+    void Snapshot()
+    {
+        moverCount = sphereCount = fixedCount = triggerCount = 0;
+        events.Clear();
+        eventSeq = 0;
+        reported.Clear();
+        entered.Clear();
+        LastStepImpacts = LastStepWaves = LastStepSolverIterations = 0;
+
+        foreach (var rb in bodies)
+        {
+            rb.state.Mover = -1;
+            if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy) { rb.accumulatedAcceleration = Vector3.Zero; continue; }
+            var st = rb.state;
+            var tp = rb.Transform.Position;
+            D3 pos = st.Valid && tp == st.WrittenPos ? st.Pos : D3.From(tp);
+            D3 vel = st.Valid && rb.Velocity == st.WrittenVel ? st.Vel : D3.From(rb.Velocity);
+            if (!pos.IsFinite) continue;
+            if (!vel.IsFinite) vel = D3.Zero;
+            if (moverCount == movers.Length) Grow();
+            var c = rb.Constraints;
+            double inv = 1.0 / rb.Mass;
+            movers[moverCount] = new Mover
+            {
+                Body = rb,
+                P0 = pos,
+                V = vel,
+                InvMass = new D3((c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : inv,
+                                 (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : inv,
+                                 (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0 : inv),
+                NextTime = double.PositiveInfinity,
+                NextPartner = -1,
+            };
+            st.Mover = moverCount++;
+        }
+
+        sphereScratch.Clear();
+        var pending = new List<MSphere>();
+        foreach (var col in colliders)
+        {
+            if (!col.IsLive) continue;
+            var rb = col.AttachedRigidbody;
+            var mat = col.Material;
+            double bounce = mat == null ? 0 : Math.Clamp(mat.Bounciness, 0f, 1f);
+            double friction = mat == null ? 0 : Math.Max(0f, mat.DynamicFriction);
+            if (!col.IsTrigger && rb != null && rb.state.Mover >= 0)
+            {
+                if (col is not SphereCollider sc) continue;   // only spheres move
+                var g = sc.Geometry();
+                int m = rb.state.Mover;
+                pending.Add(new MSphere
+                {
+                    Mover = m,
+                    Offset = g.A - D3.From(rb.Transform.Position),
+                    Radius = g.R,
+                    Col = col,
+                    Layer = col.GameObject.Layer,
+                    Id = col.registrationIndex,
+                    Bounce = bounce,
+                    Friction = friction,
+                });
+                continue;
+            }
+            var shape = col.Geometry();
+            shape.Aabb(out var lo, out var hi);
+            var f = new Fixed { Shape = shape, Lo = lo, Hi = hi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction };
+            if (col.IsTrigger)
+            {
+                if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
+                triggers[triggerCount++] = f;
+            }
+            else
+            {
+                if (fixedCount == fixeds.Length) Array.Resize(ref fixeds, fixeds.Length * 2);
+                fixeds[fixedCount++] = f;
+            }
+        }
+
+        // group the spheres by body (stable, so creation order is kept within a body)
+        if (spheres.Length < pending.Count) spheres = new MSphere[pending.Count * 2];
+        for (int m = 0; m < moverCount; m++) movers[m].SphereCount = 0;
+        foreach (var s in pending) movers[s.Mover].SphereCount++;
+        int start = 0;
+        for (int m = 0; m < moverCount; m++) { movers[m].SphereStart = start; start += movers[m].SphereCount; movers[m].SphereCount = 0; }
+        foreach (var s in pending)
+        {
+            ref var mv = ref movers[s.Mover];
+            spheres[mv.SphereStart + mv.SphereCount++] = s;
+        }
+        sphereCount = pending.Count;
+    }
+
+    void Grow()
+    {
+        int n = movers.Length * 2;
+        Array.Resize(ref movers, n);
+        Array.Resize(ref visited, n);
+        Array.Resize(ref changed, n);
+        Array.Resize(ref velBefore, n);
+    }
+
+    static D3 Mask(D3 v, D3 inv) => new(inv.X == 0 ? 0 : v.X, inv.Y == 0 ? 0 : v.Y, inv.Z == 0 ? 0 : v.Z);
+
+    void ApplyForces(float dt)
+    {
+        var g = D3.From(Gravity);
+        for (int m = 0; m < moverCount; m++)
+        {
+            ref var mv = ref movers[m];
+            var rb = mv.Body;
+            var before = Mask(mv.V, mv.InvMass);
+            var a = D3.From(rb.accumulatedAcceleration);
+            if (rb.UseGravity) a = a + g;
+            rb.accumulatedAcceleration = Vector3.Zero;
+            mv.VPre = before;
+            mv.V = Mask(before + a * dt, mv.InvMass);
+            if (!mv.V.IsFinite) mv.V = D3.Zero;
+            mv.ForceChanged = mv.V.X != before.X || mv.V.Y != before.Y || mv.V.Z != before.Z;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    /// <summary>Adds mover m's touching contacts at time t that pass the filter; returns how many were added.</summary>
+    int GatherFor(int m, double t, Gather mode)
+    {
+        int added = 0;
+        ref var mv = ref movers[m];
+        for (int si = mv.SphereStart; si < mv.SphereStart + mv.SphereCount; si++)
+        {
+            ref var s = ref spheres[si];
+            var c = CentreAt(si, t);
+            for (int sj = 0; sj < sphereCount; sj++)
+            {
+                ref var o = ref spheres[sj];
+                if (o.Mover == m || !LayersCollide(s.Layer, o.Layer)) continue;
+                var c2 = CentreAt(sj, t);
+                var d = c - c2;
+                double rr = s.Radius + o.Radius;
+                if (Math.Abs(d.X) > rr + SLOP || Math.Abs(d.Y) > rr + SLOP || Math.Abs(d.Z) > rr + SLOP) continue;
+                double dist = d.Length;
+                if (dist - rr > SLOP) continue;
+                var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
+                if (!Accept(mode, m, o.Mover, n)) continue;
+                if (!contactKeys.Add(PairKey(s.Id, o.Id))) continue;
+                contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = (s.Bounce + o.Bounce) * 0.5, Friction = (s.Friction + o.Friction) * 0.5 });
+                added++;
+            }
+            for (int f = 0; f < fixedCount; f++)
+            {
+                ref var fx = ref fixeds[f];
+                if (!LayersCollide(s.Layer, fx.Layer)) continue;
+                double reach = s.Radius + SLOP;
+                if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
+                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
+                if (gap > SLOP) continue;
+                if (!Accept(mode, m, -1, n)) continue;
+                if (!contactKeys.Add(PairKey(s.Id, fx.Id))) continue;
+                contacts.Add(new Contact { A = si, B = -1, F = f, N = n, Point = p, Bounce = (s.Bounce + fx.Bounce) * 0.5, Friction = (s.Friction + fx.Friction) * 0.5 });
+                added++;
+            }
+        }
+        return added;
+    }
+
+    bool Accept(Gather mode, int a, int b, D3 n)
+    {
+        var vb = b >= 0 ? movers[b].V : D3.Zero;
+        double u = D3.Dot(movers[a].V - vb, n);
+        switch (mode)
+        {
+            case Gather.Closing: return u < -CLOSE_EPS;
+            case Gather.Support:
+            {
+                var pb = b >= 0 ? movers[b].VPre : D3.Zero;
+                return u < -CLOSE_EPS && D3.Dot(movers[a].VPre - pb, n) >= -CLOSE_EPS;
+            }
+            default: return true;
+        }
+    }
+
+    int MoverOf(in Contact c) => spheres[c.A].Mover;
+    int OtherMoverOf(in Contact c) => c.B >= 0 ? spheres[c.B].Mover : -1;
+
+    /// <summary>
+    /// Solves the listed contacts as one system by projected Gauss–Seidel run to convergence: each contact ends leaving at
+    /// its target speed or faster, with no pulling impulse. One contact alone is exact in one pass.
+    /// </summary>
+    void Solve(bool bounce, bool friction)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(contacts);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var c = ref span[i];
+            int a = MoverOf(c), b = OtherMoverOf(c);
+            var nn = D3.Mul(c.N, c.N);
+            c.K = D3.Dot(nn, movers[a].InvMass) + (b >= 0 ? D3.Dot(nn, movers[b].InvMass) : 0);
+            var rel = movers[a].V - (b >= 0 ? movers[b].V : D3.Zero);
+            c.RelPre = rel;
+            double u = D3.Dot(rel, c.N);
+            c.Target = bounce && u < 0 ? -c.Bounce * u : 0;
+            c.Lambda = 0;
+        }
+        double maxLambda = 0;
+        int iter = 0;
+        for (; iter < 1000; iter++)
+        {
+            double maxDelta = 0;
+            for (int i = 0; i < span.Length; i++)
+            {
+                ref var c = ref span[i];
+                if (!(c.K > 0)) continue;
+                int a = MoverOf(c), b = OtherMoverOf(c);
+                double u = D3.Dot(movers[a].V - (b >= 0 ? movers[b].V : D3.Zero), c.N);
+                double lam = Math.Max(0, c.Lambda + (c.Target - u) / c.K);
+                double d = lam - c.Lambda;
+                if (d == 0) continue;
+                c.Lambda = lam;
+                movers[a].V = movers[a].V + D3.Mul(c.N, movers[a].InvMass) * d;
+                if (b >= 0) movers[b].V = movers[b].V - D3.Mul(c.N, movers[b].InvMass) * d;
+                maxDelta = Math.Max(maxDelta, Math.Abs(d));
+                maxLambda = Math.Max(maxLambda, lam);
+            }
+            if (maxDelta <= 1e-13 * (1 + maxLambda)) break;
+        }
+        LastStepSolverIterations += iter + 1;
+        if (!friction) return;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var c = ref span[i];
+            if (!(c.Friction > 0) || !(c.Lambda > 0)) continue;
+            int a = MoverOf(c), b = OtherMoverOf(c);
+            var rel = movers[a].V - (b >= 0 ? movers[b].V : D3.Zero);
+            var tang = rel - c.N * D3.Dot(rel, c.N);
+            double vt = tang.Length;
+            if (!(vt > 0)) continue;
+            var dir = tang * (1.0 / vt);
+            var tt = D3.Mul(dir, dir);
+            double k = D3.Dot(tt, movers[a].InvMass) + (b >= 0 ? D3.Dot(tt, movers[b].InvMass) : 0);
+            if (!(k > 0)) continue;
+            double j = Math.Min(vt / k, c.Friction * c.Lambda);
+            movers[a].V = movers[a].V - D3.Mul(dir, movers[a].InvMass) * j;
+            if (b >= 0) movers[b].V = movers[b].V + D3.Mul(dir, movers[b].InvMass) * j;
+        }
+    }
+
+    /// <summary>Step 2 of the step: supports cancel the push of this step's forces into whatever a body already rests on.</summary>
+    void HoldResting()
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            contacts.Clear();
+            contactKeys.Clear();
+            for (int m = 0; m < moverCount; m++)
+                if (movers[m].ForceChanged) GatherFor(m, 0, Gather.Support);
+            if (contacts.Count == 0) return;
+            for (int m = 0; m < moverCount; m++) velBefore[m] = movers[m].V;
+            Solve(bounce: false, friction: false);
+            bool any = false;
+            for (int m = 0; m < moverCount; m++)
+            {
+                bool ch = !Same(velBefore[m], movers[m].V);
+                movers[m].ForceChanged = ch;
+                any |= ch;
+            }
+            if (!any) return;
+        }
+    }
+
+    static bool Same(D3 a, D3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    // ---------------------------------------------------------------- times of impact
+
+    /// <summary>Time of the next impact of sphere pair or sphere–shape, ≥ t, or +∞.</summary>
+    double ToiSpheres(int si, int sj, double t, double end, bool skipImmediate)
+    {
+        ref var s = ref spheres[si];
+        ref var o = ref spheres[sj];
+        var p = CentreAt(si, t) - CentreAt(sj, t);
+        var v = movers[s.Mover].V - movers[o.Mover].V;
+        double rr = s.Radius + o.Radius;
+        double dist = p.Length;
+        if (dist - rr <= SLOP)
+        {
+            if (skipImmediate) return double.PositiveInfinity;
+            var n = dist > 0 ? p * (1.0 / dist) : D3.Up;
+            return D3.Dot(v, n) < -CLOSE_EPS ? t : double.PositiveInfinity;
+        }
+        if (!Shape.SweepSphere(p, v, D3.Zero, rr, end - t, out var sHit)) return double.PositiveInfinity;
+        var at = p + v * sHit;
+        double l = at.Length;
+        if (!(l > 0) || D3.Dot(v, at) / l >= -CLOSE_EPS) return double.PositiveInfinity;
+        return t + sHit;
+    }
+
+    double ToiFixed(int si, int f, double t, double end, bool skipImmediate)
+    {
+        ref var s = ref spheres[si];
+        ref var fx = ref fixeds[f];
+        var q = CentreAt(si, t);
+        var w = movers[s.Mover].V;
+        double span = end - t;
+        double r = s.Radius + SLOP;
+        // swept box of the sphere against the shape's box
+        var q1 = q + w * span;
+        if (Math.Max(q.X, q1.X) + r < fx.Lo.X || Math.Min(q.X, q1.X) - r > fx.Hi.X ||
+            Math.Max(q.Y, q1.Y) + r < fx.Lo.Y || Math.Min(q.Y, q1.Y) - r > fx.Hi.Y ||
+            Math.Max(q.Z, q1.Z) + r < fx.Lo.Z || Math.Min(q.Z, q1.Z) - r > fx.Hi.Z) return double.PositiveInfinity;
+        double gap = fx.Shape.Distance(q, out var n, out _) - s.Radius;
+        if (gap <= SLOP)
+        {
+            if (skipImmediate) return double.PositiveInfinity;
+            return D3.Dot(w, n) < -CLOSE_EPS ? t : double.PositiveInfinity;
+        }
+        if (!fx.Shape.Sweep(q, w, s.Radius, span, out var sHit)) return double.PositiveInfinity;
+        var at = q + w * sHit;
+        fx.Shape.Distance(at, out var n2, out _);
+        if (D3.Dot(w, n2) >= -CLOSE_EPS) return double.PositiveInfinity;
+        return t + sHit;
+    }
+
+    /// <summary>Finds mover m's next impact from time t, and lowers other movers' cached next impacts where a pair with m comes sooner.</summary>
+    void ComputeNext(int m, double t, double end)
+    {
+        ref var mv = ref movers[m];
+        bool skip = mv.SkipImmediate;
+        mv.SkipImmediate = false;
+        double best = double.PositiveInfinity;
+        int partner = -1;
+        for (int si = mv.SphereStart; si < mv.SphereStart + mv.SphereCount; si++)
+        {
+            int layer = spheres[si].Layer;
+            for (int sj = 0; sj < sphereCount; sj++)
+            {
+                int o = spheres[sj].Mover;
+                if (o == m || !LayersCollide(layer, spheres[sj].Layer)) continue;
+                double toi = ToiSpheres(si, sj, t, end, skip);
+                if (toi > end) continue;
+                if (toi < best) { best = toi; partner = o; }
+                if (toi < movers[o].NextTime) { movers[o].NextTime = toi; movers[o].NextPartner = m; }
+            }
+            for (int f = 0; f < fixedCount; f++)
+            {
+                if (!LayersCollide(layer, fixeds[f].Layer)) continue;
+                double toi = ToiFixed(si, f, t, end, skip);
+                if (toi < best) { best = toi; partner = -1; }
+            }
+        }
+        mv.NextTime = best;
+        mv.NextPartner = partner;
+    }
+
+    void RunImpacts(double end)
+    {
+        for (int m = 0; m < moverCount; m++) { movers[m].NextTime = double.PositiveInfinity; movers[m].NextPartner = -1; }
+        for (int m = 0; m < moverCount; m++)
+        {
+            // keep what earlier movers found for m if it is sooner
+            double keep = movers[m].NextTime;
+            int keepPartner = movers[m].NextPartner;
+            ComputeNext(m, 0, end);
+            if (keep < movers[m].NextTime) { movers[m].NextTime = keep; movers[m].NextPartner = keepPartner; }
+        }
+        int instants = 0;
+        while (true)
+        {
+            int first = -1;
+            double t = double.PositiveInfinity;
+            for (int m = 0; m < moverCount; m++)
+                if (movers[m].NextTime < t) { t = movers[m].NextTime; first = m; }
+            if (first < 0 || t > end) return;
+            if (++instants > MAX_EVENTS_PER_STEP)
+            {
+                if (!overloadLogged) { Log.Error("physics: too many impacts in one step; the rest of the step moves without contacts"); overloadLogged = true; }
+                return;
+            }
+            int partner = movers[first].NextPartner;
+            ResolveInstant(first, partner, t);
+            if (changedList.Count == 0)
+            {
+                // nothing was closing after all (rounding); look past this instant for this body
+                movers[first].SkipImmediate = true;
+                changedList.Add(first);
+            }
+            // every mover that changed, and every mover whose cached impact was with one of them, looks again
+            queue.Clear();
+            foreach (int c in changedList) if (!visited[c]) { visited[c] = true; queue.Add(c); }
+            for (int m = 0; m < moverCount; m++)
+            {
+                int p = movers[m].NextPartner;
+                if (!visited[m] && p >= 0 && changed[p]) { visited[m] = true; queue.Add(m); }
+            }
+            foreach (int m in queue) { movers[m].NextTime = double.PositiveInfinity; movers[m].NextPartner = -1; }
+            foreach (int m in queue)
+            {
+                double keep = movers[m].NextTime;
+                int keepPartner = movers[m].NextPartner;
+                ComputeNext(m, t, end);
+                if (keep < movers[m].NextTime) { movers[m].NextTime = keep; movers[m].NextPartner = keepPartner; }
+            }
+            foreach (int m in queue) visited[m] = false;
+            foreach (int c in changedList) changed[c] = false;
+        }
+    }
+
+    /// <summary>Resolves every contact at time t that the impact of <paramref name="first"/> belongs to, wave after wave.</summary>
+    void ResolveInstant(int first, int partner, double t)
+    {
+        changedList.Clear();
+        waveChanged.Clear();
+        waveChanged.Add(first);
+        if (partner >= 0) waveChanged.Add(partner);
+        int wave = 0;
+        for (; wave < MAX_WAVES && waveChanged.Count > 0; wave++)
+        {
+            contacts.Clear();
+            contactKeys.Clear();
+            queue.Clear();
+            foreach (int m in waveChanged) if (!visited[m]) { visited[m] = true; queue.Add(m); }
+            for (int qi = 0; qi < queue.Count; qi++)
+            {
+                int before = contacts.Count;
+                GatherFor(queue[qi], t, Gather.Closing);
+                for (int ci = before; ci < contacts.Count; ci++)
+                {
+                    int o = OtherMoverOf(contacts[ci]);
+                    if (o >= 0 && !visited[o]) { visited[o] = true; queue.Add(o); }
+                }
+            }
+            foreach (int m in queue) visited[m] = false;
+            waveChanged.Clear();
+            if (contacts.Count == 0) break;
+            SolveAndRecord(t, bounce: true);
+            LastStepWaves++;
+        }
+        if (wave == MAX_WAVES && waveChanged.Count > 0)
+        {
+            // settle the rest of this instant without bounce: every touching contact of the bodies involved
+            contacts.Clear();
+            contactKeys.Clear();
+            queue.Clear();
+            foreach (int m in changedList) if (!visited[m]) { visited[m] = true; queue.Add(m); }
+            for (int qi = 0; qi < queue.Count; qi++)
+            {
+                int before = contacts.Count;
+                GatherFor(queue[qi], t, Gather.Touching);
+                for (int ci = before; ci < contacts.Count; ci++)
+                {
+                    int o = OtherMoverOf(contacts[ci]);
+                    if (o >= 0 && !visited[o]) { visited[o] = true; queue.Add(o); }
+                }
+            }
+            foreach (int m in queue) visited[m] = false;
+            SolveAndRecord(t, bounce: false);
+        }
+    }
+
+    void SolveAndRecord(double t, bool bounce)
+    {
+        foreach (var c in contacts)
+        {
+            Commit(MoverOf(c), t);
+            int o = OtherMoverOf(c);
+            if (o >= 0) Commit(o, t);
+        }
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            int a = MoverOf(contacts[i]), b = OtherMoverOf(contacts[i]);
+            velBefore[a] = movers[a].V;
+            if (b >= 0) velBefore[b] = movers[b].V;
+        }
+        Solve(bounce, friction: bounce);
+        LastStepImpacts += contacts.Count;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var c = contacts[i];
+            int a = MoverOf(c), b = OtherMoverOf(c);
+            Mark(a);
+            if (b >= 0) Mark(b);
+            var colB = c.B >= 0 ? spheres[c.B].Col : fixeds[c.F].Col;
+            int idB = c.B >= 0 ? spheres[c.B].Id : fixeds[c.F].Id;
+            long key = PairKey(spheres[c.A].Id, idB);
+            if (prevTouching.Contains(key) || !reported.Add(key)) continue;
+            events.Add(new PhysEvent
+            {
+                Time = t, Seq = eventSeq++, A = spheres[c.A].Col, B = colB, N = c.N, Point = c.Point, RelPre = c.RelPre,
+                VA = movers[a].V, VB = b >= 0 ? movers[b].V : D3.Zero,
+            });
+        }
+    }
+
+    void Mark(int m)
+    {
+        if (Same(velBefore[m], movers[m].V)) return;
+        if (!changed[m]) { changed[m] = true; changedList.Add(m); }
+        if (!waveChanged.Contains(m)) waveChanged.Add(m);
+    }
+
+    // ---------------------------------------------------------------- moving, triggers, write-back
+
+    /// <summary>Moves mover m's reference point to time t, sweeping its spheres through the triggers on the way.</summary>
+    void Commit(int m, double t)
+    {
+        ref var mv = ref movers[m];
+        double span = t - mv.T0;
+        if (span <= 0) return;
+        if (triggerCount > 0)
+            for (int si = mv.SphereStart; si < mv.SphereStart + mv.SphereCount; si++)
+                SweepTriggers(si, mv.P0 + spheres[si].Offset, mv.V, mv.T0, span);
+        mv.P0 = mv.P0 + mv.V * span;
+        mv.T0 = t;
+    }
+
+    void SweepTriggers(int si, D3 q, D3 w, double t0, double span)
+    {
+        ref var s = ref spheres[si];
+        var q1 = q + w * span;
+        double r = s.Radius;
+        for (int k = 0; k < triggerCount; k++)
+        {
+            ref var tr = ref triggers[k];
+            if (!LayersCollide(s.Layer, tr.Layer)) continue;
+            if (Math.Max(q.X, q1.X) + r < tr.Lo.X || Math.Min(q.X, q1.X) - r > tr.Hi.X ||
+                Math.Max(q.Y, q1.Y) + r < tr.Lo.Y || Math.Min(q.Y, q1.Y) - r > tr.Hi.Y ||
+                Math.Max(q.Z, q1.Z) + r < tr.Lo.Z || Math.Min(q.Z, q1.Z) - r > tr.Hi.Z) continue;
+            long key = PairKey(s.Id, tr.Id);
+            if (prevInside.Contains(key) || entered.Contains(key)) continue;
+            double at;
+            if (tr.Shape.Distance(q, out _, out _) - r <= 0) at = t0;
+            else if (tr.Shape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
+            else continue;
+            entered.Add(key);
+            events.Add(new PhysEvent { Time = at, Seq = eventSeq++, Trigger = true, A = s.Col, B = tr.Col });
+        }
+    }
+
+    void WriteBack(float dt)
+    {
+        for (int m = 0; m < moverCount; m++)
+        {
+            ref var mv = ref movers[m];
+            var rb = mv.Body;
+            var st = rb.state;
+            if (!mv.P0.IsFinite || !mv.V.IsFinite)
+            {
+                // never hand a broken number to the scene: keep the last good pose, stopped
+                st.Valid = false;
+                rb.Velocity = Vector3.Zero;
+                continue;
+            }
+            rb.Transform.Position = mv.P0.ToVector3();
+            rb.Velocity = mv.V.ToVector3();
+            st.Pos = mv.P0;
+            st.Vel = mv.V;
+            st.WrittenPos = rb.Transform.Position;
+            st.WrittenVel = rb.Velocity;
+            st.Valid = true;
+            var w = rb.AngularVelocity;
+            var c = rb.Constraints;
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+            float angle = w.Length() * dt;
+            if (angle > 0 && float.IsFinite(angle))
+                rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb.Transform.Rotation;
+        }
+    }
+
+    /// <summary>Contacts touching at the end of the step that were not touching at the end of the last one are new contacts
+    /// even without an impact (a ball set down against another); triggers a body overlaps now are remembered so a body
+    /// resting in a trigger enters it once.</summary>
+    void ScanContactsAndTriggers(double end)
+    {
+        nowTouching.Clear();
+        nowInside.Clear();
+        for (int si = 0; si < sphereCount; si++)
+        {
+            ref var s = ref spheres[si];
+            var c = CentreAt(si, end);
+            for (int sj = si + 1; sj < sphereCount; sj++)
+            {
+                ref var o = ref spheres[sj];
+                if (o.Mover == s.Mover || !LayersCollide(s.Layer, o.Layer)) continue;
+                var c2 = CentreAt(sj, end);
+                var d = c - c2;
+                double rr = s.Radius + o.Radius;
+                if (Math.Abs(d.X) > rr + SLOP || Math.Abs(d.Y) > rr + SLOP || Math.Abs(d.Z) > rr + SLOP) continue;
+                double dist = d.Length;
+                if (dist - rr > SLOP) continue;
+                var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
+                Touch(PairKey(s.Id, o.Id), end, s.Col, o.Col, n, c2 + n * o.Radius, movers[s.Mover].V, movers[o.Mover].V);
+            }
+            double reach = s.Radius + SLOP;
+            for (int f = 0; f < fixedCount; f++)
+            {
+                ref var fx = ref fixeds[f];
+                if (!LayersCollide(s.Layer, fx.Layer)) continue;
+                if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
+                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
+                if (gap > SLOP) continue;
+                Touch(PairKey(s.Id, fx.Id), end, s.Col, fx.Col, n, p, movers[s.Mover].V, D3.Zero);
+            }
+            for (int k = 0; k < triggerCount; k++)
+            {
+                ref var tr = ref triggers[k];
+                if (!LayersCollide(s.Layer, tr.Layer)) continue;
+                if (c.X < tr.Lo.X - s.Radius || c.X > tr.Hi.X + s.Radius || c.Y < tr.Lo.Y - s.Radius || c.Y > tr.Hi.Y + s.Radius || c.Z < tr.Lo.Z - s.Radius || c.Z > tr.Hi.Z + s.Radius) continue;
+                if (tr.Shape.Distance(c, out _, out _) - s.Radius <= 0) nowInside.Add(PairKey(s.Id, tr.Id));
+            }
+        }
+        (prevTouching, nowTouching) = (nowTouching, prevTouching);
+        (prevInside, nowInside) = (nowInside, prevInside);
+    }
+
+    void Touch(long key, double t, Collider a, Collider b, D3 n, D3 p, D3 va, D3 vb)
+    {
+        nowTouching.Add(key);
+        if (prevTouching.Contains(key) || reported.Contains(key)) return;
+        reported.Add(key);
+        events.Add(new PhysEvent { Time = t, Seq = eventSeq++, A = a, B = b, N = n, Point = p, VA = va, VB = vb });
+    }
+
+    // ---------------------------------------------------------------- events
+
+    void Deliver()
+    {
+        if (events.Count == 0) return;
+        events.Sort((x, y) => x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.Seq.CompareTo(y.Seq));
+        // callbacks may change the world (and even step nothing new); work from a copy
+        var list = events.ToArray();
+        events.Clear();
+        foreach (var e in list)
+        {
+            if (e.Trigger)
+            {
+                SendTrigger(e.B, e.A);
+                SendTrigger(e.A, e.B);
+                continue;
+            }
+            SendCollision(e.A, new Collision
+            {
+                Collider = e.B, Normal = e.N.ToVector3(), Point = e.Point.ToVector3(), RelativeVelocity = e.RelPre.ToVector3(),
+                ThisVelocity = e.VA.ToVector3(), OtherVelocity = e.VB.ToVector3(), TimeInStep = (float)e.Time,
+            });
+            SendCollision(e.B, new Collision
+            {
+                Collider = e.A, Normal = (-e.N).ToVector3(), Point = e.Point.ToVector3(), RelativeVelocity = (-e.RelPre).ToVector3(),
+                ThisVelocity = e.VB.ToVector3(), OtherVelocity = e.VA.ToVector3(), TimeInStep = (float)e.Time,
+            });
+        }
+    }
+
+    /// <summary>The receivers of a collider's events: its own object, and its body's object when that is another one.</summary>
+    static void Receivers(Collider c, List<GameObject> into)
+    {
+        into.Clear();
+        if (c.GameObject == null) return;
+        into.Add(c.GameObject);
+        var rb = c.AttachedRigidbody;
+        if (rb != null && rb.GameObject != c.GameObject) into.Add(rb.GameObject);
+    }
+
+    readonly List<GameObject> receivers = new();
+    readonly List<Behaviour> behaviourScratch = new();
+
+    void SendCollision(Collider self, Collision collision)
+    {
+        Receivers(self, receivers);
+        foreach (var go in receivers.ToArray())
+        {
+            behaviourScratch.Clear();
+            foreach (var comp in go.Components) if (comp is Behaviour b) behaviourScratch.Add(b);
+            foreach (var b in behaviourScratch.ToArray())
+                if (b.IsActiveAndEnabled && b.WantsCollisions) b.OnCollisionEnter(collision);
+        }
+    }
+
+    void SendTrigger(Collider self, Collider other)
+    {
+        Receivers(self, receivers);
+        foreach (var go in receivers.ToArray())
+        {
+            behaviourScratch.Clear();
+            foreach (var comp in go.Components) if (comp is Behaviour b) behaviourScratch.Add(b);
+            foreach (var b in behaviourScratch.ToArray())
+                if (b.IsActiveAndEnabled && b.WantsTriggers) b.OnTriggerEnter(other);
+        }
+    }
+}
