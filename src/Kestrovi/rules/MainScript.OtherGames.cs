@@ -1,0 +1,30 @@
+namespace Kestrovi;
+
+// Where nine-ball, snooker and the solo modes join the shot cycle and the table's events. The shot cycle and the
+// handlers already call each of these at its place; none of these games is refereed yet, so each one does nothing
+// and ends no shot. The game that fills one in replaces it here with its own file.
+public sealed partial class MainScript
+{
+    // ---- nine-ball: not refereed yet ----
+    public void NineBallOnBalStand(out bool sR) => sR = false;
+    void NineBallHolesTriggerOnEnter(int bN) { }
+    void NineBallFirstTouch(int n) { }
+
+    // ---- snooker: not refereed yet ----
+    public void SnookerOnBalStand(out bool sR) => sR = false;
+    void SnookerHolesTriggerOnEnter(int bN) { }
+    void SnookerFirstTouch(int n) { }
+    void SnookerOnCueBallHit(float s) { }
+    /// <summary>Against the computer: the offer to let a hopelessly behind computer concede, once per frame.</summary>
+    void SnookerOfferConcede() { }
+
+    // ---- practice, time trial and matrix: not refereed yet ----
+    public void PracticeOnBalStand() { }
+    void TimeTrialOnBalStand() { }
+    void MatrixOnBalStand() { }
+    void TimeTrialOnStrike() { }
+    void TimeTrialOnCueBallEnterHole() { }
+    void MatrixOnCueBallEnterHole() { }
+    void TimeTrialOnEnterHolesTrigger(int bN) { }
+    void MatrixOnEnterHolesTrigger(int bN) { }
+}

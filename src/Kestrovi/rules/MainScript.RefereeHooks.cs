@@ -1,0 +1,65 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// What the strike, the shot cycle and the referee ask of the other parts of the game: the cue, guide and power
+// controls, the in-game display, sounds, racking, the computer opponent. Each is the declaring half of a partial
+// method that its owner fills in from its own file; until then the call does nothing. The fields below are the
+// values the guide and the other parts share with the strike and the referee.
+public sealed partial class MainScript
+{
+    // ---- values filled by the aiming guide every frame while the balls stand ----
+
+    /// <summary>The cue ball's centre at the predicted first contact (ball or cushion).</summary>
+    public Vector3 guideColRingPosVec;
+    /// <summary>The guide's cue-ball marker: its forward direction is the cue ball's direction after the first contact.</summary>
+    public Transform guideDirCueBallTrans;
+
+    /// <summary>Balls the computer has pocketed in its current run of shots.</summary>
+    public int aiBallsPottedInThisTurn;
+    /// <summary>Dragging on the ball-in-hand area turns the camera instead of moving the ball.</summary>
+    public bool bCamMovingInBallHand;
+
+    // ---- cue, guide, power controls, spin and ball in hand ----
+    partial void SwitchControls();
+    partial void ShowPowerMeter(bool show);
+    partial void ShowGuideWithType(GUIDE_TYPE type);
+    partial void ToggleSelectedCue(bool show);
+    partial void DoAutoTarget();
+    partial void ResetSpinSetUI();
+    partial void HideDragReleaseHelpHand();
+    partial void ShowBallHandUIAnim(bool show);
+    partial void ShowBallInHandIndicator(bool show);
+    /// <summary>Puts the ball-in-hand indicator under the cue ball (its x and z, the indicator's own height).</summary>
+    partial void MoveBallInHandIndicatorToCueBall();
+    partial void CameraSwitchMode(CAMERA_MODE mode);
+
+    // ---- in-game display ----
+    partial void ShowPlaceCueButton(bool show);
+    partial void ShowSpinButton(bool show);
+    partial void ShowOkButton(bool show);
+    partial void MoveTurnIndicator();
+    partial void HideBottomBlinkingText();
+    partial void BlurGameView(bool val);
+    /// <summary>Fills and opens the two-player or the solo game-over screen from <see cref="gameOverTexts"/>.</summary>
+    partial void ShowGameOverScreen(GameOverTexts texts);
+
+    // ---- sounds ----
+    partial void PlayCueBallHitSound();
+    partial void PlayBallHitSound(float vol);
+    partial void PlayRailHitSound(Vector3 position, float vol);
+    partial void PlayGameWinSound();
+    partial void HolesSoundTriggerOnEnter();
+
+    // ---- racking and the cue ball's place ----
+    partial void ResetCueBallToStart();
+    partial void CueBallRBReset();
+    partial void ReplaceAllBalls();
+    partial void CalculateRacks();
+    partial void DoLoadingThen(Action action);
+
+    // ---- the computer opponent and the high-score client ----
+    partial void AIStart();
+    partial void HighScoresSubmit(string playerName, int gamesWon);
+}
