@@ -85,36 +85,15 @@ public sealed partial class MainScript
         }
     }
 
-    /// <summary>
-    /// The first object ball that a sphere of the cue ball's radius meets when swept from <paramref name="origin"/> along
-    /// <paramref name="dir"/>. Only object balls are in the strike's mask, so the sweep is a ray against spheres of two radii.
-    /// </summary>
+    /// <summary>The first object ball that a sphere of the cue ball's size meets when swept from <paramref name="origin"/> along <paramref name="dir"/>.</summary>
     bool StrikeCast(Vector3 origin, Vector3 dir, out GameObject hit, out Vector3 normal)
     {
         hit = null;
         normal = Vector3.Zero;
-        if (dir == Vector3.Zero) return false;
-        float best = STRIKE_CAST_DISTANCE;
-        float reach = S_CAST_RADIUS_BIG + S_CAST_RADIUS_BIG;
-        foreach (var b in balls)
-        {
-            if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
-            var c = b.trans.Position;
-            var m = origin - c;
-            float bq = Vector3.Dot(m, dir);
-            float cq = Vector3.Dot(m, m) - reach * reach;
-            // Already overlapping: not a contact ahead of the ball.
-            if (cq <= 0) continue;
-            if (bq > 0) continue;
-            float disc = bq * bq - cq;
-            if (disc < 0) continue;
-            float t = -bq - MathF.Sqrt(disc);
-            if (t < 0 || t > best) continue;
-            best = t;
-            hit = b.gObj;
-            normal = Vector3.Normalize(origin + dir * t - c);
-        }
-        return hit != null;
+        if (dir == Vector3.Zero || !Physics.SphereCast(origin, S_CAST_RADIUS_BIG, dir, out var h, STRIKE_CAST_DISTANCE, ballsLayerMask)) return false;
+        hit = h.Collider.GameObject;
+        normal = h.Normal;
+        return true;
     }
 
     static float AngleDeg(Vector3 a, Vector3 b)

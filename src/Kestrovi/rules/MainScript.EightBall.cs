@@ -94,11 +94,10 @@ public sealed partial class MainScript
 
     /// <summary>
     /// The rules' part of an object ball dropping into a pocket, after the ball has been taken off the table and
-    /// counted: the statistic, a possible group assignment, and the current game's bookkeeping.
+    /// counted: a possible group assignment, and the current game's bookkeeping.
     /// </summary>
     public void HolesTriggerOnEnterRules(int bN)
     {
-        if (!IsAIPlaying()) SaveSystem.saveData.ballsPotted += 1;
         ScheduleBallAssignment(bN);
         switch (gameMode)
         {
