@@ -35,7 +35,7 @@ public sealed partial class MainScript
     // ---- events from the table ----
 
     /// <summary>The cue ball touched something: a cushion (the cushion-first rule) or an object ball.</summary>
-    public void OnCueBallCollisionEnter(Collision c)
+    public void OnCueBallCollisionEnterRules(Collision c)
     {
         if (bGameComplete || c?.Collider == null) return;
         var other = c.GameObject;
@@ -74,7 +74,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>The cue ball entered a pocket's volume: a scratch, or only the drop sound.</summary>
-    public void OnCueBallTriggerEnter(Collider c)
+    public void OnCueBallTriggerEnterRules(Collider c)
     {
         if (bGameComplete || c == null) return;
         string name = c.GameObject.Name;

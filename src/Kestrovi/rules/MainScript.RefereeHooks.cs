@@ -6,7 +6,8 @@ namespace Kestrovi;
 // What the strike, the shot cycle and the referee ask of the other parts of the game: the cue, guide and power
 // controls, the in-game display, sounds, racking, the computer opponent. Each is the declaring half of a partial
 // method that its owner fills in from its own file; until then the call does nothing. The fields below are the
-// values the guide and the other parts share with the strike and the referee.
+// values the guide and the other parts share with the strike and the referee. When an owner lands a member of
+// the same name, its line here goes.
 public sealed partial class MainScript
 {
     // ---- values filled by the aiming guide every frame while the balls stand ----
