@@ -32,6 +32,12 @@ public static class ArtSheet
         for (int t = 0; t < GameArt.CUE_BALL_TYPES; t++) GameArt.CueBallTexture(t);
         GameArt.TableTextures();
         GameArt.TablePatterns();
+        GameArt.BallPictures();
+        GameArt.Avatars();
+        GameArt.Medals();
+        GameArt.GuidePictures();
+        GameArt.ControlPictures();
+        GameArt.Logo();
     }
 
     static void Label(Canvas c, string text, float x, float y, float cap, Color color, float weight = 0.15f) =>
@@ -40,7 +46,7 @@ public static class ArtSheet
     public static PixelImage Build()
     {
         const int W = 1800;
-        var c = new Canvas(W, 2000);
+        var c = new Canvas(W, 2600);
         c.Fill(Background);
         int y = 20;
 
@@ -103,6 +109,50 @@ public static class ArtSheet
             Label(c, i.ToString(), 24 + i * 100 + 40, y + 110, 11, Dim);
         }
         y += 130;
+
+        Label(c, "BALL PICTURES 0-23", 24, y + 14, 13, Dim);
+        y += 24;
+        for (int i = 0; i < IconArt.BALL_PICTURE_COUNT; i++)
+        {
+            c.DrawImage(GameArt.BallPicture(i), 24 + i * 72, y);
+            Label(c, i.ToString(), 24 + i * 72 + 26, y + 82, 11, Dim);
+        }
+        y += 100;
+
+        Label(c, "AVATARS", 24, y + 14, 13, Dim);
+        y += 24;
+        string[] names = { "ALICE", "JACK", "EMILY", "DAVID", "ANNA", "JAMES", "ASHLEY", "WILL", "JENNIFER", "ADAM", "PLAYER" };
+        for (int i = 0; i < AvatarArt.COUNT; i++)
+        {
+            c.DrawImage(GameArt.Avatar(i), 24 + i * 148, y);
+            float w = Glyphs.Measure(names[i]) * 12;
+            Label(c, names[i], 24 + i * 148 + 64 - w / 2, y + 150, 12, Ink);
+        }
+        y += 170;
+
+        Label(c, "MEDALS", 24, y + 14, 13, Dim);
+        Label(c, "GUIDE", 24 + 330, y + 14, 13, Dim);
+        Label(c, "CONTROLS", 24 + 330 + 4 * 144, y + 14, 13, Dim);
+        y += 24;
+        for (int i = 0; i < 3; i++) c.DrawImage(GameArt.Medal(i), 24 + i * 104, y + 16);
+        string[] guides = { "NO GUIDE", "SHORT", "MEDIUM", "LONG" };
+        for (int i = 0; i < 4; i++)
+        {
+            c.DrawImage(GameArt.GuidePicture(i), 24 + 330 + i * 144, y);
+            Label(c, guides[i], 24 + 330 + i * 144, y + 146, 11, Dim);
+        }
+        string[] controls = { "DRAG N RELEASE", "SET POWER", "HIT WITH CUE", "POWER FLICK" };
+        for (int i = 0; i < 4; i++)
+        {
+            c.DrawImage(GameArt.ControlPicture(i), 24 + 330 + 4 * 144 + i * 144, y);
+            Label(c, controls[i], 24 + 330 + 4 * 144 + i * 144, y + 146, 11, Dim);
+        }
+        y += 170;
+
+        c.Draw(new RoundRect(24, y, 24 + 1024, y + 256, 12), new Color(0.22f, 0.3f, 0.26f));
+        c.DrawImage(GameArt.Logo(), 24, y);
+        c.DrawImageScaled(GameArt.Logo(), 24 + 1060, y + 64, 512, 128);
+        y += 270;
 
         var img = c.ToImage("art-sheet");
         return Crop(img, y + 20);

@@ -74,4 +74,56 @@ public static class GameArt
         for (int i = 0; i < a.Length; i++) a[i] = Pattern(i);
         return a;
     }
+
+    /// <summary>
+    /// The HUD's ball pictures by index: 0 an empty slot, 1–15 the pool balls, 16 red, 17 yellow, 18 green,
+    /// 19 brown, 20 blue, 21 pink, 22 black, 23 any colour.
+    /// </summary>
+    public static PixelImage BallPicture(int index) => Cached("ballPicture" + index, () => IconArt.BallPicture(index, 64));
+
+    /// <summary>All 24 ball pictures in index order.</summary>
+    public static PixelImage[] BallPictures()
+    {
+        var a = new PixelImage[IconArt.BALL_PICTURE_COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = BallPicture(i);
+        return a;
+    }
+
+    /// <summary>Avatar 0–10 (by avatar number; 10 is the neutral player figure), 128 × 128.</summary>
+    public static PixelImage Avatar(int index) => Cached("avatar" + index, () => AvatarArt.Avatar(index, 128));
+
+    public static PixelImage[] Avatars()
+    {
+        var a = new PixelImage[AvatarArt.COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = Avatar(i);
+        return a;
+    }
+
+    /// <summary>Leaderboard medal 0 gold, 1 silver, 2 bronze, 96 × 96.</summary>
+    public static PixelImage Medal(int index) => Cached("medal" + index, () => IconArt.Medal(index, 96));
+
+    public static PixelImage[] Medals() => new[] { Medal(0), Medal(1), Medal(2) };
+
+    /// <summary>The guide-length picture of a guide type (0 none, 1 short, 2 medium, 3 long), 128 × 128.</summary>
+    public static PixelImage GuidePicture(int guideType) => Cached("guide" + guideType, () => IconArt.GuidePicture(guideType, 128));
+
+    public static PixelImage[] GuidePictures()
+    {
+        var a = new PixelImage[IconArt.GUIDE_PICTURE_COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = GuidePicture(i);
+        return a;
+    }
+
+    /// <summary>The picture of a control scheme (0 drag n release, 1 set power, 2 hit with cue, 3 power flick), 128 × 128, right-handed.</summary>
+    public static PixelImage ControlPicture(int scheme) => Cached("control" + scheme, () => IconArt.ControlPicture(scheme, 128));
+
+    public static PixelImage[] ControlPictures()
+    {
+        var a = new PixelImage[IconArt.CONTROL_PICTURE_COUNT];
+        for (int i = 0; i < a.Length; i++) a[i] = ControlPicture(i);
+        return a;
+    }
+
+    /// <summary>The logo, 1024 × 256 with a transparent background.</summary>
+    public static PixelImage Logo() => Cached("logo", () => LogoArt.Logo(1024));
 }

@@ -191,6 +191,8 @@ public sealed class Strokes : Shape
     /// </summary>
     public float MaxDistance = float.PositiveInfinity;
 
+    // what "far" reads as: so large that growing the shape or a soft shadow never pulls it inside by mistake
+    const float FAR = 1e9f;
     const int GRID = 24;
     List<int>[] grid;
     float gx0, gy0, gcw, gch;
@@ -223,9 +225,9 @@ public sealed class Strokes : Shape
         if (float.IsPositiveInfinity(MaxDistance) || segs.Count < 8) return Exact(x, y);
         if (grid == null) BuildGrid();
         int ci = (int)MathF.Floor((x - gx0) / gcw), cj = (int)MathF.Floor((y - gy0) / gch);
-        if (ci < 0 || cj < 0 || ci >= GRID || cj >= GRID) return MaxDistance + 1;
+        if (ci < 0 || cj < 0 || ci >= GRID || cj >= GRID) return FAR;
         var cell = grid[cj * GRID + ci];
-        if (cell.Count == 0) return MaxDistance + 1;
+        if (cell.Count == 0) return FAR;
         float best = float.MaxValue;
         foreach (int k in cell)
         {
