@@ -27,6 +27,9 @@ public sealed class Engine
     /// <summary>Services that only a window host provides (audio output, URL handler, quit); headless ones do nothing.</summary>
     public IOsServices Os { get; internal set; } = new HeadlessOsServices();
 
+    /// <summary>Sound: silent (but logged) until a host installs a device backend.</summary>
+    public AudioSystem Audio { get; }
+
     readonly List<Behaviour> behaviours = new();
     bool behavioursDirty;
     int nextOrder;
@@ -42,6 +45,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Prefs = new Preferences(System.IO.Path.Combine(DataDirectory, Preferences.FILE_NAME));
         Time.FixedDeltaTime = options.FixedDeltaTime;
+        Audio = new AudioSystem(this);
         Current = this;
         Physics = new PhysicsWorld();
     }

@@ -47,6 +47,8 @@ public sealed class WindowHost
         Raylib.InitWindow(options.Width, options.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        var audio = RaylibAudioBackend.TryOpen();
+        if (audio != null) Engine.Audio.UseBackend(audio);
         try
         {
             foreach (var r in Renderers) r.Load(Engine);
@@ -61,6 +63,7 @@ public sealed class WindowHost
                 float dt = options.FixedFrameTime ?? Raylib.GetFrameTime();
                 if (FramesRun == 0 && options.FixedFrameTime == null) dt = 1f / 60f;
                 Engine.Tick(dt);
+                Engine.Audio.Update();
                 FramesRun++;
                 bool last = limit.HasValue && FramesRun >= limit.Value;
                 Raylib.BeginDrawing();
@@ -75,6 +78,7 @@ public sealed class WindowHost
         finally
         {
             foreach (var r in Renderers) r.Unload();
+            Engine.Audio.Shutdown();
             Raylib.CloseWindow();
         }
     }
