@@ -16,6 +16,7 @@ public static class Program
                 return 0;
             }
             if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
+            if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }
         catch (UsageException e)
@@ -28,6 +29,23 @@ public static class Program
 
     public static string Usage =>
         "Kestrovi, a 3D billiards game.\n\nUsage: kestrovi [options]\n\n" + HostOptions.USAGE + GameOptions.USAGE;
+
+    static int ExportSounds(string folder)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var files = Kestrovi.Audio.GameSounds.Export(Kestrovi.Audio.GameSounds.CreateCatalogue(), folder);
+            foreach (var f in files) Console.WriteLine(f);
+            Console.WriteLine($"sounds: {files.Count} files in {sw.Elapsed.TotalSeconds:0.00} s");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kestrovi: could not write the sounds into \"{folder}\": {e.Message}");
+            return 1;
+        }
+    }
 
     static int WriteArtSheet(string path)
     {

@@ -17,10 +17,12 @@ public sealed class AudioClip
     public float Length => Frames / (float)SampleRate;
     public double LengthExact => Frames / (double)SampleRate;
 
-    readonly Lazy<float[]> samples;
+    readonly object gate = new();
+    Func<float[]> produce;
+    volatile float[] samples;
     Task preparing;
 
-    AudioClip(string name, int frames, int sampleRate, int channels, Func<float[]> produce)
+    AudioClip(string name, int frames, int sampleRate, int channels, Func<float[]> produce, float[] ready)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a clip needs a name", nameof(name));
         if (sampleRate < 1000 || sampleRate > 192_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} Hz is out of range");
@@ -30,13 +32,8 @@ public sealed class AudioClip
         Frames = frames;
         SampleRate = sampleRate;
         Channels = channels;
-        samples = new Lazy<float[]>(() =>
-        {
-            var s = produce();
-            if (s == null || s.Length != frames * channels)
-                throw new InvalidOperationException($"clip \"{name}\" was promised {frames * channels} samples and got {s?.Length ?? 0}");
-            return s;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        this.produce = produce;
+        samples = ready;
     }
 
     /// <summary>A clip over samples already computed (the array is kept, not copied).</summary>
@@ -44,7 +41,7 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels < 1 || samples.Length % channels != 0) throw new ArgumentException("the sample count must be a multiple of the channel count", nameof(samples));
-        return new AudioClip(name, samples.Length / Math.Max(1, channels), sampleRate, channels, () => samples);
+        return new AudioClip(name, samples.Length / Math.Max(1, channels), sampleRate, channels, null, samples);
     }
 
     /// <summary>A clip of a known length whose samples <paramref name="produce"/> computes on first use. The producer
@@ -52,21 +49,43 @@ public sealed class AudioClip
     public static AudioClip Deferred(string name, int frames, int sampleRate, int channels, Func<float[]> produce)
     {
         ArgumentNullException.ThrowIfNull(produce);
-        return new AudioClip(name, frames, sampleRate, channels, produce);
+        return new AudioClip(name, frames, sampleRate, channels, produce, null);
     }
 
     /// <summary>True once the samples exist.</summary>
-    public bool IsComputed => samples.IsValueCreated;
+    public bool IsComputed => samples != null;
 
-    /// <summary>The interleaved samples; computes them now if the clip was deferred.</summary>
-    public float[] Samples => samples.Value;
+    /// <summary>The interleaved samples; computes them now if the clip was deferred (waiting for a background
+    /// computation already under way).</summary>
+    public float[] Samples => samples ?? Compute();
+
+    float[] Compute()
+    {
+        lock (gate)
+        {
+            if (samples != null) return samples;
+            var s = produce();
+            if (s == null || s.Length != Frames * Channels)
+                throw new InvalidOperationException($"clip \"{Name}\" was promised {Frames * Channels} samples and got {s?.Length ?? 0}");
+            samples = s;
+            produce = null;
+            return s;
+        }
+    }
 
     /// <summary>Starts computing a deferred clip's samples off the game thread; <see cref="Samples"/> then waits for it.
     /// The result is the same as computing them on first use.</summary>
     public void PrepareInBackground()
     {
-        if (samples.IsValueCreated || preparing != null) return;
-        preparing = Task.Run(() => _ = samples.Value);
+        lock (gate)
+        {
+            if (samples != null || preparing != null) return;
+            preparing = Task.Run(() =>
+            {
+                try { Compute(); }
+                catch (InvalidOperationException) { } // reported again, on the game thread, by the next Samples
+            });
+        }
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
