@@ -28,8 +28,15 @@ public enum BallLayout
 /// <summary>
 /// Ball textures drawn on the sphere itself: every texel is turned into its direction and the stripe, number
 /// circle and digits are decided there, so digits are round and upright on the ball whatever the layout.
-/// Digits read correctly from outside the ball when the mesh frame is right-handed; pass mirror = true when the
-/// mesh is drawn through a mirroring (left-handed) transform, which keeps them reading the right way round.
+/// <para>
+/// Which way the digits read: in the image itself they are never mirrored (with mirror = false), i.e. image
+/// right is the digits' right and image down their down. So a sphere whose texture u grows to the viewer's
+/// right seen from outside and whose v grows downward from the top pole shows them correctly. In our
+/// left-handed world (x right, y up, z away) that is the sphere with, for (u, v) = (φ/2π, θ/π),
+/// position (sin θ sin φ, cos θ, −sin θ cos φ): u = 0.5 faces +z and the two number circles face ±x. That is
+/// <see cref="DirectionAt"/>(PolesOnY) with z negated, the mirror a left-handed world needs. A sphere mapped
+/// exactly by DirectionAt in a left-handed world would show mirror images: use mirror = true there.
+/// </para>
 /// </summary>
 public static class BallArt
 {

@@ -92,24 +92,22 @@ public static class ClothArt
             {
                 const float N = 16; float px = size / N;
                 float a = Frac((u + v) * N);
-                return Cover(MathF.Abs(a - 0.5f) * 0.7071f - 0.03f, px) * 0.6f;
+                return Cover(MathF.Abs(a - 0.5f) * 0.7071f - 0.04f, px) * 0.85f;
             }
-            case 3: // honeycomb outlines
+            case 3: // honeycomb: cell edges of a staggered grid of centres
             {
-                // 6 cells across, rows 0.6 apart (nearly regular hexagons): 10 rows fill the image's height, so it tiles
-                const float N = 6; float px = size / N;
+                // 7 centres across, rows 7/8 apart (within 1 % of a regular hexagon's √3/2): 8 rows fill the height, so it tiles
+                const float N = 7, ROW = 7f / 8f; float px = size / N;
                 float x = u * N, y = v * N;
                 float best = float.MaxValue, second = float.MaxValue;
-                // distance to the nearest two centres of a staggered grid gives the cell edges
-                int r0 = (int)MathF.Floor(y / 0.6f);
+                int r0 = (int)MathF.Floor(y / ROW);
                 for (int r = r0 - 1; r <= r0 + 1; r++)
                 {
-                    float off = (((r % 2) + 2) % 2) * 0.5f;
+                    float off = (r & 1) * 0.5f;
                     int c0 = (int)MathF.Floor(x - off);
                     for (int c = c0 - 1; c <= c0 + 1; c++)
                     {
-                        float cx = c + off + 0.5f, cy = r * 0.6f + 0.3f;
-                        float dx = x - cx, dy = y - cy;
+                        float dx = x - (c + off + 0.5f), dy = y - (r * ROW + ROW / 2);
                         float d = ArtMath.Sqrt(dx * dx + dy * dy);
                         if (d < best) { second = best; best = d; } else if (d < second) second = d;
                     }
@@ -152,19 +150,25 @@ public static class ClothArt
                 float d = MathF.Min(StarDist(Frac(x) - 0.5f, Frac(y) - 0.5f), StarDist(Frac(x + 0.5f) - 0.5f, Frac(y + 0.5f) - 0.5f));
                 return Cover(d, px) * 0.8f;
             }
-            case 9: // fish scales: rows of overlapping arcs
+            case 9: // fish scales: each row's scales overlap the row above
             {
                 const float N = 8; float px = size / N;
                 float x = u * N, y = v * N;
-                float best = 1;
-                for (int k = 0; k < 2; k++)
+                const float R = 0.62f;
+                int j0 = (int)MathF.Floor(y);
+                for (int j = j0 + 1; j >= j0 - 1; j--) // rows lower in the image lie on top
                 {
-                    float yy = y + k * 0.5f, xx = x + k * 0.5f;
-                    float cx = Frac(xx) - 0.5f, cy = Frac(yy);
-                    float d = MathF.Abs(ArtMath.Sqrt(cx * cx + cy * cy) - 0.5f);
-                    best = MathF.Min(best, d);
+                    float off = (j & 1) * 0.5f;
+                    int i0 = (int)MathF.Floor(x - off);
+                    float bestD = float.MaxValue;
+                    for (int i = i0 - 1; i <= i0 + 1; i++)
+                    {
+                        float dx = x - (i + 0.5f + off), dy = y - j;
+                        bestD = MathF.Min(bestD, ArtMath.Sqrt(dx * dx + dy * dy));
+                    }
+                    if (bestD < R && y <= j) return Cover(R - bestD - 0.05f, px) * 0.9f;
                 }
-                return Cover(best - 0.025f, px) * 0.8f;
+                return 0;
             }
             case 10: // rings
             {
