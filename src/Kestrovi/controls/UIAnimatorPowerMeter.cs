@@ -1,0 +1,30 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>
+/// Slides a power-meter panel in from the screen edge and fades it. All panels share one target, so showing
+/// or hiding the meter moves whichever panel the scheme uses. Runs on unscaled time: it keeps moving while paused.
+/// </summary>
+public sealed class UIAnimatorPowerMeter : Behaviour
+{
+    public const float SMOOTH_TIME = 0.15f;
+
+    /// <summary>0 = shown, 1 = hidden.</summary>
+    public static float animTarget = 1;
+    /// <summary>The shown horizontal anchored position; hand mode flips its sign.</summary>
+    public static float targetPosX;
+
+    public float animValue = 1;
+    public float animVel;
+
+    /// <summary>The panel's anchored x for a slide value: hidden lands just past the screen edge.</summary>
+    public static float PosXFor(float value) => targetPosX * (1 - 1.1f * value);
+
+    /// <summary>Advances the slide by <paramref name="unscaledDt"/>; returns the panel's alpha.</summary>
+    public float Step(float unscaledDt)
+    {
+        animValue = MathUtil.SmoothDamp(animValue, animTarget, ref animVel, SMOOTH_TIME, unscaledDt);
+        return 1 - animValue;
+    }
+}

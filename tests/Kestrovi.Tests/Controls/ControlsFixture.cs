@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Controls;
+
+/// <summary>
+/// A headless table with the controller, the cue ball, the cue's pivot and the guide objects, and a driver that
+/// runs the in-game frame order of the controls: the cue pull, the touches, the aim step and the guide.
+/// </summary>
+public sealed class ControlsFixture
+{
+    public readonly HeadlessHost Host;
+    public MainScript Ms;
+    public Transform CueBall, Pivot;
+    public const float W = 1280, H = 720;
+
+    sealed class Driver : Behaviour
+    {
+        public MainScript Ms;
+        public bool RunGuide;
+        public override void Update()
+        {
+            if (!Ms.bBallInHand && Ms.bBallIsStanding && !Ms.IsAIPlaying() && Ms.bTossDone && !Ms.spinSetOn && Ms.ballsReplaced)
+            {
+                if (Ms.CurrentControls == CONTROLS.DRAG_CUE) Ms.PowerMeterUpdateDragCue();
+                if (SaveSystem.saveData.tapToAimEnabled) Ms.TapToAimUpdate();
+            }
+            Ms.InputUpdate();
+            Ms.AimUpdate();
+            if (RunGuide && Ms.bBallIsStanding && Ms.ballsReplaced) Ms.UpdateGuide();
+        }
+    }
+
+    Driver driver;
+
+    public ControlsFixture(bool runGuide = false)
+    {
+        SaveSystem.saveData = new SaveBlock();
+        MainScript.currentTurn = TURN.PLAYER_1;
+        UIAnimatorPowerMeter.animTarget = 1;
+        Host = new HeadlessHost(width: (int)W, height: (int)H);
+        Host.Engine.Scenes.Register("table", _ => Build(runGuide));
+        Host.Engine.Scenes.LoadScene("table");
+        Host.Step();
+    }
+
+    void Build(bool runGuide)
+    {
+        var cb = new GameObject("cueBall");
+        cb.Transform.Position = MainScript.CUEBALL_START_POS;
+        CueBall = cb.Transform;
+        var pivot = new GameObject("cueParent");
+        pivot.Transform.Position = CueBall.Position;
+        Pivot = pivot.Transform;
+
+        var line = new GameObject("guideMainLine");
+        line.Transform.Position = new Vector3(0, 13.5f, 0);
+        new GameObject("mesh", line.Transform);
+        var ring = new GameObject("guideColRing");
+        new GameObject("mesh", ring.Transform);
+        foreach (var name in new[] { "guideDirCueBall", "guideDirTarget" })
+        {
+            var m = new GameObject(name);
+            var scaler = new GameObject("scaler", m.Transform);
+            new GameObject("mesh", scaler.Transform);
+        }
+
+        var msObj = new GameObject(MainScript.MSN);
+        Ms = msObj.AddComponent<MainScript>();
+        Ms.screenWidth = W;
+        Ms.screenHeight = H;
+        Ms.screenMul = W / MainScript.SCREEN_REF_WIDTH;
+        Ms.currentCueBallTrans = CueBall;
+        Ms.cueParentObjTransform = Pivot;
+        Ms.bTossDone = true;
+        Ms.bBallIsStanding = true;
+        Ms.modeType = MODE_TYPE.VS_HUMAN;
+        Ms.InputInit();
+        Ms.GuideInit();
+        driver = new GameObject("driver").AddComponent<Driver>();
+        driver.Ms = Ms;
+        driver.RunGuide = runGuide;
+    }
+
+    public void Step(int frames = 1) => Host.RunFrames(frames);
+
+    /// <summary>One frame with exactly the touches given (two fingers cannot come from the pointer script).</summary>
+    public void StepWithTouches(params Touch[] touches)
+    {
+        var e = Host.Engine;
+        e.MakeCurrent();
+        e.Input.SetTouches(touches);
+        e.Input.SetPointer(touches.Length > 0 ? touches[0].Position : e.Input.PointerPosition, touches.Length > 0, false, false);
+        e.Tick(Host.FrameTime);
+        e.EndFrame();
+    }
+
+    /// <summary>Presses at (x, y), moves by (dx, dy) per frame for <paramref name="moves"/> frames, and releases.</summary>
+    public void Drag(float x, float y, float dx, float dy, int moves, bool release = true)
+    {
+        Host.Script.Down(x, y);
+        Step();
+        for (int i = 1; i <= moves; i++)
+        {
+            Host.Script.Move(x + dx * i, y + dy * i);
+            Step();
+        }
+        if (!release) return;
+        Host.Script.Up();
+        Step();
+    }
+
+    /// <summary>What one frame's move of (dx, 0) pixels adds to the yaw, by the touch rules.</summary>
+    public float YawPerMove(float dx, float fine = 1)
+    {
+        float speed = MathF.Abs(dx) / Host.FrameTime;
+        float touchSpeed = speed < 1 ? 1f / 120 : MathF.Min(speed, 1000) / 120;
+        return fine * Math.Clamp(touchSpeed * dx / Ms.screenMul / 24, -11, 11) * SaveSystem.saveData.sensitivityValue;
+    }
+}
