@@ -40,11 +40,8 @@ public sealed partial class MainScript
     public float HelpHandScale = 1, HelpHandAlpha;
 
     /// <summary>A ball-sized cast for the guide and auto-aim.</summary>
-    bool AimSphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int mask, out AimHit hit)
-    {
-        hit = default;
-        return false;
-    }
+    static bool AimSphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int mask, out RaycastHit hit) =>
+        Physics.SphereCast(origin, radius, direction, out hit, maxDistance, mask);
 
     bool PointerHitsCue(Vector2 screen) => false;
 

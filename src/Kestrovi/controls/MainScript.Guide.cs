@@ -23,19 +23,6 @@ public sealed partial class MainScript
     public bool bGuideLineIsRed;
     public float tapToAimStartTime;
 
-    /// <summary>What the guide's sphere cast met.</summary>
-    public readonly struct AimHit
-    {
-        public readonly Vector3 Point, Normal;
-        public readonly float Distance;
-        public readonly GameObject Object;
-        public AimHit(Vector3 point, Vector3 normal, float distance, GameObject obj)
-        {
-            Point = point; Normal = normal; Distance = distance; Object = obj;
-        }
-        public string Tag => Object?.Tag ?? "";
-    }
-
     public void GuideInit()
     {
         guideMainLineTransform = GameObject.Find("guideMainLine")?.Transform;
@@ -85,7 +72,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>Lays out the guide for a cast from the cue ball at <paramref name="c"/> along <paramref name="f"/> that met <paramref name="hit"/>.</summary>
-    public void ApplyGuideHit(Vector3 c, Vector3 f, AimHit hit)
+    public void ApplyGuideHit(Vector3 c, Vector3 f, RaycastHit hit)
     {
         const float r = S_CAST_RADIUS_BIG;
         var n = hit.Normal;
@@ -94,7 +81,8 @@ public sealed partial class MainScript
         guideColRingPosVec = p + r * n;
         guideColRingTransform.Position = guideColRingPosVec;
         guideDirCueBallTrans.Position = guideColRingPosVec;
-        bool hitBall = hit.Tag == "ballTag";
+        var hitObj = hit.Collider?.GameObject;
+        bool hitBall = hitObj?.Tag == "ballTag";
         if (hitBall)
         {
             guideDirCueBallTrans.Forward = -n;
@@ -131,7 +119,7 @@ public sealed partial class MainScript
                 SetGuideCueMarkerVisible(true);
             }
             if (modeType == MODE_TYPE.PRACTICE || modeType == MODE_TYPE.TIME_TRIAL || modeType == MODE_TYPE.MATRIX) return;
-            bool legal = IsLegalGuideBall(BallNumber(hit.Object));
+            bool legal = IsLegalGuideBall(BallNumber(hitObj));
             if (legal && bGuideLineIsRed) SetGuideColorWhite();
             else if (!legal && !bGuideLineIsRed) SetGuideColorRed();
         }
@@ -139,7 +127,7 @@ public sealed partial class MainScript
         {
             guideDirTargetMesh?.SetActive(false);
             if (markersAllowed && !IsAIPlaying() && bTossDone && !bGameComplete && !bBallInHand)
-                SetGuideCueMarkerVisible(hit.Tag == "colSideTag");
+                SetGuideCueMarkerVisible(hitObj?.Tag == "colSideTag");
             if (bGuideLineIsRed) SetGuideColorWhite();
         }
     }

@@ -44,8 +44,32 @@ public sealed class ControlsFixture
         Host.Step();
     }
 
+    // Layer numbers as the game scene lays them out.
+    public const int BALLS_LAYER = 9, TABLE_SIDE_LAYER = 12;
+
+    /// <summary>An object ball with its collider, tagged and named as the game scene does.</summary>
+    public GameObject AddBall(int number, Vector3 position)
+    {
+        var go = new GameObject(number.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = "ballTag", Layer = BALLS_LAYER };
+        go.Transform.Position = position;
+        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        Ms.balls[number - 1] = new Ball(go, go.Transform, null, go.Transform, position);
+        return go;
+    }
+
+    /// <summary>A cushion: a box across the table at <paramref name="z"/>.</summary>
+    public GameObject AddCushion(float z)
+    {
+        var go = new GameObject("cushion") { Tag = "colSideTag", Layer = TABLE_SIDE_LAYER };
+        go.Transform.Position = new Vector3(0, 13.95f, z + 0.5f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(30, 2, 1);
+        return go;
+    }
+
     void Build(bool runGuide)
     {
+        Host.Engine.Layers.Define(BALLS_LAYER, "ballsLayer");
+        Host.Engine.Layers.Define(TABLE_SIDE_LAYER, "tableSide");
         var cb = new GameObject("cueBall");
         cb.Transform.Position = MainScript.CUEBALL_START_POS;
         CueBall = cb.Transform;
@@ -75,6 +99,7 @@ public sealed class ControlsFixture
         Ms.bTossDone = true;
         Ms.bBallIsStanding = true;
         Ms.modeType = MODE_TYPE.VS_HUMAN;
+        Ms.ballLineLayerMask = (1 << BALLS_LAYER) | (1 << TABLE_SIDE_LAYER);
         Ms.InputInit();
         Ms.GuideInit();
         driver = new GameObject("driver").AddComponent<Driver>();
