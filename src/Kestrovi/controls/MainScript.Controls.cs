@@ -103,18 +103,6 @@ public sealed partial class MainScript
         }
     }
 
-    /// <summary>The one way a power control fires a shot.</summary>
-    void FireFromControls(float power)
-    {
-        lastControlShotPower = power;
-        controlShotsFired++;
-        StrikeFromControls(power);
-    }
-
-    /// <summary>Power of the last shot a control fired, and how many it has fired in this run (shown by the console).</summary>
-    public float lastControlShotPower;
-    public int controlShotsFired;
-
     // ---- touches ----
 
     /// <summary>Reads the touches of this frame: one finger turns the aim and the view, two fingers pinch the camera distance.</summary>
@@ -221,7 +209,7 @@ public sealed partial class MainScript
     {
         if (powerMeterActive)
         {
-            if (strikePowerVal > 0) FireFromControls(strikePowerVal);
+            if (strikePowerVal > 0) HitTheBall(strikePowerVal);
             controlDragReleaseSliderVal = strikePowerVal = cueDistance = 0;
             camCanRotate = true;
         }
@@ -254,7 +242,7 @@ public sealed partial class MainScript
 
     public void SetPowerOnStrikeBtn()
     {
-        if (powerMeterActive) FireFromControls(strikePowerVal);
+        if (powerMeterActive) HitTheBall(strikePowerVal);
     }
 
     // ---- power flick ----
@@ -269,7 +257,7 @@ public sealed partial class MainScript
         {
             float peak = strikePowerVal;
             controlPowerFlickSliderVal = strikePowerVal = v = 0;
-            FireFromControls(peak);
+            HitTheBall(peak);
         }
         cueDistance = v;
         SetFillAmount(powerFlickFillImgComp, strikePowerVal);
@@ -277,7 +265,7 @@ public sealed partial class MainScript
 
     public void PowerFlickOnPointerUp()
     {
-        if (strikePowerVal > 0 && controlPowerFlickSliderVal < 0.5f * strikePowerVal) FireFromControls(strikePowerVal);
+        if (strikePowerVal > 0 && controlPowerFlickSliderVal < 0.5f * strikePowerVal) HitTheBall(strikePowerVal);
         controlPowerFlickSliderVal = strikePowerVal = cueDistance = 0;
         SetSliderValue(powerFlickSliderObj, 0);
         camCanRotate = true;
@@ -357,7 +345,7 @@ public sealed partial class MainScript
         float elapsed = Time.timeSinceLevelLoad - controlDragShotStartTime;
         float power = strikePowerVal / (1 + Math.Clamp(elapsed, 0, 1));
         strikePowerVal = power;
-        FireFromControls(power);
+        HitTheBall(power);
     }
 
     static string PercentText(float v, bool clamp)
@@ -405,13 +393,8 @@ public sealed partial class MainScript
         foreach (var s in HELP_STEPS) CancelInvoke(s);
     }
 
-    /// <summary>The first human drag-and-release shot retires the help hand for good.</summary>
-    public void HideDragReleaseHelpHand()
-    {
-        showDragReleaseHelpHand = false;
-        hhDnRParentObj?.SetActive(false);
-        CancelHelpSteps();
-    }
+    /// <summary>The first human drag-and-release shot retires the help hand for good (the strike clears the flag and the steps).</summary>
+    public void HideDragReleaseHelpHand() => hhDnRParentObj?.SetActive(false);
 
     public void HelpStart()
     {

@@ -7,9 +7,6 @@ namespace Kestrovi;
 // Each link is filled in by the file that owns the other side; until then the call does nothing.
 public sealed partial class MainScript
 {
-    /// <summary>The strike with the power a control produced.</summary>
-    partial void StrikeFromControls(float power);
-
     /// <summary>First step of the aim reset: the camera leaves its rig so the rig can turn under it.</summary>
     partial void DetachCameraForAimReset();
 
@@ -43,13 +40,20 @@ public sealed partial class MainScript
     static bool AimSphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int mask, out RaycastHit hit) =>
         Physics.SphereCast(origin, radius, direction, out hit, maxDistance, mask);
 
+    // The three queries below need the game camera, which is not in the game yet: until it is, a press meets
+    // neither the cue nor a ball (so the cue pull and tap-to-aim do not start from the pointer), and the top
+    // view takes the cue ball to be at the centre of the screen.
+
+    /// <summary>The camera's ray through <paramref name="screen"/> meets the cue's collider "cueObj".</summary>
     bool PointerHitsCue(Vector2 screen) => false;
 
+    /// <summary>The camera's ray through <paramref name="screen"/> meets a ball's touch collider; its number.</summary>
     bool PointerBallNumber(Vector2 screen, out int number)
     {
         number = -1;
         return false;
     }
 
+    /// <summary>The cue ball's position in the game camera's viewport (0..1 both ways).</summary>
     Vector2 CueBallViewportPoint() => new(0.5f, 0.5f);
 }

@@ -15,8 +15,11 @@ public sealed partial class MainScript
     public const float GUIDE_CAST_DISTANCE = 100;
 
     public Transform guideMainLineTransform, guideColRingTransform, guideColRingMeshTrans;
-    public Transform guideDirCueBallTrans, guideDirCueBallScalerTrans, guideDirTargetTrans, guideDirTargetScalerTrans;
+    /// <summary>The cue-ball marker: its forward direction is the cue ball's direction after the first contact.</summary>
+    public Transform guideDirCueBallTrans;
+    public Transform guideDirCueBallScalerTrans, guideDirTargetTrans, guideDirTargetScalerTrans;
     public GameObject guideDirTargetMesh;
+    /// <summary>The cue ball's centre at the predicted first contact (ball or cushion).</summary>
     public Vector3 guideColRingPosVec;
     public Vector3 guideReflectDirVec;
     public float guideTempAngle;

@@ -10,12 +10,6 @@ namespace Kestrovi;
 // the same name, its line here goes.
 public sealed partial class MainScript
 {
-    // ---- values filled by the aiming guide every frame while the balls stand ----
-
-    /// <summary>The cue ball's centre at the predicted first contact (ball or cushion).</summary>
-    public Vector3 guideColRingPosVec;
-    /// <summary>The guide's cue-ball marker: its forward direction is the cue ball's direction after the first contact.</summary>
-    public Transform guideDirCueBallTrans;
 
     /// <summary>Balls the computer has pocketed in its current run of shots.</summary>
     public int aiBallsPottedInThisTurn;
@@ -23,13 +17,8 @@ public sealed partial class MainScript
     public bool bCamMovingInBallHand;
 
     // ---- cue, guide, power controls, spin and ball in hand ----
-    partial void SwitchControls();
-    partial void ShowPowerMeter(bool show);
-    partial void ShowGuideWithType(GUIDE_TYPE type);
     partial void ToggleSelectedCue(bool show);
-    partial void DoAutoTarget();
     partial void ResetSpinSetUI();
-    partial void HideDragReleaseHelpHand();
     partial void ShowBallHandUIAnim(bool show);
     partial void ShowBallInHandIndicator(bool show);
     /// <summary>Puts the ball-in-hand indicator under the cue ball (its x and z, the indicator's own height).</summary>

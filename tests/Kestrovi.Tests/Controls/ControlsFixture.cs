@@ -12,12 +12,23 @@ public sealed class ControlsFixture
     public readonly HeadlessHost Host;
     public MainScript Ms;
     public Transform CueBall, Pivot;
+    public Rigidbody CueBallBody;
+
+    /// <summary>Shots struck so far, and the power of the last one read back from the cue ball's launch speed.</summary>
+    public int Strikes => Ms.strikeCount;
+    public float LaunchPower => CueBallBody.Velocity.Length() / 100f;
     public const float W = 1280, H = 720;
 
     sealed class Driver : Behaviour
     {
         public MainScript Ms;
         public bool RunGuide;
+        public override void FixedUpdate()
+        {
+            Ms.CheckFirstBallColFxdUp();
+            Ms.ApplySpinFxdUp();
+        }
+
         public override void Update()
         {
             if (!Ms.bBallInHand && Ms.bBallIsStanding && !Ms.IsAIPlaying() && Ms.bTossDone && !Ms.spinSetOn && Ms.ballsReplaced)
@@ -45,7 +56,7 @@ public sealed class ControlsFixture
     }
 
     // Layer numbers as the game scene lays them out.
-    public const int BALLS_LAYER = 9, TABLE_SIDE_LAYER = 12;
+    public const int CUE_BALL_LAYER = 8, BALLS_LAYER = 9, TABLE_SIDE_LAYER = 12;
 
     /// <summary>An object ball with its collider, tagged and named as the game scene does.</summary>
     public GameObject AddBall(int number, Vector3 position)
@@ -53,7 +64,9 @@ public sealed class ControlsFixture
         var go = new GameObject(number.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = "ballTag", Layer = BALLS_LAYER };
         go.Transform.Position = position;
         go.AddComponent<SphereCollider>().Radius = 0.5f;
-        Ms.balls[number - 1] = new Ball(go, go.Transform, null, go.Transform, position);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        Ms.balls[number - 1] = new Ball(go, go.Transform, rb, go.Transform, position);
         return go;
     }
 
@@ -70,8 +83,11 @@ public sealed class ControlsFixture
     {
         Host.Engine.Layers.Define(BALLS_LAYER, "ballsLayer");
         Host.Engine.Layers.Define(TABLE_SIDE_LAYER, "tableSide");
-        var cb = new GameObject("cueBall");
+        var cb = new GameObject("cueBall") { Layer = CUE_BALL_LAYER };
         cb.Transform.Position = MainScript.CUEBALL_START_POS;
+        cb.AddComponent<SphereCollider>().Radius = 0.5f;
+        CueBallBody = cb.AddComponent<Rigidbody>();
+        CueBallBody.UseGravity = false;
         CueBall = cb.Transform;
         var pivot = new GameObject("cueParent");
         pivot.Transform.Position = CueBall.Position;
@@ -95,6 +111,8 @@ public sealed class ControlsFixture
         Ms.screenHeight = H;
         Ms.screenMul = W / MainScript.SCREEN_REF_WIDTH;
         Ms.currentCueBallTrans = CueBall;
+        Ms.currentCueBallRBody = CueBallBody;
+        Ms.ballsLayerMask = 1 << BALLS_LAYER;
         Ms.cueParentObjTransform = Pivot;
         Ms.bTossDone = true;
         Ms.bBallIsStanding = true;

@@ -85,6 +85,26 @@ public class GuideTests
         Assert.Equal(90, MathUtil.Angle(ms.lastTargetVector, ms.guideDirCueBallTrans.Forward), 1);
     }
 
+    [Theory]
+    [InlineData(GUIDE_TYPE.NO)]
+    [InlineData(GUIDE_TYPE.LONG)]
+    public void The_shot_follows_the_prediction_whether_or_not_the_guide_is_shown(GUIDE_TYPE guide)
+    {
+        var (f, path) = CutShot(30, guide, sideSpin: 0.5f);
+        var ms = f.Ms;
+        var predictedTarget = ms.lastTargetVector;
+        var predictedCue = ms.guideDirCueBallTrans.Forward;
+        ms.HitTheBall(0.5f);
+        Assert.Equal(50, f.CueBallBody.Velocity.Length(), 3);
+        Assert.True(f.Host.RunUntil(() => ms.firstBallTouched, 120));
+        var ball = ms.balls[2].rb.Velocity;
+        var cue = f.CueBallBody.Velocity;
+        Assert.Equal(0, MathUtil.Angle(predictedTarget, ball), 1);
+        Assert.Equal(3, MathUtil.Angle(path, ball), 1);
+        Assert.Equal(0, MathUtil.Angle(predictedCue, cue), 1);
+        Assert.Equal(90, MathUtil.Angle(path, cue), 1);
+    }
+
     [Fact]
     public void A_cushion_first_aim_reflects_the_cue_ball_line_and_hides_the_target_marker()
     {

@@ -54,8 +54,8 @@ public class PowerSchemeTests
         f.Step();
         float elapsed = f.Host.Engine.Time.TimeSinceLevelLoad - strokeStart;
         Assert.True(elapsed > 0.15f && elapsed < 0.25f, $"elapsed {elapsed}");
-        Assert.Equal(1, ms.controlShotsFired);
-        Assert.Equal(0.9f / (1 + elapsed), ms.lastControlShotPower, 4);
+        Assert.Equal(1, f.Strikes);
+        Assert.Equal(0.9f / (1 + elapsed), f.LaunchPower, 4);
         Assert.True(ms.controlDragDone);
         Assert.Equal(0, ms.strikePowerVal);
         Assert.Equal(0, ms.cueDistance);
@@ -71,7 +71,7 @@ public class PowerSchemeTests
         f.Step();
         f.Host.Script.Up();
         f.Step();
-        Assert.Equal(0, f.Ms.controlShotsFired);
+        Assert.Equal(0, f.Strikes);
         Assert.Equal(0, f.Ms.strikePowerVal);
         Assert.Equal(0, f.Ms.cueDistance);
     }
@@ -84,15 +84,15 @@ public class PowerSchemeTests
         f.Host.Script.Move(640, PullY(f, 0.7f));
         f.Step();
         f.Step(90);
-        Assert.Equal(0, f.Ms.controlShotsFired);
+        Assert.Equal(0, f.Strikes);
         f.Host.Script.Move(640, START_Y + 20);
         f.Step();
-        Assert.Equal(1, f.Ms.controlShotsFired);
-        Assert.Equal(0.4f, f.Ms.lastControlShotPower, 4);
+        Assert.Equal(1, f.Strikes);
+        Assert.Equal(0.4f, f.LaunchPower, 4);
         // The finger is still down; lifting it later fires nothing more.
         f.Host.Script.Up();
         f.Step();
-        Assert.Equal(1, f.Ms.controlShotsFired);
+        Assert.Equal(1, f.Strikes);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class PowerSchemeTests
         f.Step();
         f.Host.Script.Up();
         f.Step();
-        Assert.Equal(0, ms.controlShotsFired);
+        Assert.Equal(0, f.Strikes);
     }
 
     [Theory]
@@ -150,8 +150,8 @@ public class PowerSchemeTests
         Assert.Equal(0.8f, ms.strikePowerVal);
         Assert.Equal(releaseAt, ms.cueDistance);
         ms.PowerFlickOnPointerUp();
-        Assert.Equal(fires ? 1 : 0, ms.controlShotsFired);
-        if (fires) Assert.Equal(0.8f, ms.lastControlShotPower);
+        Assert.Equal(fires ? 1 : 0, f.Strikes);
+        if (fires) Assert.Equal(0.8f, f.LaunchPower, 5);
         Assert.Equal(0, ms.strikePowerVal);
         Assert.Equal(0, ms.cueDistance);
         Assert.True(ms.camCanRotate);
@@ -163,10 +163,10 @@ public class PowerSchemeTests
         var f = WithScheme(CONTROLS.POWER_FLICK);
         var ms = f.Ms;
         foreach (var v in new[] { 0.3f, 0.7f, 0.2f, 0f }) ms.SetStrikePowerVal_PowerFlick(v);
-        Assert.Equal(1, ms.controlShotsFired);
-        Assert.Equal(0.7f, ms.lastControlShotPower);
+        Assert.Equal(1, f.Strikes);
+        Assert.Equal(0.7f, f.LaunchPower, 5);
         ms.PowerFlickOnPointerUp();
-        Assert.Equal(1, ms.controlShotsFired);
+        Assert.Equal(1, f.Strikes);
     }
 
     // ---- drag and release ----
@@ -183,15 +183,15 @@ public class PowerSchemeTests
         ms.SetStrikePowerVal_DragRelease(0.65f);
         Assert.Equal(0.65f, ms.cueDistance);
         ms.DragReleaseOnPointerUp();
-        Assert.Equal(1, ms.controlShotsFired);
-        Assert.Equal(0.65f, ms.lastControlShotPower);
+        Assert.Equal(1, f.Strikes);
+        Assert.Equal(0.65f, f.LaunchPower, 5);
         Assert.True(ms.camCanRotate);
         Assert.Equal(0, ms.strikePowerVal);
 
         ms.DragReleaseOnPointerDown();
         ms.SetStrikePowerVal_DragRelease(-0.1f);
         ms.DragReleaseOnPointerUp();
-        Assert.Equal(1, ms.controlShotsFired);
+        Assert.Equal(1, f.Strikes);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class PowerSchemeTests
         ms.DragReleaseOnPointerDown();
         ms.SetStrikePowerVal_DragRelease(0.9f);
         ms.DragReleaseOnPointerUp();
-        Assert.Equal(0, ms.controlShotsFired);
+        Assert.Equal(0, f.Strikes);
         Assert.Equal(1, UIAnimatorPowerMeter.animTarget);
     }
 
@@ -221,10 +221,10 @@ public class PowerSchemeTests
         ms.SetPowerOnPointer(false);
         Assert.True(ms.camCanRotate);
         ms.SetPowerOnStrikeBtn();
-        Assert.Equal(1, ms.controlShotsFired);
-        Assert.Equal(0.35f, ms.lastControlShotPower);
+        Assert.Equal(1, f.Strikes);
+        Assert.Equal(0.35f, f.LaunchPower, 5);
         // The strike keeps the value for this player's next turn.
-        ms.controlSetPowerLastPower = 0.35f;
+        Assert.Equal(0.35f, ms.controlSetPowerLastPower);
         ms.SwitchControls();
         Assert.Equal(0.35f, ms.strikePowerVal);
     }
