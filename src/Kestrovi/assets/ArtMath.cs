@@ -31,6 +31,14 @@ public static class ArtMath
     public static float Cos(float x) => (float)CosD(x);
     public static float Sqrt(float x) => x <= 0 ? 0 : MathF.Sqrt(x);
 
+    // Vector helpers written out in scalar steps: System.Numerics may sum a dot product in a different order
+    // (or fused) depending on the processor's vector instructions, which would break bit-for-bit equality.
+    public static float Dot(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+    public static float Dot(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => a.X * b.X + a.Y * b.Y;
+    public static System.Numerics.Vector3 Unit(System.Numerics.Vector3 v) => v / Sqrt(Dot(v, v));
+    public static System.Numerics.Vector2 Unit(System.Numerics.Vector2 v) => v / Sqrt(Dot(v, v));
+    public static float Length(System.Numerics.Vector2 v) => Sqrt(Dot(v, v));
+
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
     public static float Smoothstep(float e0, float e1, float x)

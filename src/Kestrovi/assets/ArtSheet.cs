@@ -205,9 +205,9 @@ public static class ArtSheet
         var (pole, label) = BallArt.AxesOf(layout);
         Vector3 right = Vector3.Cross(pole, label);
         // a view frame on the ball: forward = towards the viewer = label, up = pole, right = pole × label
-        float cy = MathF.Cos(yaw), sy = MathF.Sin(yaw), cp = MathF.Cos(pitch), sp = MathF.Sin(pitch);
-        var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.66f));
-        var half = Vector3.Normalize(light + Vector3.UnitZ);
+        float cy = ArtMath.Cos(yaw), sy = ArtMath.Sin(yaw), cp = ArtMath.Cos(pitch), sp = ArtMath.Sin(pitch);
+        var light = ArtMath.Unit(new Vector3(-0.45f, 0.6f, 0.66f));
+        var half = ArtMath.Unit(light + Vector3.UnitZ);
         float r = size / 2f - 1;
         var disc = new Circle(size / 2f, size / 2f, r);
         c.Draw(disc, new FuncPaint((x, y) =>
@@ -219,13 +219,24 @@ public static class ArtSheet
             float x2 = nx * cy + z1 * sy, z2 = -nx * sy + z1 * cy;
             var d = right * x2 + pole * y1 + label * z2;
             var uv = BallArt.UvOf(layout, d);
-            int tx = Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1), ty = Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1);
-            var col = tex.GetPixel(tx, ty);
+            var col = Bilinear(tex, uv.X * tex.Width - 0.5f, uv.Y * tex.Height - 0.5f);
             var n = new Vector3(nx, ny, nz);
-            float diff = 0.3f + 0.7f * MathF.Max(0, Vector3.Dot(n, light));
-            float spec = 0.55f * ArtMath.Pow(MathF.Max(0, Vector3.Dot(n, half)), 60);
+            float diff = 0.3f + 0.7f * MathF.Max(0, ArtMath.Dot(n, light));
+            float spec = 0.55f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 60);
             return new Color(col.R * diff + spec, col.G * diff + spec, col.B * diff + spec);
         }));
         return c.ToImage("preview");
+    }
+
+    /// <summary>Texture sampling as a GPU's linear filter does it, wrapping round in x and clamping in y.</summary>
+    static Color Bilinear(PixelImage t, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        int Wx(int v) => ((v % t.Width) + t.Width) % t.Width;
+        int Cy(int v) => Math.Clamp(v, 0, t.Height - 1);
+        var a = Color.Lerp(t.GetPixel(Wx(x0), Cy(y0)), t.GetPixel(Wx(x0 + 1), Cy(y0)), fx);
+        var b = Color.Lerp(t.GetPixel(Wx(x0), Cy(y0 + 1)), t.GetPixel(Wx(x0 + 1), Cy(y0 + 1)), fx);
+        return Color.Lerp(a, b, fy);
     }
 }

@@ -130,7 +130,10 @@ public static class BallArt
         }
     }
 
-    /// <summary>The texture coordinate (u, v in 0..1, v = 0 the image's top row) of a direction: the inverse of <see cref="DirectionAt"/>.</summary>
+    /// <summary>
+    /// The texture coordinate (u, v in 0..1, v = 0 the image's top row) of a direction: the inverse of
+    /// <see cref="DirectionAt"/>, for building meshes (it uses the runtime's trigonometry; pixels never depend on it).
+    /// </summary>
     public static Vector2 UvOf(BallLayout layout, Vector3 d)
     {
         d = Vector3.Normalize(d);
@@ -163,7 +166,7 @@ public static class BallArt
         // cap height of the digits on the tangent plane (ball radius 1); two digits a little smaller to fit the circle
         float NUM_HEIGHT = design.Labelled && design.Number.Length > 1 ? 0.44f : 0.5f;
         Strokes digits = design.Labelled
-            ? Glyphs.CenteredUnit(design.Number, design.Number.Length > 1 ? 0.19f : 0.2f, 0.06f)
+            ? Glyphs.CenteredUnit(design.Number, design.Number.Length > 1 ? 0.21f : 0.22f, 0.07f)
             : null;
         if (digits != null) digits.MaxDistance = 0.2f; // glyph units: several texels, beyond any anti-aliasing
         float labelR = ArtMath.Sin(LABEL_RADIUS), labelCos = ArtMath.Cos(LABEL_RADIUS);
@@ -196,7 +199,7 @@ public static class BallArt
                     ? new Vector3(rowS[y] * colS[x], rowC[y], rowS[y] * colC[x])
                     : new Vector3(rowC[y] * colS[x], rowS[y] * colS[x], colC[x]);
                 Color c = design.Base;
-                float lp = Vector3.Dot(d, pole);
+                float lp = ArtMath.Dot(d, pole);
                 if (design.Striped)
                 {
                     // band where |latitude| < STRIPE_HALF; distance in radians ≈ (|sin lat| − sin half) / cos half
@@ -205,12 +208,12 @@ public static class BallArt
                 }
                 if (design.Labelled)
                 {
-                    float lc = Vector3.Dot(d, label);
+                    float lc = ArtMath.Dot(d, label);
                     float side = lc >= 0 ? 1 : -1; // the circle on +label or the one opposite
                     float facing = lc * side;
                     if (facing > labelCos - 0.2f)
                     {
-                        float a = Vector3.Dot(d, right) * side, b = lp;
+                        float a = ArtMath.Dot(d, right) * side, b = lp;
                         float rr = ArtMath.Sqrt(a * a + b * b);
                         float sd = (rr - labelR) / labelCos * texelsPerRadian;
                         float cov = ArtMath.Clamp01(0.5f - sd);
@@ -230,7 +233,7 @@ public static class BallArt
                 foreach (var dot in dots)
                 {
                     var diff = d - dot;
-                    float sd = (ArtMath.Sqrt(diff.LengthSquared()) - DOT_CHORD) * texelsPerRadian;
+                    float sd = (ArtMath.Sqrt(ArtMath.Dot(diff, diff)) - DOT_CHORD) * texelsPerRadian;
                     float cov = ArtMath.Clamp01(0.5f - sd);
                     if (cov > 0) c = Color.Lerp(c, design.Dots, cov);
                 }

@@ -16,15 +16,15 @@ public static class IconArt
     /// <summary>Lights a drawn disc as a glossy sphere: diffuse from the upper left, a specular spot, a darker rim.</summary>
     public static void ShadeSphere(Canvas c, float cx, float cy, float r, float gloss = 1)
     {
-        var light = Vector3.Normalize(new Vector3(-0.5f, 0.62f, 0.6f));
-        var half = Vector3.Normalize(light + Vector3.UnitZ);
+        var light = ArtMath.Unit(new Vector3(-0.5f, 0.62f, 0.6f));
+        var half = ArtMath.Unit(light + Vector3.UnitZ);
         c.Modify(new Circle(cx, cy, r), (x, y, col) =>
         {
             float nx = (x - cx) / r, ny = -(y - cy) / r;
             float nz = ArtMath.Sqrt(MathF.Max(0, 1 - nx * nx - ny * ny));
             var n = new Vector3(nx, ny, nz);
-            float diff = 0.38f + 0.72f * MathF.Max(0, Vector3.Dot(n, light));
-            float spec = gloss * (0.7f * ArtMath.Pow(MathF.Max(0, Vector3.Dot(n, half)), 48) + 0.12f * ArtMath.Pow(MathF.Max(0, Vector3.Dot(n, half)), 6));
+            float diff = 0.38f + 0.72f * MathF.Max(0, ArtMath.Dot(n, light));
+            float spec = gloss * (0.7f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 48) + 0.12f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 6));
             float rim = 1 - 0.25f * ArtMath.Pow(1 - nz, 3);
             return new Color(col.R * diff * rim + spec, col.G * diff * rim + spec, col.B * diff * rim + spec, col.A);
         });
@@ -149,7 +149,7 @@ public static class IconArt
     static Strokes DashedLine(Vector2 a, Vector2 b, float halfWidth, float dash, float gap)
     {
         var s = new Strokes(halfWidth);
-        float len = Vector2.Distance(a, b);
+        float len = ArtMath.Length(b - a);
         var dir = (b - a) / len;
         for (float t = 0; t < len; t += dash + gap)
         {
@@ -161,7 +161,7 @@ public static class IconArt
 
     static Strokes Arrow(Vector2 from, Vector2 to, float halfWidth, float head)
     {
-        var dir = Vector2.Normalize(to - from);
+        var dir = ArtMath.Unit(to - from);
         var n = new Vector2(-dir.Y, dir.X);
         var s = new Strokes(halfWidth);
         s.Line(from, to);
@@ -183,9 +183,9 @@ public static class IconArt
         var cue = new Vector2(28 * s, 100 * s);
         var target = new Vector2(64 * s, 56 * s);
         // ghost-ball position: one ball diameter back from the target along the line of centres (a gentle cut)
-        var lineOfCentres = Vector2.Normalize(new Vector2(0.86f, -0.5f));
+        var lineOfCentres = ArtMath.Unit(new Vector2(0.86f, -0.5f));
         var ghost = target - lineOfCentres * 2 * br;
-        var aimDir = Vector2.Normalize(ghost - cue);
+        var aimDir = ArtMath.Unit(ghost - cue);
         if (guideType >= 1)
         {
             c.Draw(new Strokes(1.2f * s).Line(cue + aimDir * br, ghost - aimDir * br), GuideWhite);
@@ -199,7 +199,7 @@ public static class IconArt
             var tEnd = target + lineOfCentres * (br + 12 * k * s);
             c.Draw(Arrow(target + lineOfCentres * br, tEnd, 1.4f * s, 4.5f * s), new Color(1, 1, 1, 0.9f));
             var tangent = new Vector2(lineOfCentres.Y, -lineOfCentres.X);
-            if (Vector2.Dot(tangent, aimDir) < 0) tangent = -tangent;
+            if (ArtMath.Dot(tangent, aimDir) < 0) tangent = -tangent;
             var cEnd = ghost + tangent * (br + 7 * k * s);
             c.Draw(DashedLine(ghost + tangent * br, cEnd, 1.3f * s, 3.5f * s, 2.5f * s), new Color(1, 1, 1, 0.85f));
         }
@@ -235,7 +235,7 @@ public static class IconArt
 
     static void CueStick(Canvas c, Vector2 tip, Vector2 butt, float s)
     {
-        var dir = Vector2.Normalize(butt - tip);
+        var dir = ArtMath.Unit(butt - tip);
         var n = new Vector2(-dir.Y, dir.X);
         float w0 = 1.6f * s, w1 = 3.6f * s;
         c.Draw(new Polygon(tip + n * w0, butt + n * w1, butt - n * w1, tip - n * w0), new Color(0.86f, 0.7f, 0.45f));
@@ -276,7 +276,7 @@ public static class IconArt
             case 2: // pull the cue back and push it through the ball
             {
                 var ball = new Vector2(30 * s, 96 * s);
-                var dir = Vector2.Normalize(new Vector2(1, -1));
+                var dir = ArtMath.Unit(new Vector2(1, -1));
                 CueStick(c, ball + dir * 16 * s, ball + dir * 108 * s, s);
                 DrawBall(c, ball.X, ball.Y, 9 * s, new BallArt.Design(BallArt.Ivory), false);
                 var n = new Vector2(dir.Y, -dir.X);

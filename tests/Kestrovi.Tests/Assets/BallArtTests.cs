@@ -97,6 +97,30 @@ public class BallArtTests
         }
     }
 
+    [Theory]
+    [InlineData(BallLayout.PolesOnY, false)]
+    [InlineData(BallLayout.PolesOnZ, false)]
+    [InlineData(BallLayout.PolesOnY, true)]
+    public void DigitsStandUprightAndUnmirroredSeenFromOutside(BallLayout layout, bool mirror)
+    {
+        // Look at the 7's circle from outside: up is the pole, right is pole × label (left of that when mirrored).
+        // A 7 has its bar at the top and its foot left of centre; a mirror, a transpose or a flip each break one of these.
+        var img = GameArt.BallTexture(7, 0, layout, 128, mirror);
+        var (pole, label) = BallArt.AxesOf(layout);
+        var right = Vector3.Cross(pole, label) * (mirror ? -1 : 1);
+        bool Dark(float a, float b)
+        {
+            var d = label * MathF.Sqrt(1 - a * a - b * b) + right * a + pole * b;
+            var c = At(img, layout, d);
+            return (c.R + c.G + c.B) / 3 < 0.4f;
+        }
+        Assert.True(Dark(0.1f, 0.25f), "bar at the top right");
+        Assert.True(Dark(-0.1f, 0.25f), "bar at the top left");
+        Assert.True(Dark(-0.05f, -0.24f), "foot left of centre");
+        Assert.False(Dark(0.12f, -0.2f), "nothing at the bottom right");
+        Assert.False(Dark(-0.1f, 0.05f), "nothing left of the stem's middle");
+    }
+
     [Fact]
     public void DifferentNumbersDrawDifferentDigits()
     {
