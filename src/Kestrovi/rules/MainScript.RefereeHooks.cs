@@ -10,7 +10,6 @@ namespace Kestrovi;
 // the same name, its line here goes.
 public sealed partial class MainScript
 {
-
     /// <summary>Balls the computer has pocketed in its current run of shots.</summary>
     public int aiBallsPottedInThisTurn;
     /// <summary>Dragging on the ball-in-hand area turns the camera instead of moving the ball.</summary>

@@ -132,6 +132,22 @@ public sealed class NotificationScript : Behaviour
         }
     }
 
+    public const string SCENE_PATH = "Canvas/A/InGame/NotificationParent/Notification";
+
+    /// <summary>Finds the banner object of the in-game screen, gives it its behaviour if it has none, and initialises it.</summary>
+    public static NotificationScript InitFromScene(MainScript ms, IBannerView bannerView = null)
+    {
+        var go = GameObject.Find(SCENE_PATH);
+        if (go == null)
+        {
+            QVUtils.DebugLog("no banner at " + SCENE_PATH, LogType.Error);
+            return null;
+        }
+        var banner = go.GetComponent<NotificationScript>() ?? go.AddComponent<NotificationScript>();
+        banner.Init(ms, bannerView);
+        return banner;
+    }
+
     /// <summary>Whether the banner is on screen (shown, sliding in or sliding out).</summary>
     public bool IsShowing => GameObject.ActiveSelf;
 }
