@@ -7,14 +7,20 @@ public static class Boot
 {
     public static void RegisterScenes(Engine engine)
     {
+        GameLayers.Define(engine.Layers);
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
+        engine.Scenes.Register(Logo.SCENE_NAME, GameScenes.BuildSplash);
+        engine.Scenes.Register(MainScript.MAIN_SCENE, GameScenes.BuildMain);
     }
 
     public static void Start(Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
+        Config.Load(engine.DataDirectory);
         RegisterScenes(engine);
-        string first = options.Scene ?? DemoScene.NAME;
+        MainScript.launchMatch = options.Match;
+        // A match asked for on the command line skips the splash; the menus' scene still starts everything.
+        string first = options.Scene ?? (options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
         if (!engine.Scenes.IsRegistered(first))
             throw new UsageException($"there is no scene \"{first}\" (scenes: {string.Join(", ", engine.Scenes.RegisteredNames)})");
         engine.Scenes.LoadScene(first);

@@ -2,22 +2,57 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-/// <summary>The game's own command-line options.</summary>
+/// <summary>The game's own command-line options: a scene to start in, or a match to go straight into.</summary>
 public sealed class GameOptions
 {
     public string Scene;
+    /// <summary>The match asked for, or null to start at the splash and the menus.</summary>
+    public MatchRequest Match;
     /// <summary>Write a contact sheet of the generated art to this PNG and exit, before any host starts.</summary>
     public string ArtSheet;
     public string ExportSoundsDir;
 
     public const string USAGE =
-        "  --scene NAME          start in the named scene (demo)\n" +
+        "  --game NAME           go straight into a match of eight-ball, nine-ball, uk-eight-ball or snooker\n" +
+        "                        (without --game or --mode the game starts at the splash and the menus)\n" +
+        "  --mode NAME           play mode: vs-cpu (default), vs-human, practice, time-trial or matrix\n" +
+        "                        (time-trial and matrix are played on the eight-ball table)\n" +
+        "  --racks N             match length for vs-cpu and vs-human: best of 1 (default), 3 or 5\n" +
+        "  --reds N              snooker only: 15 (default: the saved choice), 10, 6 or 3 reds\n" +
+        "  --difficulty NAME     computer strength for vs-cpu: easy, medium or hard (default: the saved choice)\n" +
+        "  --player1 NAME        name of the first player (saved, as the name screen would)\n" +
+        "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
+        "  --help-screen         open the first match with the help screen, as the menus do\n" +
+        "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n";
+
+    static readonly Dictionary<string, GAME_MODE> GAMES = new()
+    {
+        ["eight-ball"] = GAME_MODE.EIGHT_BALL, ["nine-ball"] = GAME_MODE.NINE_BALL,
+        ["uk-eight-ball"] = GAME_MODE.UK_EIGHT_BALL, ["snooker"] = GAME_MODE.SNOOKER,
+    };
+    static readonly Dictionary<string, MODE_TYPE> MODES = new()
+    {
+        ["vs-cpu"] = MODE_TYPE.VS_CPU, ["vs-human"] = MODE_TYPE.VS_HUMAN, ["practice"] = MODE_TYPE.PRACTICE,
+        ["time-trial"] = MODE_TYPE.TIME_TRIAL, ["matrix"] = MODE_TYPE.MATRIX,
+    };
+    static readonly Dictionary<string, AI_DIFFICULTY> LEVELS = new()
+    {
+        ["easy"] = AI_DIFFICULTY.EASY, ["medium"] = AI_DIFFICULTY.MEDIUM, ["hard"] = AI_DIFFICULTY.HARD,
+    };
+    static readonly int[] REDS = { 15, 10, 6, 3 };
+    public const int MAX_NAME_LENGTH = 20;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions();
+        GAME_MODE? game = null;
+        MODE_TYPE? mode = null;
+        int? racks = null, reds = null;
+        AI_DIFFICULTY? level = null;
+        string p1 = null, p2 = null;
+        bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -34,9 +69,59 @@ public sealed class GameOptions
                     o.ExportSoundsDir = Next();
                     if (o.ExportSoundsDir.Trim().Length == 0) throw new UsageException("--export-sounds needs a folder");
                     break;
+                case "--game": game = Pick(a, Next(), GAMES); break;
+                case "--mode": mode = Pick(a, Next(), MODES); break;
+                case "--difficulty": level = Pick(a, Next(), LEVELS); break;
+                case "--racks": racks = Number(a, Next(), new[] { 1, 3, 5 }); break;
+                case "--reds": reds = Number(a, Next(), REDS); break;
+                case "--player1": p1 = Name(a, Next()); break;
+                case "--player2": p2 = Name(a, Next()); break;
+                case "--help-screen": help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }
+        bool wantsMatch = game.HasValue || mode.HasValue;
+        if (!wantsMatch)
+        {
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help)
+                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2 and --help-screen go with --game or --mode");
+            return o;
+        }
+        if (o.Scene != null) throw new UsageException("--scene cannot be combined with --game or --mode");
+        var g = game ?? GAME_MODE.EIGHT_BALL;
+        var m = mode ?? MODE_TYPE.VS_CPU;
+        if (m is MODE_TYPE.TIME_TRIAL or MODE_TYPE.MATRIX && g != GAME_MODE.EIGHT_BALL)
+            throw new UsageException("time-trial and matrix are played on the eight-ball table: leave out --game or use --game eight-ball");
+        if (racks.HasValue && m is not (MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN))
+            throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
+        if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
+        if (level.HasValue && m != MODE_TYPE.VS_CPU) throw new UsageException("--difficulty is for vs-cpu");
+        o.Match = new MatchRequest
+        {
+            Game = g, Mode = m, Racks = racks ?? 1, RedsIndex = reds.HasValue ? Array.IndexOf(REDS, reds.Value) : -1,
+            Difficulty = level, Player1 = p1, Player2 = p2, ShowHelp = help,
+        };
         return o;
+    }
+
+    static T Pick<T>(string option, string value, Dictionary<string, T> choices)
+    {
+        if (choices.TryGetValue(value, out var v)) return v;
+        throw new UsageException($"{option} wants one of {string.Join(", ", choices.Keys)}, not \"{value}\"");
+    }
+
+    static int Number(string option, string value, int[] allowed)
+    {
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && Array.IndexOf(allowed, n) >= 0) return n;
+        throw new UsageException($"{option} wants one of {string.Join(", ", allowed)}, not \"{value}\"");
+    }
+
+    static string Name(string option, string value)
+    {
+        var t = value.Trim();
+        if (t.Length == 0) throw new UsageException($"{option} needs a name that is not blank");
+        if (t.Length > MAX_NAME_LENGTH) throw new UsageException($"{option}: a name has at most {MAX_NAME_LENGTH} characters");
+        foreach (char c in t) if (char.IsControl(c)) throw new UsageException($"{option}: a name cannot hold control characters");
+        return t;
     }
 }

@@ -12,4 +12,14 @@ public sealed class ResourcesKestrovi : Behaviour
     public PixelImage[] controlsTexArray = Array.Empty<PixelImage>();
     public PixelImage[] tableTextures = Array.Empty<PixelImage>();
     public PixelImage[] tablePatterns = Array.Empty<PixelImage>();
+    /// <summary>Background music; one is picked at random per track.</summary>
+    public AudioClip[] musicsArray = Array.Empty<AudioClip>();
+    /// <summary>One is picked at random per strike.</summary>
+    public AudioClip[] cueballHitSounds = Array.Empty<AudioClip>();
+    /// <summary>One is picked at random when a ball drops into a pocket.</summary>
+    public AudioClip[] ballPocketSounds = Array.Empty<AudioClip>();
+    /// <summary>One is picked at random per ball-to-ball contact.</summary>
+    public AudioClip[] ballsHitSound = Array.Empty<AudioClip>();
+    public AudioClip railHitSoundClip;
+    public AudioClip gameWinSound;
 }

@@ -1,0 +1,92 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// Steps of the match that the start-up, the loops and the rack start call into, and that the controls, guide,
+// camera, screens, rules and computer opponent fill in from their own files with the implementing half of the
+// partial method ("partial void CameraInit() { ... }"). Until a step is filled in, its call does nothing.
+// A step that has to be public, return a value or be scheduled by name moves out of this list into its owner's
+// file as an ordinary method.
+public sealed partial class MainScript
+{
+    // ---- start-up initialisers, in the order they run ----
+    partial void HighScoresClientInit();
+    partial void KeyboardInit();
+    partial void CameraInit();
+    partial void GuideInit();
+    partial void BallInHandInit();
+    partial void SetupUIFunctions();
+    partial void FindUIObjects();
+    partial void CreateDeveloperConsole();
+    partial void SelectCueInit();
+    partial void SettingsInit();
+    partial void StatsInit();
+    partial void AvatarsInit();
+    partial void EnterNameInit();
+    partial void RulesUIInit();
+    partial void InGameUIInit();
+    partial void GameOverInit();
+    partial void MsgBoxInit(string boxPath);
+    partial void RateGameInit();
+    partial void CustomizeInit();
+    partial void MenuSystemInit();
+    partial void AIInit();
+    partial void SwitchControls();
+    partial void CreateSoloModeObjects();
+
+    // ---- frame step ----
+    partial void MenuSystemUpdate();
+    partial void CameraCustomizeViewEase();
+    partial void PlayerAvatarsUpdate();
+    partial void PowerMeterUpdateDragCue();
+    partial void TapToAimUpdate();
+    partial void TimeTrialUpdate();
+    partial void MatrixUpdate();
+    partial void DetermineBallStand();
+    partial void InputUpdate();
+    partial void SpinSetUpdate();
+    partial void BallInHandUpdate();
+    partial void AimUpdate();
+    partial void UpdateGuide();
+    partial void CueBallVerticalAnim();
+    partial void CueUpdate();
+    partial void CameraUpdate();
+
+    // ---- physics step ----
+    partial void CheckFirstBallColFxdUp();
+    partial void ApplySpinFxdUp();
+
+    // ---- screens, display and messages ----
+    partial void SwitchScreen(Parda screen);
+    partial void NotificationShow(string text, float seconds);
+    partial void InGameUIOnGameStart();
+    partial void MoveTurnIndicator();
+    partial void ShowEightBallDisplayFirstIcon();
+    partial void ShowNineBallDisplayIcons();
+    partial void ClearAllPottedBallsUI();
+    partial void HideBottomBlinkingText();
+    partial void HideGameOverParticles();
+    partial void ShowInGameButtons(bool placeCueAndSpin);
+    partial void AskToRate();
+
+    // ---- controls, guide, cue, ball in hand, camera ----
+    partial void ShowPowerMeter(bool show);
+    partial void HideDragReleaseHelpHand();
+    partial void ShowGuideWithType(GUIDE_TYPE type);
+    partial void SetGuideWhite();
+    partial void ToggleSelectedCue(bool show);
+    partial void ResetCueAndCamDirection(int lt);
+    partial void ShowBallInHandIndicator(bool show);
+    partial void UsePoolBallInHandIndicatorMesh();
+    partial void GoToBallInHand();
+    partial void CameraSwitchMode(CAMERA_MODE mode);
+    partial void BlurGameView(bool val);
+
+    // ---- rules, statistics and the computer ----
+    partial void AIStart();
+    partial void CalculateCommonStats();
+    partial void ResetMatrixBallDisplay();
+    partial void HolesTriggerOnEnterRules(int bN);
+    partial void OnCueBallCollisionEnterRules(Collision collision);
+    partial void OnCueBallTriggerEnterRules(Collider other);
+}

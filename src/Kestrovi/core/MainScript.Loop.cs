@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// The two loops (the frame step and the physics step), pausing, the music player and the loading screen.
+public sealed partial class MainScript
+{
+    public const float LOADING_SCREEN_TIME = 1.5f;
+
+    TaskHandle loadingThenTask;
+
+    public override void Update()
+    {
+        if (!levelLoadingDone) return;
+        MenuSystemUpdate();
+        MusicPlayerUpdate();
+        CameraCustomizeViewEase();
+        if (bGamePaused || bGameComplete) return;
+
+        if (curScreen == Parda.InGame)
+        {
+            PlayerAvatarsUpdate();
+            if (Engine.Input.PointerUpThisFrame) bCamMovingInBallHand = false;
+            if (!bBallInHand && bBallIsStanding && !IsAIPlaying() && bTossDone && !spinSetOn && ballsReplaced)
+            {
+                if (SaveSystem.saveData.controlMode[(int)currentTurn] == CONTROLS.DRAG_CUE) PowerMeterUpdateDragCue();
+                if (SaveSystem.saveData.tapToAimEnabled) TapToAimUpdate();
+            }
+            if (modeType == MODE_TYPE.TIME_TRIAL)
+            {
+                TimeTrialUpdate();
+                if (bGameComplete) return;
+            }
+            else if (modeType == MODE_TYPE.MATRIX) MatrixUpdate();
+            DetermineBallStand();
+            InputUpdate();
+            SpinSetUpdate();
+            if (bBallInHand && !bCamMovingInBallHand) BallInHandUpdate();
+            else
+            {
+                cueBallVerticalAnimTarget = 0;
+                AimUpdate();
+                if (bBallIsStanding && ballsReplaced) UpdateGuide();
+            }
+            CueBallVerticalAnim();
+        }
+        CueUpdate();
+        CameraUpdate();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!levelLoadingDone) return;
+        CueBallFixedUpdate();
+        CheckFirstBallColFxdUp();
+        ApplySpinFxdUp();
+    }
+
+    /// <summary>Pauses or resumes the match. A time scale of 0 stops physics, the game clock and every delayed call.</summary>
+    public void PauseUnpauseGame()
+    {
+        bGamePaused = !bGamePaused;
+        if (bGamePaused)
+        {
+            Engine.Os.SetScreenSleep(false);
+            ShowPowerMeter(false);
+            Time.timeScale = 0;
+            return;
+        }
+        if (IsAIPlaying()) Engine.Os.SetScreenSleep(true);
+        if (IsHumanPlayer())
+        {
+            SwitchControls();
+            if (bBallIsStanding && !bBallInHand && !spinSetOn && bTossDone) ShowPowerMeter(true);
+        }
+        if (bBallIsStanding && !bBallInHand && !IsAIPlaying() && bTossDone)
+        {
+            ToggleSelectedCue(true);
+            ShowGuideWithType(SaveSystem.saveData.guideType);
+        }
+        Time.timeScale = 1;
+        inputValues = Vector2.Zero;
+    }
+
+    /// <summary>Shows the loading screen for 1.5 s of real time, then runs <paramref name="action"/>; a later call replaces a pending one.</summary>
+    public void DoLoadingThen(Action action)
+    {
+        loadingThenTask?.Stop();
+        loadingThenTask = StartCoroutine(LoadingThen(action));
+    }
+
+    IEnumerator LoadingThen(Action action)
+    {
+        SwitchScreen(Parda.Loading);
+        yield return new WaitForSecondsRealtime(LOADING_SCREEN_TIME);
+        action();
+    }
+
+    /// <summary>Whether a loading-screen action is waiting to run.</summary>
+    public bool IsLoadingThenPending => loadingThenTask != null && loadingThenTask.IsRunning;
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// From the controller's creation in "main" to levelLoadingDone: the save record, the title fade, the game scene
+// loaded additively, a four-second pause behind the first-loading overlay, then every subsystem in a fixed order.
+public sealed partial class MainScript
+{
+    public const string GAME_SCENE = "kestrovi";
+    public const string MAIN_SCENE = "main";
+    public const float TITLE_FADE_TIME = 0.8f;
+    public const float GAME_SCENE_LOAD_AT = 1.0f;
+    public const float ADS_INIT_DELAY = 0.5f;
+    public const float LEVEL_CONTINUE_DELAY = 4f;
+
+    public GameObject firstLoadingParentObj;
+    /// <summary>Alpha of the game's title on the first-loading overlay ("FirstLoadingParent/CanvasFirstLoading/Name").</summary>
+    public float firstLoadingTitleAlpha;
+    public bool bCamMovingInBallHand;
+    /// <summary>The first match of this run opens without the help screen (a command-line start).</summary>
+    bool skipHelpScreen;
+
+    /// <summary>Set by the command line: the match to start as soon as start-up is done, instead of the main menu.</summary>
+    public static MatchRequest launchMatch;
+
+    public override void Awake()
+    {
+        if (instance != null && instance != this && instance.GameObject != null && !instance.GameObject.IsDestroyed && instance.Engine == Engine)
+            QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
+        instance = this;
+        LoadSavedData();
+        FirstLoadingInit();
+    }
+
+    public override void OnEnable() => Engine.Scenes.SceneLoaded += OnLevelFinishedLoading;
+    public override void OnDisable() => Engine.Scenes.SceneLoaded -= OnLevelFinishedLoading;
+
+    public override void Start()
+    {
+        cueBallLayerMask = LayerMask.GetMask("cueBall");
+        cueLayerMask = LayerMask.GetMask("cueLayer");
+        ballReSpotLayerMask = LayerMask.GetMask("cueBall", "ballsLayer");
+        igTouchableLayerMask = LayerMask.GetMask("igTouchableLayer");
+    }
+
+    void LoadSavedData()
+    {
+        saveSystem = new SaveSystem(Engine);
+        var s = SaveSystem.saveData;
+        qvPSID = s.qvPlayerID;
+        if (string.IsNullOrEmpty(s.playerNames[1])) s.playerNames[1] = avatarNames[s.chosenAvatar[1]];
+        snookerRedCountVal = snookerRedCountArray[s.snkrRedSelected];
+    }
+
+    void FirstLoadingInit()
+    {
+        firstLoadingParentObj = GameObject.Find("FirstLoadingParent");
+        StartCoroutine(FirstLoadingTitleFade());
+    }
+
+    IEnumerator FirstLoadingTitleFade()
+    {
+        float t = 0;
+        while (true)
+        {
+            if (t >= GAME_SCENE_LOAD_AT)
+            {
+                firstLoadingTitleAlpha = 1;
+                Engine.Scenes.LoadSceneAsync(GAME_SCENE, LoadSceneMode.Additive);
+                yield break;
+            }
+            t += Time.deltaTime;
+            firstLoadingTitleAlpha = Math.Clamp(t / TITLE_FADE_TIME, 0, 1);
+            yield return null;
+        }
+    }
+
+    void OnLevelFinishedLoading(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name == MAIN_SCENE) return;
+        if (scene.Name == GAME_SCENE) GameSceneWiring.Attach(scene);
+        CancelInvoke(nameof(AdsInitRequest));
+        Invoke(nameof(AdsInitRequest), ADS_INIT_DELAY);
+        CancelInvoke(nameof(LevelLoadingFinishedContinue));
+        Invoke(nameof(LevelLoadingFinishedContinue), LEVEL_CONTINUE_DELAY);
+    }
+
+    /// <summary>The advertising service's start is requested here; this build has no advertising, so nothing is done.</summary>
+    public void AdsInitRequest() { }
+
+    public void LevelLoadingFinishedContinue() => StartAfterLevelLoaded();
+
+    void StartAfterLevelLoaded()
+    {
+        Time.timeScale = 1;
+        screenWidth = Engine.ScreenWidth;
+        screenHeight = Engine.ScreenHeight;
+        screenMul = screenWidth / SCREEN_REF_WIDTH;
+        canvasSize = new Vector4(0, 0, screenWidth, screenHeight);
+        iPadRatioDevice = MathF.Floor(screenWidth / screenHeight * 100) < 145;
+        HighScoresClientInit();
+        KeyboardInit();
+        ResourcesInit();
+        FindGameObjects();
+        inputToRotValue = inputToRotTarget = new Vector2(0, camParentRotTargetY);
+        CameraInit();
+        GuideInit();
+        BallInHandInit();
+        SetupUIFunctions();
+        FindUIObjects();
+        CreateDeveloperConsole();
+        SelectCueInit();
+        SettingsInit();
+        StatsInit();
+        AvatarsInit();
+        EnterNameInit();
+        RulesUIInit();
+        InGameUIInit();
+        GameOverInit();
+        MsgBoxInit("Canvas/A/MessageBox/Box/");
+        RateGameInit();
+        CustomizeInit();
+        MenuSystemInit();
+        AIInit();
+        ActivateBalls(false);
+        SwitchControls();
+        firstLoadingParentObj?.SetActive(false);
+        levelLoadingDone = true;
+        CreateSoloModeObjects();
+        if (launchMatch != null) StartRequestedMatch();
+    }
+
+    void ResourcesInit() => resourcesComp = GameObject.Find("ResourcesObj")?.GetComponent<ResourcesKestrovi>();
+
+    void FindGameObjects()
+    {
+        var cue = GameObject.Find("cueBall");
+        cueBallTransform = cue.Transform;
+        cueBallRigidbody = cue.GetComponent<Rigidbody>();
+        cueBallParentTrans = cueBallTransform.Find("parent");
+        cueBallMeshParentTrans = cueBallTransform.Find("parent/meshParent");
+        cueBallTypesArray[0] = cueBallTransform.Find("parent/meshParent/type0").GameObject;
+        cueBallTypesArray[1] = cueBallTransform.Find("parent/meshParent/type1").GameObject;
+        currentCueBallTrans = cueBallTransform;
+        currentCueBallRBody = cueBallRigidbody;
+
+        FindAudioSources();
+
+        for (int n = 1; n <= T_SB_COUNT; n++)
+        {
+            var go = GameObject.Find("BallsParent/pool/" + n);
+            var marker = GameObject.Find("BallPositions/pool/" + n);
+            balls[n - 1] = new Ball(go, go.Transform, go.GetComponent<Rigidbody>(), go.Transform.Find("in"), marker.Transform.Position);
+            if (n <= T_POOL_GOLA_COUNT)
+                for (int j = 0; j < T_BALL_TYPES; j++) ballsTypesArray[n - 1, j] = go.Transform.Find("in/r/type" + j).GameObject;
+        }
+        for (int k = 0; k < T_HOLES_COUNT; k++) holesTriggerPos[k] = GameObject.Find("holePoses/holePos" + k).Transform.Position;
+        ukBallLimit = GameObject.Find("tableOnly/ukBallLimit");
+    }
+
+    partial void FindAudioSources();
+
+    /// <summary>The command line's match: chosen game and mode, straight onto the table without the menus.</summary>
+    void StartRequestedMatch()
+    {
+        var m = launchMatch;
+        launchMatch = null;
+        var s = SaveSystem.saveData;
+        SetGameMode(m.Game);
+        SetModeType(m.Mode);
+        racksSelected = Array.IndexOf(racksToPlay, m.Racks) is int r && r >= 0 ? r : 0;
+        if (m.RedsIndex >= 0) s.snkrRedSelected = m.RedsIndex;
+        snookerRedCountVal = snookerRedCountArray[s.snkrRedSelected];
+        if (m.Difficulty.HasValue) s.aiDifficulty = m.Difficulty.Value;
+        if (m.Player1 != null) s.playerNames[0] = m.Player1;
+        if (m.Player2 != null) s.playerNames[1] = m.Player2;
+        if (string.IsNullOrEmpty(s.playerNames[0])) s.playerNames[0] = avatarNames[s.chosenAvatar[0]];
+        // The help screen waits for a tap that a scripted start never gives.
+        skipHelpScreen = !m.ShowHelp;
+        StartNewGame(false);
+    }
+}
+
+/// <summary>A match asked for on the command line.</summary>
+public sealed class MatchRequest
+{
+    public GAME_MODE Game;
+    public MODE_TYPE Mode;
+    public int Racks = 1;
+    /// <summary>Index into the choosable numbers of reds, or −1 to keep the saved choice.</summary>
+    public int RedsIndex = -1;
+    public AI_DIFFICULTY? Difficulty;
+    public string Player1, Player2;
+    public bool ShowHelp;
+}

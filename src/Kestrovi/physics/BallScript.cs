@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>
+/// On every object ball: the per-step damping, the rolling visual, the extra downward force that drops a ball
+/// whose vertical freeze a pocket mouth has lifted, and the contact sounds and cushion count.
+/// </summary>
+public sealed class BallScript : Behaviour
+{
+    public const float BALL_HIT_SOUND_MIN_SPEED = 0.05f;
+    public const float BALL_HIT_SOUND_MAX_ANGLE = 84f;
+    public const float RAIL_HIT_SOUND_MAX_ANGLE = 80f;
+
+    MainScript mSC;
+    Transform thisTransform;
+    Rigidbody thisRigidbody;
+    Transform innerTrans, innerRotTrans;
+    Vector3 prevPos = Vector3.Zero;
+
+    public override void Awake()
+    {
+        mSC = MainScript.instance;
+        thisTransform = Transform;
+        thisRigidbody = GetComponent<Rigidbody>();
+        innerTrans = Transform.Find("in");
+        innerRotTrans = Transform.Find("in/r");
+        if (innerRotTrans != null) innerRotTrans.Rotation = MathUtil.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), Rng.Range(0f, 360f));
+    }
+
+    public override void FixedUpdate()
+    {
+        if (thisRigidbody == null || thisRigidbody.IsKinematic) return;
+        var v = thisRigidbody.Velocity;
+        BallMotion.Damp(ref v);
+        thisRigidbody.Velocity = v;
+
+        if (v.Length() > MainScript.BALL_STANDING_VEL) innerRotTrans?.Rotate(BallMotion.RollDegrees(v), worldSpace: true);
+        else if (innerTrans != null)
+        {
+            // At rest the roll follows the visual itself, which other code may slide (a re-spot, a placement).
+            var p = innerTrans.LocalPosition;
+            if (prevPos.X != 0)
+            {
+                var d = (p - prevPos) / Time.fixedDeltaTime;
+                if (d.Length() > MainScript.BALL_STANDING_VEL) innerRotTrans?.Rotate(BallMotion.RollDegrees(d), worldSpace: true);
+            }
+            prevPos = p;
+        }
+        thisRigidbody.AddForce(new Vector3(0, MainScript.HOLE_GRAVITY_FORCE, 0));
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        mSC ??= MainScript.instance;
+        var v = thisRigidbody.Velocity;
+        float speed = v.Length();
+        var other = collision.Collider;
+        if (other == null || mSC == null) return;
+
+        if (speed > BALL_HIT_SOUND_MIN_SPEED && other.CompareTag("ballTag"))
+        {
+            float angle = BallMotion.AngleOrZero(v, collision.Normal);
+            var otherBody = other.AttachedRigidbody;
+            float otherSpeed = otherBody != null ? otherBody.Velocity.Length() : 0;
+            if (angle < BALL_HIT_SOUND_MAX_ANGLE && speed > otherSpeed) mSC.PlayBallHitSound(Math.Clamp(speed / 30f, 0.04f, 1f));
+        }
+
+        if (other.CompareTag("colSideTag") || other.CompareTag("colSideEndTag") || other.CompareTag("colHoleTag"))
+        {
+            int n = MainScript.BallNumber(GameObject);
+            if (n >= 1 && n <= MainScript.T_SB_COUNT && MainScript.railHitBallArray[n - 1] != 1)
+            {
+                MainScript.railHitCountInThisShot += 1;
+                MainScript.railHitBallArray[n - 1] = 1;
+            }
+            float angle = BallMotion.AngleOrZero(v, collision.Normal);
+            if (angle < RAIL_HIT_SOUND_MAX_ANGLE) mSC.PlayRailHitSound(thisTransform.Position, Math.Clamp(speed / 45f, 0.06f, 1f));
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// The controller's share of ball motion: the cue ball's per-step damping and roll, pocketed balls, and the
+// sound operations every contact goes through.
+public sealed partial class MainScript
+{
+    void CueBallFixedUpdate()
+    {
+        var rb = currentCueBallRBody;
+        if (rb == null || rb.IsKinematic) return;
+        var v = rb.Velocity;
+        float f = BallMotion.Damp(ref v);
+        rb.Velocity = v;
+        // The predicted first contact's speed decays exactly as the ball does; it is not zeroed when the ball stops.
+        velocityOnHit *= f;
+        if (v.Length() > BALL_STANDING_VEL) cueBallMeshParentTrans?.Rotate(BallMotion.RollDegrees(v), worldSpace: true);
+        rb.AddForce(new Vector3(0, HOLE_GRAVITY_FORCE, 0));
+    }
+
+    static void FreezeVertical(Rigidbody rb) => BallMotion.FreezeVertical(rb);
+
+    /// <summary>Object ball <paramref name="bN"/> dropped into a pocket: off the table, counted, then the game's rules.</summary>
+    public void HolesTriggerOnEnter(int bN)
+    {
+        if (bGameComplete || bN < 1 || bN > T_SB_COUNT) return;
+        var b = balls[bN - 1];
+        b.gObj.SetActive(false);
+        FreezeVertical(b.rb);
+        ballsPottedCount += 1;
+        if (!IsAIPlaying()) SaveSystem.saveData.ballsPotted += 1;
+        HolesTriggerOnEnterRules(bN);
+    }
+
+    /// <summary>The cue ball touched something; the referee decides what it means.</summary>
+    public void OnCueBallCollisionEnter(Collision collision) => OnCueBallCollisionEnterRules(collision);
+
+    /// <summary>The cue ball entered a trigger; the referee decides what it means.</summary>
+    public void OnCueBallTriggerEnter(Collider other) => OnCueBallTriggerEnterRules(other);
+
+    // ---- sounds ----
+
+    /// <summary>Plays an effect once on the controller's source, when sound is on; effects may overlap.</summary>
+    public void PlaySoundFX(AudioClip clip, float vol)
+    {
+        if (!SaveSystem.saveData.soundEnabled || thisAudioSource == null || clip == null) return;
+        thisAudioSource.Volume = vol;
+        thisAudioSource.PlayOneShot(clip);
+    }
+
+    public void PlayBallHitSound(float vol) => PlaySoundFX(RandomClip(resourcesComp?.ballsHitSound), vol);
+
+    /// <summary>A cushion contact at a position; at most one cushion sound plays at a time.</summary>
+    public void PlayRailHitSound(Vector3 position, float vol)
+    {
+        if (!SaveSystem.saveData.soundEnabled || railHitAudioComponent == null || railHitAudioComponent.IsPlaying) return;
+        railHitAudioTransform.Position = position;
+        railHitAudioComponent.Volume = vol;
+        railHitAudioComponent.Clip = resourcesComp?.railHitSoundClip;
+        if (railHitAudioComponent.Clip != null) railHitAudioComponent.Play();
+    }
+
+    public void HolesSoundTriggerOnEnter() => PlaySoundFX(RandomClip(resourcesComp?.ballPocketSounds), 1f);
+
+    /// <summary>A clip picked uniformly from the list, or null for an empty one.</summary>
+    static AudioClip RandomClip(AudioClip[] clips) => clips == null || clips.Length == 0 ? null : clips[Rng.Range(0, clips.Length)];
+}

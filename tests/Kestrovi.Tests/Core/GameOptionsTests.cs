@@ -1,0 +1,52 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Core;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void No_match_options_start_at_the_splash()
+    {
+        var o = GameOptions.Parse(Array.Empty<string>());
+        Assert.Null(o.Match);
+        Assert.Null(o.Scene);
+    }
+
+    [Theory]
+    [InlineData("--game eight-ball --mode vs-human", GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_HUMAN)]
+    [InlineData("--mode practice", GAME_MODE.EIGHT_BALL, MODE_TYPE.PRACTICE)]
+    [InlineData("--game uk-eight-ball", GAME_MODE.UK_EIGHT_BALL, MODE_TYPE.VS_CPU)]
+    [InlineData("--mode matrix", GAME_MODE.EIGHT_BALL, MODE_TYPE.MATRIX)]
+    [InlineData("--game nine-ball --mode time-trial --game eight-ball", GAME_MODE.EIGHT_BALL, MODE_TYPE.TIME_TRIAL)]
+    public void Match_options_name_the_game_and_mode(string line, GAME_MODE game, MODE_TYPE mode)
+    {
+        var m = GameOptions.Parse(line.Split(' ')).Match;
+        Assert.Equal(game, m.Game);
+        Assert.Equal(mode, m.Mode);
+    }
+
+    [Theory]
+    [InlineData("--game pool", "--game wants one of eight-ball, nine-ball, uk-eight-ball, snooker, not \"pool\"")]
+    [InlineData("--mode", "--mode needs a value")]
+    [InlineData("--game snooker --mode matrix", "time-trial and matrix are played on the eight-ball table")]
+    [InlineData("--mode practice --racks 3", "--racks is for vs-cpu and vs-human")]
+    [InlineData("--game eight-ball --reds 6", "--reds is for snooker")]
+    [InlineData("--game snooker --reds 7", "--reds wants one of 15, 10, 6, 3, not \"7\"")]
+    [InlineData("--racks 3", "go with --game or --mode")]
+    [InlineData("--mode vs-human --difficulty hard", "--difficulty is for vs-cpu")]
+    [InlineData("--game snooker --scene demo", "--scene cannot be combined")]
+    [InlineData("--frobnicate", "unknown option \"--frobnicate\"")]
+    public void Bad_command_lines_say_what_is_wrong(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => GameOptions.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Names_are_trimmed_and_checked()
+    {
+        Assert.Equal("Ann Lee", GameOptions.Parse(new[] { "--mode", "vs-human", "--player2", "  Ann Lee " }).Match.Player2);
+        Assert.Throws<UsageException>(() => GameOptions.Parse(new[] { "--mode", "vs-human", "--player1", "   " }));
+        Assert.Throws<UsageException>(() => GameOptions.Parse(new[] { "--mode", "vs-human", "--player1", new string('x', 21) }));
+    }
+}

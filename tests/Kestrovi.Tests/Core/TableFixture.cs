@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Core;
+
+/// <summary>
+/// A small stand-in for the game scene with every name the controller looks up: 21 balls with their looks and
+/// markers, the cue ball, six pocket spots, the baulk marking and the two audio objects. Marker n sits at a
+/// position that tells its number, so where a ball went says which marker it was given.
+/// </summary>
+public static class TableFixture
+{
+    public static Vector3 MarkerPosition(int n) => new(n * 0.25f - 2.5f, 13.95f, 10f + n);
+
+    public static void Build(Scene scene)
+    {
+        var pool = new GameObject("pool", new GameObject("BallsParent").Transform);
+        var markers = new GameObject("pool", new GameObject("BallPositions").Transform);
+        for (int n = 1; n <= MainScript.T_SB_COUNT; n++)
+        {
+            var ball = new GameObject(n.ToString(), pool.Transform) { Tag = "ballTag", Layer = 9 };
+            ball.Transform.Position = new Vector3(0, 13.95f, -20 + n);
+            ball.AddComponent<Rigidbody>().UseGravity = false;
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            var inner = new GameObject("in", ball.Transform);
+            var r = new GameObject("r", inner.Transform);
+            if (n <= MainScript.T_POOL_GOLA_COUNT)
+                for (int j = 0; j < MainScript.T_BALL_TYPES; j++) new GameObject("type" + j, r.Transform);
+            new GameObject(n.ToString(), markers.Transform).Transform.Position = MarkerPosition(n);
+        }
+
+        var cue = new GameObject("cueBall") { Layer = 8 };
+        cue.Transform.Position = new Vector3(5, 13.95f, 5);
+        cue.AddComponent<Rigidbody>().UseGravity = false;
+        cue.AddComponent<SphereCollider>().Radius = 0.5f;
+        var parent = new GameObject("parent", cue.Transform);
+        var mesh = new GameObject("meshParent", parent.Transform);
+        new GameObject("type0", mesh.Transform);
+        new GameObject("type1", mesh.Transform);
+
+        var holes = new GameObject("holePoses");
+        for (int k = 0; k < MainScript.T_HOLES_COUNT; k++)
+            new GameObject("holePos" + k, holes.Transform).Transform.Position = new Vector3(k % 2 == 0 ? -12 : 12, 13.95f, (k / 2 - 1) * 25f);
+
+        new GameObject("ukBallLimit", new GameObject("tableOnly").Transform);
+        new GameObject("MusicObj").AddComponent<AudioSource>();
+        new GameObject("railHitAudioObj").AddComponent<AudioSource>();
+    }
+}
+
+/// <summary>A headless game from the "main" scene (or the splash) with the fixture as the game scene.</summary>
+public sealed class GameRun : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-game-" + Guid.NewGuid().ToString("N"));
+    public readonly List<(bool error, string text)> Log = new();
+
+    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null)
+    {
+        Kestrovi.Platform.Log.Quiet = true;
+        Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = seed });
+        MainScript.instance = null;
+        MainScript.launchMatch = null;
+        Boot.RegisterScenes(Host.Engine);
+        Host.Engine.Scenes.Register(MainScript.GAME_SCENE, TableFixture.Build);
+        GameScenes.FillResources = resources;
+    }
+
+    public Kestrovi.Platform.Engine Engine => Host.Engine;
+    public MainScript Main => MainScript.instance;
+    public float Clock => (float)Host.Clock;
+
+    /// <summary>Loads "main" and runs until start-up is done.</summary>
+    public MainScript StartToMenu()
+    {
+        Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
+        Assert.True(Host.RunUntil(() => Main.levelLoadingDone, 1000));
+        return Main;
+    }
+
+    public void Dispose()
+    {
+        GameScenes.FillResources = null;
+        MainScript.launchMatch = null;
+        Kestrovi.Platform.Log.Listener = null;
+        Kestrovi.Platform.Log.Quiet = false;
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+    }
+}
