@@ -12,6 +12,18 @@ public static class TableFixture
 {
     public static Vector3 MarkerPosition(int n) => new(n * 0.25f - 2.5f, 13.95f, 10f + n);
 
+    /// <summary>Where the fixture's one pocket opens in the bed.</summary>
+    public static readonly Vector3 POCKET = new(12, 13.95f, 0);
+
+    static void AddVolume(GameObject parent, string name, Vector3 at)
+    {
+        var v = new GameObject(name, parent.Transform);
+        v.Transform.Position = at;
+        var box = v.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3, 0.8f, 3);
+        box.IsTrigger = true;
+    }
+
     public static void Build(Scene scene)
     {
         var pool = new GameObject("pool", new GameObject("BallsParent").Transform);
@@ -42,7 +54,21 @@ public static class TableFixture
         for (int k = 0; k < MainScript.T_HOLES_COUNT; k++)
             new GameObject("holePos" + k, holes.Transform).Transform.Position = new Vector3(k % 2 == 0 ? -12 : 12, 13.95f, (k / 2 - 1) * 25f);
 
-        new GameObject("ukBallLimit", new GameObject("tableOnly").Transform);
+        var table = new GameObject("tableOnly");
+        new GameObject("ukBallLimit", table.Transform);
+        var bed = new GameObject("bed", table.Transform).AddComponent<TableBedCollider>();
+        bed.SurfaceHeight = 13.45f;
+        bed.AddOpening(new Vector2(POCKET.X, POCKET.Z), 1.2f);
+
+        // One pocket, on the right at the middle: its mouth, the sound volume just under the bed, the drop volume below.
+        var pocket = new GameObject("pocket4", new GameObject("pockets").Transform);
+        var mouth = new GameObject("Capsule4", pocket.Transform);
+        mouth.Transform.Position = POCKET - new Vector3(0.6f, 0, 0);
+        var mc = mouth.AddComponent<SphereCollider>();
+        mc.Radius = 1f;
+        mc.IsTrigger = true;
+        AddVolume(pocket, "holesSoundTrigger", POCKET + new Vector3(0, -1.3f, 0));
+        AddVolume(pocket, "holesTrigger", POCKET + new Vector3(0, -3f, 0));
         new GameObject("MusicObj").AddComponent<AudioSource>();
         new GameObject("railHitAudioObj").AddComponent<AudioSource>();
     }

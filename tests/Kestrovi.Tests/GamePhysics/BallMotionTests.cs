@@ -77,6 +77,7 @@ public class BallMotionTests
         run.Host.FrameTime = TimeState.DEFAULT_FIXED_STEP;
         var ms = run.StartToMenu();
         ms.cueBallTransform.GameObject.SetActive(true);
+        ms.ResetCueBallToStart();
         ms.cueBallRigidbody.Velocity = new Vector3(4, 0, 0);
         ms.velocityOnHit = 50;
         run.Host.Step();

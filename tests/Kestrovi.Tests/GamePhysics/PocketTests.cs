@@ -98,3 +98,29 @@ public class PocketTests
         Assert.Equal(1, ms.ballsPottedCount);
     }
 }
+
+public class PocketDropTests
+{
+    [Theory]
+    [InlineData(1.5f, 2.2f)]   // alone it would stop on the bed short of the opening: the mouth's nudge takes it in
+    [InlineData(4f, 5f)]
+    [InlineData(9f, 8f)]
+    public void A_ball_rolled_into_the_pocket_drops_through_and_leaves_the_table(float speed, float distance)
+    {
+        var drop = AudioClip.FromSamples("drop", new float[4410], 44100);
+        using var run = new GameRun(resources: r => r.ballPocketSounds = new[] { drop });
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.StartNewGame(false);
+        var ball = ms.balls[9];
+        ball.trans.Position = TableFixture.POCKET + new Vector3(-distance, 0, 0);
+        ball.rb.Velocity = new Vector3(speed, 0, 0);
+
+        Assert.True(run.Host.RunUntil(() => !ball.gObj.ActiveSelf, 600), $"ball still at {ball.trans.Position}");
+        Assert.Equal(1, ms.ballsPottedCount);
+        Assert.True(BallMotion.IsFrozenVertically(ball.rb));
+        Assert.Single(run.Engine.Audio.Requests, r => r.Clip == "drop");
+        Assert.Equal(14, ms.balls.Count(b => b.gObj.ActiveSelf));
+    }
+}
