@@ -6,7 +6,7 @@ namespace Kestrovi;
 // camera, screens, rules and computer opponent fill in from their own files with the implementing half of the
 // partial method ("partial void CameraInit() { ... }"). Until a step is filled in, its call does nothing.
 // A step that has to be public, return a value or be scheduled by name moves out of this list into its owner's
-// file as an ordinary method.
+// file as an ordinary method. Steps the strike and the referee also call are declared with theirs.
 public sealed partial class MainScript
 {
     // ---- start-up initialisers, in the order they run ----
@@ -31,7 +31,6 @@ public sealed partial class MainScript
     partial void CustomizeInit();
     partial void MenuSystemInit();
     partial void AIInit();
-    partial void SwitchControls();
     partial void CreateSoloModeObjects();
 
     // ---- frame step ----
@@ -42,7 +41,6 @@ public sealed partial class MainScript
     partial void TapToAimUpdate();
     partial void TimeTrialUpdate();
     partial void MatrixUpdate();
-    partial void DetermineBallStand();
     partial void InputUpdate();
     partial void SpinSetUpdate();
     partial void BallInHandUpdate();
@@ -53,40 +51,21 @@ public sealed partial class MainScript
     partial void CameraUpdate();
 
     // ---- physics step ----
-    partial void CheckFirstBallColFxdUp();
-    partial void ApplySpinFxdUp();
 
     // ---- screens, display and messages ----
     partial void SwitchScreen(Parda screen);
-    partial void NotificationShow(string text, float seconds);
     partial void InGameUIOnGameStart();
-    partial void MoveTurnIndicator();
     partial void ShowEightBallDisplayFirstIcon();
     partial void ShowNineBallDisplayIcons();
-    partial void ClearAllPottedBallsUI();
-    partial void HideBottomBlinkingText();
     partial void HideGameOverParticles();
     partial void ShowInGameButtons(bool placeCueAndSpin);
     partial void AskToRate();
 
     // ---- controls, guide, cue, ball in hand, camera ----
-    partial void ShowPowerMeter(bool show);
-    partial void HideDragReleaseHelpHand();
-    partial void ShowGuideWithType(GUIDE_TYPE type);
     partial void SetGuideWhite();
-    partial void ToggleSelectedCue(bool show);
     partial void ResetCueAndCamDirection(int lt);
-    partial void ShowBallInHandIndicator(bool show);
     partial void UsePoolBallInHandIndicatorMesh();
-    partial void GoToBallInHand();
-    partial void CameraSwitchMode(CAMERA_MODE mode);
-    partial void BlurGameView(bool val);
 
     // ---- rules, statistics and the computer ----
-    partial void AIStart();
-    partial void CalculateCommonStats();
     partial void ResetMatrixBallDisplay();
-    partial void HolesTriggerOnEnterRules(int bN);
-    partial void OnCueBallCollisionEnterRules(Collision collision);
-    partial void OnCueBallTriggerEnterRules(Collider other);
 }

@@ -18,7 +18,6 @@ public sealed partial class MainScript
     public GameObject firstLoadingParentObj;
     /// <summary>Alpha of the game's title on the first-loading overlay ("FirstLoadingParent/CanvasFirstLoading/Name").</summary>
     public float firstLoadingTitleAlpha;
-    public bool bCamMovingInBallHand;
     /// <summary>The first match of this run opens without the help screen (a command-line start).</summary>
     bool skipHelpScreen;
 
@@ -68,7 +67,8 @@ public sealed partial class MainScript
             if (t >= GAME_SCENE_LOAD_AT)
             {
                 firstLoadingTitleAlpha = 1;
-                Engine.Scenes.LoadSceneAsync(GAME_SCENE, LoadSceneMode.Additive);
+                if (Engine.Scenes.IsRegistered(GAME_SCENE)) Engine.Scenes.LoadSceneAsync(GAME_SCENE, LoadSceneMode.Additive);
+                else QVUtils.DebugLog("there is no game scene \"" + GAME_SCENE + "\" to load", LogType.Error);
                 yield break;
             }
             t += Time.deltaTime;
@@ -103,7 +103,7 @@ public sealed partial class MainScript
         HighScoresClientInit();
         KeyboardInit();
         ResourcesInit();
-        FindGameObjects();
+        if (!FindGameObjects()) return;
         inputToRotValue = inputToRotTarget = new Vector2(0, camParentRotTargetY);
         CameraInit();
         GuideInit();
@@ -134,8 +134,34 @@ public sealed partial class MainScript
 
     void ResourcesInit() => resourcesComp = GameObject.Find("ResourcesObj")?.GetComponent<ResourcesKestrovi>();
 
-    void FindGameObjects()
+    /// <summary>The paths the match cannot run without.</summary>
+    static IEnumerable<string> RequiredPaths()
     {
+        yield return "cueBall";
+        foreach (var p in new[] { "parent", "parent/meshParent", "parent/meshParent/type0", "parent/meshParent/type1" }) yield return "cueBall/" + p;
+        for (int n = 1; n <= T_SB_COUNT; n++)
+        {
+            yield return "BallsParent/pool/" + n;
+            yield return "BallsParent/pool/" + n + "/in";
+            if (n <= T_POOL_GOLA_COUNT)
+                for (int j = 0; j < T_BALL_TYPES; j++) yield return "BallsParent/pool/" + n + "/in/r/type" + j;
+            yield return "BallPositions/pool/" + n;
+        }
+        for (int k = 0; k < T_HOLES_COUNT; k++) yield return "holePoses/holePos" + k;
+    }
+
+    /// <summary>Finds the game scene's objects; false (with the missing paths logged) when the scene lacks any, and start-up stops there.</summary>
+    bool FindGameObjects()
+    {
+        var missing = RequiredPaths().Where(p => GameObject.Find(p) == null).ToList();
+        foreach (var n in Enumerable.Range(1, T_SB_COUNT))
+            if (GameObject.Find("BallsParent/pool/" + n)?.GetComponent<Rigidbody>() == null && !missing.Contains("BallsParent/pool/" + n)) missing.Add("BallsParent/pool/" + n + " (rigid body)");
+        if (GameObject.Find("cueBall") != null && GameObject.Find("cueBall").GetComponent<Rigidbody>() == null) missing.Add("cueBall (rigid body)");
+        if (missing.Count > 0)
+        {
+            QVUtils.DebugLog("the game scene lacks " + string.Join(", ", missing.Take(8)) + (missing.Count > 8 ? " and " + (missing.Count - 8) + " more" : "") + "; the match cannot start", LogType.Error);
+            return false;
+        }
         var cue = GameObject.Find("cueBall");
         cueBallTransform = cue.Transform;
         cueBallRigidbody = cue.GetComponent<Rigidbody>();
@@ -158,6 +184,7 @@ public sealed partial class MainScript
         }
         for (int k = 0; k < T_HOLES_COUNT; k++) holesTriggerPos[k] = GameObject.Find("holePoses/holePos" + k).Transform.Position;
         ukBallLimit = GameObject.Find("tableOnly/ukBallLimit");
+        return true;
     }
 
     partial void FindAudioSources();

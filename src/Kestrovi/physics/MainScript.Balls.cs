@@ -25,7 +25,7 @@ public sealed partial class MainScript
     /// <summary>Object ball <paramref name="bN"/> dropped into a pocket: off the table, counted, then the game's rules.</summary>
     public void HolesTriggerOnEnter(int bN)
     {
-        if (bGameComplete || bN < 1 || bN > T_SB_COUNT) return;
+        if (!levelLoadingDone || bGameComplete || bN < 1 || bN > T_SB_COUNT) return;
         var b = balls[bN - 1];
         b.gObj.SetActive(false);
         FreezeVertical(b.rb);
@@ -34,11 +34,17 @@ public sealed partial class MainScript
         HolesTriggerOnEnterRules(bN);
     }
 
-    /// <summary>The cue ball touched something; the referee decides what it means.</summary>
-    public void OnCueBallCollisionEnter(Collision collision) => OnCueBallCollisionEnterRules(collision);
+    /// <summary>The cue ball touched something; the referee decides what it means once start-up is done.</summary>
+    public void OnCueBallCollisionEnter(Collision collision)
+    {
+        if (levelLoadingDone) OnCueBallCollisionEnterRules(collision);
+    }
 
     /// <summary>The cue ball entered a trigger; the referee decides what it means.</summary>
-    public void OnCueBallTriggerEnter(Collider other) => OnCueBallTriggerEnterRules(other);
+    public void OnCueBallTriggerEnter(Collider other)
+    {
+        if (levelLoadingDone) OnCueBallTriggerEnterRules(other);
+    }
 
     // ---- sounds ----
 
@@ -63,6 +69,10 @@ public sealed partial class MainScript
     }
 
     public void HolesSoundTriggerOnEnter() => PlaySoundFX(RandomClip(resourcesComp?.ballPocketSounds), 1f);
+
+    partial void PlayCueBallHitSound() => PlaySoundFX(RandomClip(resourcesComp?.cueballHitSounds), 1f);
+
+    partial void PlayGameWinSound() => PlaySoundFX(resourcesComp?.gameWinSound, 1f);
 
     /// <summary>A clip picked uniformly from the list, or null for an empty one.</summary>
     static AudioClip RandomClip(AudioClip[] clips) => clips == null || clips.Length == 0 ? null : clips[Rng.Range(0, clips.Length)];

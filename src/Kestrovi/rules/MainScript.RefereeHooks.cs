@@ -36,17 +36,9 @@ public sealed partial class MainScript
 
     // ---- sounds ----
     partial void PlayCueBallHitSound();
-    partial void PlayBallHitSound(float vol);
-    partial void PlayRailHitSound(Vector3 position, float vol);
     partial void PlayGameWinSound();
-    partial void HolesSoundTriggerOnEnter();
 
     // ---- racking and the cue ball's place ----
-    partial void ResetCueBallToStart();
-    partial void CueBallRBReset();
-    partial void ReplaceAllBalls();
-    partial void CalculateRacks();
-    partial void DoLoadingThen(Action action);
 
     // ---- the computer opponent and the high-score client ----
     partial void AIStart();
