@@ -29,17 +29,24 @@ public sealed class GameOptions
 
     static readonly Dictionary<string, GAME_MODE> GAMES = new()
     {
-        ["eight-ball"] = GAME_MODE.EIGHT_BALL, ["nine-ball"] = GAME_MODE.NINE_BALL,
-        ["uk-eight-ball"] = GAME_MODE.UK_EIGHT_BALL, ["snooker"] = GAME_MODE.SNOOKER,
+        ["eight-ball"] = GAME_MODE.EIGHT_BALL,
+        ["nine-ball"] = GAME_MODE.NINE_BALL,
+        ["uk-eight-ball"] = GAME_MODE.UK_EIGHT_BALL,
+        ["snooker"] = GAME_MODE.SNOOKER,
     };
     static readonly Dictionary<string, MODE_TYPE> MODES = new()
     {
-        ["vs-cpu"] = MODE_TYPE.VS_CPU, ["vs-human"] = MODE_TYPE.VS_HUMAN, ["practice"] = MODE_TYPE.PRACTICE,
-        ["time-trial"] = MODE_TYPE.TIME_TRIAL, ["matrix"] = MODE_TYPE.MATRIX,
+        ["vs-cpu"] = MODE_TYPE.VS_CPU,
+        ["vs-human"] = MODE_TYPE.VS_HUMAN,
+        ["practice"] = MODE_TYPE.PRACTICE,
+        ["time-trial"] = MODE_TYPE.TIME_TRIAL,
+        ["matrix"] = MODE_TYPE.MATRIX,
     };
     static readonly Dictionary<string, AI_DIFFICULTY> LEVELS = new()
     {
-        ["easy"] = AI_DIFFICULTY.EASY, ["medium"] = AI_DIFFICULTY.MEDIUM, ["hard"] = AI_DIFFICULTY.HARD,
+        ["easy"] = AI_DIFFICULTY.EASY,
+        ["medium"] = AI_DIFFICULTY.MEDIUM,
+        ["hard"] = AI_DIFFICULTY.HARD,
     };
     static readonly int[] REDS = { 15, 10, 6, 3 };
     public const int MAX_NAME_LENGTH = 20;
@@ -98,8 +105,14 @@ public sealed class GameOptions
         if (level.HasValue && m != MODE_TYPE.VS_CPU) throw new UsageException("--difficulty is for vs-cpu");
         o.Match = new MatchRequest
         {
-            Game = g, Mode = m, Racks = racks ?? 1, RedsIndex = reds.HasValue ? Array.IndexOf(REDS, reds.Value) : -1,
-            Difficulty = level, Player1 = p1, Player2 = p2, ShowHelp = help,
+            Game = g,
+            Mode = m,
+            Racks = racks ?? 1,
+            RedsIndex = reds.HasValue ? Array.IndexOf(REDS, reds.Value) : -1,
+            Difficulty = level,
+            Player1 = p1,
+            Player2 = p2,
+            ShowHelp = help,
         };
         return o;
     }

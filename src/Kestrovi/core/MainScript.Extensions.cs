@@ -13,7 +13,6 @@ public sealed partial class MainScript
     partial void HighScoresClientInit();
     partial void KeyboardInit();
     partial void CameraInit();
-    partial void GuideInit();
     partial void BallInHandInit();
     partial void SetupUIFunctions();
     partial void FindUIObjects();
@@ -37,15 +36,10 @@ public sealed partial class MainScript
     partial void MenuSystemUpdate();
     partial void CameraCustomizeViewEase();
     partial void PlayerAvatarsUpdate();
-    partial void PowerMeterUpdateDragCue();
-    partial void TapToAimUpdate();
     partial void TimeTrialUpdate();
     partial void MatrixUpdate();
-    partial void InputUpdate();
     partial void SpinSetUpdate();
     partial void BallInHandUpdate();
-    partial void AimUpdate();
-    partial void UpdateGuide();
     partial void CueBallVerticalAnim();
     partial void CueUpdate();
     partial void CameraUpdate();
@@ -62,8 +56,6 @@ public sealed partial class MainScript
     partial void AskToRate();
 
     // ---- controls, guide, cue, ball in hand, camera ----
-    partial void SetGuideWhite();
-    partial void ResetCueAndCamDirection(int lt);
     partial void UsePoolBallInHandIndicatorMesh();
 
     // ---- rules, statistics and the computer ----
