@@ -229,3 +229,70 @@ public class PowerSchemeTests
         Assert.Equal(0.35f, ms.strikePowerVal);
     }
 }
+
+public class HelpHandTests
+{
+    [Fact]
+    public void The_help_hand_fades_in_slides_down_fades_out_and_repeats_until_the_first_shot()
+    {
+        var f = new ControlsFixture();
+        var ms = f.Ms;
+        ms.helpHandStartPos = new Vector2(0, -40);
+        ms.SwitchControls();
+        ms.ShowPowerMeter(true);
+        f.Host.RunSeconds(0.45f);
+        Assert.False(ms.IsInvoking(nameof(MainScript.HelpStep1)));
+        f.Host.RunSeconds(0.1f);
+        Assert.True(ms.IsInvoking(nameof(MainScript.HelpStep1)));
+        Assert.Equal(1.7f, ms.HelpHandScale);
+        Assert.Equal(0, ms.HelpHandAlpha);
+        // Fade in: 34 steps of 0.03, 0.01 s apart, after 0.5 s.
+        f.Host.RunSeconds(0.5f + 0.36f);
+        Assert.False(ms.IsInvoking(nameof(MainScript.HelpStep1)));
+        Assert.True(ms.HelpHandAlpha >= 1);
+        Assert.Equal(1.7f - 0.7f * ms.HelpHandAlpha, ms.HelpHandScale, 4);
+        Assert.Equal(-40, ms.HelpHandPosition.Y);
+        // Slide: 3 units a step until below −160.
+        f.Host.RunSeconds(0.5f + 0.42f);
+        Assert.True(ms.IsInvoking(nameof(MainScript.HelpStep3)));
+        Assert.True(ms.HelpHandPosition.Y < -160 && ms.HelpHandPosition.Y >= -163);
+        // Fade out, then the cycle starts again a second later.
+        f.Host.RunSeconds(0.2f + 0.36f);
+        Assert.True(ms.HelpHandAlpha <= 0);
+        Assert.True(ms.IsInvoking(nameof(MainScript.HelpStart)));
+        f.Host.RunSeconds(1.05f);
+        Assert.True(ms.IsInvoking(nameof(MainScript.HelpStep1)));
+        Assert.Equal(-40, ms.HelpHandPosition.Y);
+
+        ms.DragReleaseOnPointerDown();
+        ms.SetStrikePowerVal_DragRelease(0.5f);
+        ms.DragReleaseOnPointerUp();
+        Assert.Equal(1, f.Strikes);
+        Assert.False(ms.showDragReleaseHelpHand);
+        Assert.False(ms.IsInvoking());
+        // Later turns do not bring it back.
+        ms.ShowPowerMeter(true);
+        f.Host.RunSeconds(1);
+        Assert.False(ms.IsInvoking());
+    }
+
+    [Fact]
+    public void The_value_display_fades_in_and_a_hide_fades_out_and_deactivates()
+    {
+        var f = new ControlsFixture();
+        var ms = f.Ms;
+        ms.ShowPowerValDisplay(true);
+        f.Host.RunSeconds(0.1f);
+        Assert.InRange(ms.PowerValDisplayAlpha, 0.4f, 0.6f);
+        f.Host.RunSeconds(0.15f);
+        Assert.Equal(1, ms.PowerValDisplayAlpha);
+        ms.ShowPowerValDisplay(false);
+        f.Host.RunSeconds(0.25f);
+        Assert.Equal(0, ms.PowerValDisplayAlpha);
+        // The display also fades while the game is paused.
+        f.Host.Engine.Time.TimeScale = 0;
+        ms.ShowPowerValDisplay(true);
+        f.Host.RunSeconds(0.25f);
+        Assert.Equal(1, ms.PowerValDisplayAlpha);
+    }
+}
