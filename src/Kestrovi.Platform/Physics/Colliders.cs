@@ -44,7 +44,38 @@ public abstract class Collider : Component
         return c.ToVector3();
     }
 
-    internal abstract Shape Geometry();
+    // The world shape is kept until the collider's settings or a pose up its chain of parents change, so fixed
+    // colliders cost nothing to re-read each step.
+    Shape cachedShape;
+    bool cacheValid;
+    readonly List<(Transform t, Vector3 p, Quaternion r, Vector3 s)> chain = new();
+
+    internal Shape Geometry()
+    {
+        if (cacheValid && ChainUnchanged() && SettingsUnchanged()) return cachedShape;
+        cachedShape = Build();
+        chain.Clear();
+        for (var t = Transform; t != null; t = t.Parent) chain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+        KeepSettings();
+        cacheValid = true;
+        return cachedShape;
+    }
+
+    bool ChainUnchanged()
+    {
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (i >= chain.Count) return false;
+            var c = chain[i];
+            if (c.t != t || c.p != t.LocalPosition || c.r != t.LocalRotation || c.s != t.LocalScale) return false;
+        }
+        return i == chain.Count;
+    }
+
+    internal abstract Shape Build();
+    internal abstract bool SettingsUnchanged();
+    internal abstract void KeepSettings();
 
     protected internal override void OnAttached() => GameObject.Engine.Physics.Register(this);
     internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
@@ -58,7 +89,11 @@ public sealed class SphereCollider : Collider
     public Vector3 Center;
     public float Radius = 0.5f;
 
-    internal override Shape Geometry() =>
+    Vector3 keptCenter; float keptRadius;
+    internal override bool SettingsUnchanged() => keptCenter == Center && keptRadius == Radius;
+    internal override void KeepSettings() { keptCenter = Center; keptRadius = Radius; }
+
+    internal override Shape Build() =>
         Shape.Sphere(D3.From(Transform.TransformPoint(Center)), Math.Abs(Radius) * MaxAbs(Transform.LossyScale));
 }
 
@@ -68,7 +103,11 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    internal override Shape Geometry()
+    Vector3 keptCenter, keptSize;
+    internal override bool SettingsUnchanged() => keptCenter == Center && keptSize == Size;
+    internal override void KeepSettings() { keptCenter = Center; keptSize = Size; }
+
+    internal override Shape Build()
     {
         var scale = Transform.LossyScale;
         var half = new D3(Math.Abs(Size.X * scale.X) * 0.5, Math.Abs(Size.Y * scale.Y) * 0.5, Math.Abs(Size.Z * scale.Z) * 0.5);
@@ -89,7 +128,11 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
     public int Direction = 1;
 
-    internal override Shape Geometry()
+    Vector3 keptCenter; float keptRadius, keptHeight; int keptDirection;
+    internal override bool SettingsUnchanged() => keptCenter == Center && keptRadius == Radius && keptHeight == Height && keptDirection == Direction;
+    internal override void KeepSettings() { keptCenter = Center; keptRadius = Radius; keptHeight = Height; keptDirection = Direction; }
+
+    internal override Shape Build()
     {
         var s = Transform.LossyScale;
         int dir = Math.Clamp(Direction, 0, 2);
@@ -130,7 +173,17 @@ public sealed class TableBedCollider : Collider
     /// <summary>True when the bed holds up a ball whose centre is above world point (x, z).</summary>
     public bool Supports(float x, float z) => Geometry().BedSupports(x, z);
 
-    internal override Shape Geometry()
+    float keptHeight; Vector2 keptMin, keptMax; BedOpening[] keptOpenings = Array.Empty<BedOpening>();
+    internal override bool SettingsUnchanged()
+    {
+        if (keptHeight != SurfaceHeight || keptMin != Min || keptMax != Max || keptOpenings.Length != Openings.Count) return false;
+        for (int i = 0; i < keptOpenings.Length; i++)
+            if (keptOpenings[i].Center != Openings[i].Center || keptOpenings[i].Radius != Openings[i].Radius) return false;
+        return true;
+    }
+    internal override void KeepSettings() { keptHeight = SurfaceHeight; keptMin = Min; keptMax = Max; keptOpenings = Openings.ToArray(); }
+
+    internal override Shape Build()
     {
         var holes = new double[Openings.Count * 3];
         for (int i = 0; i < Openings.Count; i++)

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     struct Mover
     {
         public Rigidbody Body;
-        public D3 P0, V, VPre, InvMass;
+        public D3 P0, V, VPre, InvMass, Acc;
         public double T0;
         public int SphereStart, SphereCount;
         public double NextTime;
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
     Fixed[] fixeds = new Fixed[64];
     Fixed[] triggers = new Fixed[32];
     int moverCount, sphereCount, fixedCount, triggerCount;
-    readonly List<(int mover, int sphereIndex)> sphereScratch = new();
+    readonly List<MSphere> pendingSpheres = new();
 
     readonly List<Contact> contacts = new();
     readonly HashSet<long> contactKeys = new();
@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
             st.Mover = moverCount++;
         }
 
-        sphereScratch.Clear();
-        var pending = new List<MSphere>();
+        var pending = pendingSpheres;
+        pending.Clear();
         foreach (var col in colliders)
         {
             if (!col.IsLive) continue;
@@ -231,6 +231,7 @@ public sealed partial class PhysicsWorld
             if (rb.UseGravity) a = a + g;
             rb.accumulatedAcceleration = Vector3.Zero;
             mv.VPre = before;
+            mv.Acc = Mask(a, mv.InvMass);
             mv.V = Mask(before + a * dt, mv.InvMass);
             if (!mv.V.IsFinite) mv.V = D3.Zero;
             mv.ForceChanged = mv.V.X != before.X || mv.V.Y != before.Y || mv.V.Z != before.Z;
@@ -316,7 +317,10 @@ public sealed partial class PhysicsWorld
             var rel = movers[a].V - (b >= 0 ? movers[b].V : D3.Zero);
             c.RelPre = rel;
             double u = D3.Dot(rel, c.N);
-            c.Target = bounce && u < 0 ? -c.Bounce * u : 0;
+            // A contact closing no faster than the bodies' steady forces push it together in one step is a body coming to
+            // rest under those forces (a ball settling on a floor), not an impact: it rests instead of bouncing forever.
+            double push = -D3.Dot(movers[a].Acc - (b >= 0 ? movers[b].Acc : D3.Zero), c.N) * stepLength;
+            c.Target = bounce && u < 0 && -u > push * (1 + 1e-9) ? -c.Bounce * u : 0;
             c.Lambda = 0;
         }
         double maxLambda = 0;
@@ -473,6 +477,8 @@ public sealed partial class PhysicsWorld
         for (int m = 0; m < moverCount; m++) { movers[m].NextTime = double.PositiveInfinity; movers[m].NextPartner = -1; }
         for (int m = 0; m < moverCount; m++)
         {
+            // a body at rest starts nothing: its impacts with moving bodies are found from their side
+            if (Same(movers[m].V, D3.Zero)) continue;
             // keep what earlier movers found for m if it is sooner
             double keep = movers[m].NextTime;
             int keepPartner = movers[m].NextPartner;

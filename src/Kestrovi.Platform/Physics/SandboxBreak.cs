@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Kestrovi.Platform;
+
+/// <summary>One break on a <see cref="SandboxTable"/>, struck and run until every ball stands, with its timings and its verdict.</summary>
+internal sealed class SandboxBreak
+{
+    public const int MAX_STEPS = 5000;   // 100 s of play: far longer than any break takes to stand
+
+    public readonly HeadlessHost Host;
+    public readonly SandboxTable Table;
+    public int Steps;
+    public double TotalMs, WorstStepMs;
+    public string Failure;
+
+    public SandboxBreak(Vector3 cuePos, Vector3 cueVel, Func<Vector3> rackJitter = null, float apexZ = 12.2f)
+    {
+        Host = new HeadlessHost(frameTime: 0.02f);
+        Host.Engine.Scenes.Register("table", _ => { });
+        Host.Engine.Scenes.LoadScene("table");
+        Host.Engine.MakeCurrent();
+        Table = new SandboxTable();
+        Table.Rack(0f, apexZ, rackJitter);
+        Table.AddBall("cueBall", cuePos, cueVel);
+    }
+
+    /// <summary>Runs frames of one fixed step each until the balls stand; times each frame.</summary>
+    public SandboxBreak Run(bool check = true)
+    {
+        Host.Step();   // first frame: the scene starts
+        while (Steps < MAX_STEPS)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Host.Step();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            TotalMs += ms;
+            WorstStepMs = Math.Max(WorstStepMs, ms);
+            Steps++;
+            if (check && Failure == null) Failure = Check();
+            if (Table.AllStill()) break;
+        }
+        if (Failure == null && !Table.AllStill()) Failure = $"still moving after {MAX_STEPS} steps";
+        return this;
+    }
+
+    /// <summary>What is wrong with the table now, or null: a broken number, a ball off the table, balls overlapping.</summary>
+    public string Check()
+    {
+        var live = new List<Rigidbody>();
+        foreach (var b in Table.All())
+        {
+            var p = b.Position;
+            var v = b.Velocity;
+            if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(v.X + v.Y + v.Z)) return $"ball {b.Name} has a broken number";
+            if (!b.GameObject.ActiveSelf) continue;
+            if (Math.Abs(p.X) > SandboxTable.OUTER_X || Math.Abs(p.Z) > SandboxTable.OUTER_Z || p.Y < SandboxTable.BED_Y - 3f || p.Y > SandboxTable.BALL_Y + 0.5f)
+                return $"ball {b.Name} left the table at {p}";
+            if ((b.Constraints & RigidbodyConstraints.FreezePositionY) != 0 && p.Y != SandboxTable.BALL_Y) return $"frozen ball {b.Name} changed height to {p.Y}";
+            live.Add(b);
+        }
+        for (int i = 0; i < live.Count; i++)
+            for (int j = i + 1; j < live.Count; j++)
+            {
+                float d = Vector3.Distance(live[i].Position, live[j].Position);
+                if (d < 2 * SandboxTable.R - 1e-3f) return $"balls {live[i].Name} and {live[j].Name} overlap (centres {d} apart)";
+            }
+        return null;
+    }
+}
