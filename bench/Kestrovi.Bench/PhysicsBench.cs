@@ -42,21 +42,15 @@ public sealed class PhysicsBench : IBenchCommand
         Console.WriteLine($"break_ms: {totals[totals.Count / 2]:0.000}");
         Console.WriteLine($"worst_step_ms: {worst:0.000}");
 
-        var rng = new GameRandom(20261223);
         int failed = 0;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < randomCount; i++)
         {
-            var cue = new Vector3(rng.Range(-10f, 10f), SandboxTable.BALL_Y, rng.Range(-22f, -6f));
-            var aim = new Vector3(rng.Range(-1.5f, 1.5f), SandboxTable.BALL_Y, 12.2f + rng.Range(-1f, 1f));
-            float speed = rng.Range(30f, 200f);
-            var vel = Vector3.Normalize(aim - cue) * speed;
-            var jitterRng = rng;
-            var b = new SandboxBreak(cue, vel, () => new Vector3(jitterRng.Range(-2e-4f, 2e-4f), 0, jitterRng.Range(-2e-4f, 2e-4f))).Run();
+            var b = SandboxBreak.RandomBreak(SandboxBreak.BENCH_SEED, i).Run();
             if (b.Failure != null)
             {
                 failed++;
-                if (failed <= 10) Console.Error.WriteLine($"random break {i}: cue {cue} velocity {vel}: {b.Failure}");
+                if (failed <= 10) Console.Error.WriteLine($"random break {i}: cue {b.Table.Cue.Name}: {b.Failure}");
             }
         }
         Console.WriteLine($"random_breaks: {randomCount} in {sw.Elapsed.TotalSeconds:0.0} s");

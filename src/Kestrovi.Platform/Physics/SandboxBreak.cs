@@ -7,6 +7,19 @@ namespace Kestrovi.Platform;
 internal sealed class SandboxBreak
 {
     public const int MAX_STEPS = 5000;   // 100 s of play: far longer than any break takes to stand
+    public const ulong BENCH_SEED = 20261223;
+
+    /// <summary>The index-th of a series of random breaks: cue ball anywhere behind the rack, aimed near the apex, at 30–200
+    /// units/s, with the rack balls jittered by up to 0.0002 so their gaps differ.</summary>
+    public static SandboxBreak RandomBreak(ulong seed, int index)
+    {
+        var rng = new GameRandom(seed * 1000003UL + (ulong)index);
+        var cue = new Vector3(rng.Range(-10f, 10f), SandboxTable.BALL_Y, rng.Range(-22f, -6f));
+        var aim = new Vector3(rng.Range(-1.5f, 1.5f), SandboxTable.BALL_Y, 12.2f + rng.Range(-1f, 1f));
+        float speed = rng.Range(30f, 200f);
+        var vel = Vector3.Normalize(aim - cue) * speed;
+        return new SandboxBreak(cue, vel, () => new Vector3(rng.Range(-2e-4f, 2e-4f), 0, rng.Range(-2e-4f, 2e-4f)));
+    }
 
     public readonly HeadlessHost Host;
     public readonly SandboxTable Table;
