@@ -77,6 +77,7 @@ public static class Program
     static int RunWindow(HostOptions host, GameOptions game)
     {
         var w = new WindowHost(host);
+        w.Renderers.Add(new UiRenderer());
         Boot.Start(w.Engine, game);
         w.Run();
         Console.WriteLine($"frames: {w.FramesRun}");

@@ -35,6 +35,9 @@ public sealed class Engine
     int nextOrder;
     public const int MAX_STEPS_PER_FRAME = 8;
 
+    /// <summary>Runs every frame after the physics steps and before the frame steps (the UI routes the pointer here, so Update sees the result).</summary>
+    public event Action BeforeUpdate;
+
     public Engine(EngineOptions options)
     {
         IsHeadless = options.Headless;
@@ -106,6 +109,7 @@ public sealed class Engine
         if (steps == MAX_STEPS_PER_FRAME) Time.accumulator = Math.Min(Time.accumulator, step);
         Time.StepsThisFrame = steps;
 
+        BeforeUpdate?.Invoke();
         ForEachLive(b => b.Update());
         Tasks.RunFrame();
         Scheduler.RunDue();

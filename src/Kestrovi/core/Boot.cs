@@ -11,6 +11,7 @@ public static class Boot
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register(Logo.SCENE_NAME, GameScenes.BuildSplash);
         engine.Scenes.Register(MainScript.MAIN_SCENE, GameScenes.BuildMain);
+        engine.Scenes.Register(UiGallery.NAME, UiGallery.Build);
     }
 
     public static void Start(Engine engine, GameOptions options)

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Kestrovi.Platform;
+
+/// <summary>
+/// The root of a UI tree. Its rectangle is the whole window in canvas units: the reference resolution scaled to
+/// the window, blending between keeping the reference width and keeping the reference height
+/// (<see cref="MatchWidthOrHeight"/> 0 = width, 1 = height, on a logarithmic scale so a window twice as wide
+/// and half as high keeps the scale at 0.5).
+///
+/// The game's screens are laid out for a 1280 × 720 landscape reference: their figures (a message banner first
+/// laid out 1000 units wide, power meters 130 units in from the edges, a spin panel opening to (290, 285),
+/// statistics rows 62 apart in a 536-high list, 25 × 25 ball icons) only fit together on a canvas of about that size.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DEFAULT_REFERENCE = new(1280, 720);
+
+    public Vector2 ReferenceResolution = DEFAULT_REFERENCE;
+    public float MatchWidthOrHeight = 0.5f;
+    /// <summary>Canvases with a higher order are drawn later, on top, and get the pointer first.</summary>
+    public int SortOrder;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+    public RectTransform RectTransform { get; private set; }
+    public Vector2 Size => RectTransform.SizeDelta;
+    internal int registration;
+
+    protected internal override void OnAttached()
+    {
+        RectTransform = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        var ui = UiSystem.For(GameObject.Engine);
+        ui.Register(this);
+        UpdateSize(GameObject.Engine.ScreenWidth, GameObject.Engine.ScreenHeight);
+    }
+
+    internal override void OnDestroyed() => UiSystem.For(GameObject.Engine).Unregister(this);
+
+    /// <summary>The scale for a window of the given pixel size.</summary>
+    public static float ScaleFor(Vector2 reference, float match, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1;
+        float lw = MathF.Log2(screenWidth / reference.X), lh = MathF.Log2(screenHeight / reference.Y);
+        return MathF.Pow(2, lw + (lh - lw) * MathUtil.Clamp01(match));
+    }
+
+    public void UpdateSize(int screenWidth, int screenHeight)
+    {
+        ScaleFactor = ScaleFor(ReferenceResolution, MatchWidthOrHeight, screenWidth, screenHeight);
+        var rt = RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(Math.Max(1, screenWidth) / ScaleFactor, Math.Max(1, screenHeight) / ScaleFactor);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
+}
+
+/// <summary>Opacity and input switches for a subtree: alpha multiplies down the tree, and a group can make its
+/// elements transparent to the pointer or not interactable.</summary>
+public sealed class CanvasGroup : Component
+{
+    float alpha = 1;
+    public float Alpha { get => alpha; set => alpha = MathUtil.Clamp01(float.IsNaN(value) ? 0 : value); }
+    public bool Interactable = true;
+    /// <summary>False: the pointer passes through every element of the subtree to whatever lies beneath.</summary>
+    public bool BlocksRaycasts = true;
+    /// <summary>True: the groups above this one do not affect its subtree.</summary>
+    public bool IgnoreParentGroups;
+}
+
+/// <summary>Clips the drawing of its children to its rectangle (its bounding box on the canvas) and hides them from
+/// the pointer outside it: scrolled lists.</summary>
+public sealed class RectMask : Component { }
