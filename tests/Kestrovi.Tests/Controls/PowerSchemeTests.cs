@@ -232,6 +232,9 @@ public class PowerSchemeTests
 
 public class HelpHandTests
 {
+    static bool HelpPending(MainScript ms) =>
+        new[] { nameof(MainScript.HelpStart), nameof(MainScript.HelpStep1), nameof(MainScript.HelpStep2), nameof(MainScript.HelpStep3) }.Any(ms.IsInvoking);
+
     [Fact]
     public void The_help_hand_fades_in_slides_down_fades_out_and_repeats_until_the_first_shot()
     {
@@ -269,11 +272,11 @@ public class HelpHandTests
         ms.DragReleaseOnPointerUp();
         Assert.Equal(1, f.Strikes);
         Assert.False(ms.showDragReleaseHelpHand);
-        Assert.False(ms.IsInvoking());
+        Assert.False(HelpPending(ms));
         // Later turns do not bring it back.
         ms.ShowPowerMeter(true);
         f.Host.RunSeconds(1);
-        Assert.False(ms.IsInvoking());
+        Assert.False(HelpPending(ms));
     }
 
     [Fact]
