@@ -20,6 +20,7 @@ public static class Boot
         Config.Load(engine.DataDirectory);
         RegisterScenes(engine);
         MainScript.launchMatch = options.Match;
+        GameScenes.FillResources ??= GameScenes.FillGeneratedResources;
         // A match asked for on the command line skips the splash; the menus' scene still starts everything.
         string first = options.Scene ?? (options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
         if (!engine.Scenes.IsRegistered(first))

@@ -32,6 +32,22 @@ public static class GameScenes
         main.AddComponent<MainScript>();
     }
 
-    /// <summary>Fills the asset catalogue as "main" is built (the generated sounds and pictures).</summary>
+    /// <summary>Fills the asset catalogue as "main" is built; the game uses <see cref="FillGeneratedResources"/>, tests their own.</summary>
     public static Action<ResourcesKestrovi> FillResources;
+
+    /// <summary>The generated sounds and pictures. Music is rendered only when first played.</summary>
+    public static void FillGeneratedResources(ResourcesKestrovi r)
+    {
+        var sounds = Audio.GameSounds.CreateCatalogue();
+        r.musicsArray = sounds.musicsArray;
+        r.cueballHitSounds = sounds.cueballHitSounds;
+        r.ballPocketSounds = sounds.ballPocketSounds;
+        r.ballsHitSound = sounds.ballsHitSound;
+        r.railHitSoundClip = sounds.railHitSoundClip;
+        r.gameWinSound = sounds.gameWinSound;
+        r.guideSelectionTex = Assets.GameArt.GuidePictures();
+        r.controlsTexArray = Assets.GameArt.ControlPictures();
+        r.tableTextures = Assets.GameArt.TableTextures();
+        r.tablePatterns = Assets.GameArt.TablePatterns();
+    }
 }

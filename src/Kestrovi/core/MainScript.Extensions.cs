@@ -52,7 +52,6 @@ public sealed partial class MainScript
     partial void ShowEightBallDisplayFirstIcon();
     partial void ShowNineBallDisplayIcons();
     partial void HideGameOverParticles();
-    partial void ShowInGameButtons(bool placeCueAndSpin);
     partial void AskToRate();
 
     // ---- controls, guide, cue, ball in hand, camera ----

@@ -287,7 +287,8 @@ public sealed partial class MainScript
             ShowGuideWithType(SaveSystem.saveData.guideType);
             ToggleSelectedCue(true);
             ShowPowerMeter(true);
-            ShowInGameButtons(true);
+            ShowPlaceCueButton(true);
+            ShowSpinButton(true);
         }
         ActivateBalls(true);
         if (IsAIPlaying())
