@@ -77,9 +77,11 @@ public sealed partial class MainScript
         }
     }
 
+    /// <summary>The loaded notification also comes for "main" itself; only the game scene starts the four-second wait.
+    /// (The game loads no other scene once "main" is up; a test scene that carries a controller starts nothing.)</summary>
     void OnLevelFinishedLoading(Scene scene, LoadSceneMode mode)
     {
-        if (scene.Name == MAIN_SCENE) return;
+        if (scene.Name != GAME_SCENE) return;
         if (scene.Name == GAME_SCENE) GameSceneWiring.Attach(scene);
         CancelInvoke(nameof(AdsInitRequest));
         Invoke(nameof(AdsInitRequest), ADS_INIT_DELAY);
