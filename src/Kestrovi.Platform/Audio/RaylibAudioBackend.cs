@@ -6,7 +6,9 @@ namespace Kestrovi.Platform;
 /// <summary>
 /// Sound through raylib's device. Short clips are decoded once into a wave and played from a small pool of
 /// sounds per clip, so the same click can overlap itself; long or looping clips (music) are streamed from a WAV
-/// image held in native memory for as long as the stream lives. Only made when the device really opened: with no
+/// image held in native memory for as long as the stream lives. A streamed clip's WAV image is made on a worker
+/// thread (computing a deferred clip's samples on the way), so starting a track never stalls a frame: the voice
+/// waits, keeping any volume or pause changes, and starts on the first frame after its image is ready. Only made when the device really opened: with no
 /// device some raylib calls crash, so the window host falls back to the silent backend instead.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
@@ -31,11 +33,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool IsMusic, Paused;
         public Music Music;
         public byte* Data;
+        /// <summary>A stream still waiting for its WAV image, with the settings it will start with.</summary>
+        public Task<byte[]> Pending;
+        public VoiceSettings Settings;
     }
 
     readonly Dictionary<AudioClip, Bank> banks = new();
+    readonly Dictionary<AudioClip, Task<byte[]>> images = new();
     readonly Dictionary<int, Voice> voices = new();
-    readonly List<int> finished = new();
+    readonly List<int> finished = new(), pendingReady = new();
     int nextId = 1;
     long starts;
     bool disposed;
@@ -77,7 +83,27 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     int StartStream(AudioClip clip, VoiceSettings s)
     {
-        var wav = WavFile.Encode(clip);
+        if (!images.TryGetValue(clip, out var image))
+            images[clip] = image = Task.Run(() => WavFile.Encode(clip));
+        int id = nextId++;
+        var v = new Voice { IsMusic = true, Pending = image, Settings = s };
+        voices[id] = v;
+        if (image.IsCompleted) OpenStream(id, v);
+        return id;
+    }
+
+    /// <summary>Opens a waiting stream once its image is ready; false when it had to be dropped.</summary>
+    bool OpenStream(int id, Voice v)
+    {
+        var image = v.Pending;
+        v.Pending = null;
+        if (!image.IsCompletedSuccessfully)
+        {
+            Log.Error($"could not prepare a music stream: {image.Exception?.GetBaseException().Message}");
+            voices.Remove(id);
+            return false;
+        }
+        var wav = image.Result;
         var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.AsSpan().CopyTo(new Span<byte>(data, wav.Length));
         Music music;
@@ -85,17 +111,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!Raylib.IsMusicValid(music))
         {
             NativeMemory.Free(data);
-            Log.Error($"the audio device refused {clip.Name}");
-            return 0;
+            Log.Error("the audio device refused a music stream");
+            voices.Remove(id);
+            return false;
         }
+        var s = v.Settings;
         music.Looping = s.Loop;
         Raylib.SetMusicVolume(music, s.Volume);
         Raylib.SetMusicPitch(music, s.Pitch);
         Raylib.SetMusicPan(music, RaylibPan(s.Pan));
         Raylib.PlayMusicStream(music);
-        int id = nextId++;
-        voices[id] = new Voice { IsMusic = true, Music = music, Data = data };
-        return id;
+        if (v.Paused) Raylib.PauseMusicStream(music);
+        v.Music = music;
+        v.Data = data;
+        return true;
     }
 
     Bank BankFor(AudioClip clip)
@@ -149,25 +178,32 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void SetVolume(int voice, float volume)
     {
         if (!TryGet(voice, out var v)) return;
+        v.Settings = v.Settings with { Volume = volume };
+        if (v.Pending != null) return;
         if (v.IsMusic) Raylib.SetMusicVolume(v.Music, volume); else Raylib.SetSoundVolume(v.Bank.Sounds[v.Slot], volume);
     }
 
     public void SetPitch(int voice, float pitch)
     {
         if (!TryGet(voice, out var v)) return;
+        v.Settings = v.Settings with { Pitch = pitch };
+        if (v.Pending != null) return;
         if (v.IsMusic) Raylib.SetMusicPitch(v.Music, pitch); else Raylib.SetSoundPitch(v.Bank.Sounds[v.Slot], pitch);
     }
 
     public void SetLoop(int voice, bool loop)
     {
         // A decoded sound cannot loop in raylib; only streamed voices follow the flag.
-        if (TryGet(voice, out var v) && v.IsMusic) v.Music.Looping = loop;
+        if (!TryGet(voice, out var v) || !v.IsMusic) return;
+        v.Settings = v.Settings with { Loop = loop };
+        v.Music.Looping = loop;
     }
 
     public void Pause(int voice)
     {
         if (!TryGet(voice, out var v)) return;
         v.Paused = true;
+        if (v.Pending != null) return;
         if (v.IsMusic) Raylib.PauseMusicStream(v.Music); else Raylib.PauseSound(v.Bank.Sounds[v.Slot]);
     }
 
@@ -175,6 +211,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!TryGet(voice, out var v)) return;
         v.Paused = false;
+        if (v.Pending != null) return;
         if (v.IsMusic) Raylib.ResumeMusicStream(v.Music); else Raylib.ResumeSound(v.Bank.Sounds[v.Slot]);
     }
 
@@ -187,6 +224,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     static void FreeStream(Voice v)
     {
+        if (v.Data == null) return; // still waiting for its image: nothing was opened
         Raylib.StopMusicStream(v.Music);
         Raylib.UnloadMusicStream(v.Music);
         NativeMemory.Free(v.Data);
@@ -199,6 +237,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         finished.Clear();
         foreach (var (id, v) in voices)
         {
+            if (v.Pending != null)
+            {
+                if (v.Pending.IsCompleted) pendingReady.Add(id);
+                continue;
+            }
             if (v.Paused) continue;
             if (v.IsMusic)
             {
@@ -208,6 +251,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             else if (v.Bank.Owners[v.Slot] != id || !Raylib.IsSoundPlaying(v.Bank.Sounds[v.Slot])) finished.Add(id);
         }
         foreach (var id in finished) voices.Remove(id);
+        foreach (var id in pendingReady) OpenStream(id, voices[id]);
+        pendingReady.Clear();
     }
 
     public void Dispose()

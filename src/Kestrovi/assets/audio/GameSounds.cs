@@ -12,6 +12,13 @@ public sealed class SoundCatalogue
     public AudioClip railHitSoundClip;
     public AudioClip gameWinSound;
 
+    /// <summary>Starts computing the music on worker threads, so the first track is ready when it is wanted
+    /// (worth calling at start-up when a real audio device is open; pointless headless).</summary>
+    public void PrepareMusicInBackground()
+    {
+        foreach (var m in musicsArray) m.PrepareInBackground();
+    }
+
     /// <summary>Every clip once, effects first, music last.</summary>
     public IEnumerable<AudioClip> All =>
         cueballHitSounds.Concat(ballsHitSound).Concat(ballPocketSounds)

@@ -427,24 +427,34 @@ internal static class MusicTracks
 
         int[] VoiceChord(Chord c)
         {
-            var shape = Voicing(c.Quality);
+            var pcs = Voicing(c.Quality).Select(x => (x + c.Root) % 12).ToArray();
             int[] best = null;
             double bestCost = double.MaxValue;
-            // Try the shape and its inversions at every octave that keeps it in the piano's middle register,
-            // and keep the one that moves least from the last chord.
-            for (int inv = 0; inv < shape.Length; inv++)
+            // Every inversion in close position, from every bottom note in the piano's middle register; keep the
+            // one that moves least from the last chord, avoiding semitone rubs low down where they turn to mud.
+            for (int inv = 0; inv < pcs.Length; inv++)
             {
-                var v = new int[shape.Length];
-                for (int k = 0; k < shape.Length; k++) v[k] = shape[(k + inv) % shape.Length] + (k + inv >= shape.Length ? 12 : 0);
-                for (int oct = 3; oct <= 6; oct++)
+                for (int bottom = 50; bottom <= 62; bottom++)
                 {
-                    var cand = v.Select(x => x + c.Root + oct * 12).ToArray();
-                    if (cand[0] < 50 || cand[^1] > 77) continue;
-                    double cost = previousVoicing == null ? Math.Abs(cand.Average() - 63) : cand.Zip(previousVoicing, (a, b) => (double)Math.Abs(a - b)).Sum();
+                    if ((bottom - pcs[inv]) % 12 != 0) continue;
+                    var cand = new int[pcs.Length];
+                    cand[0] = bottom;
+                    for (int k = 1; k < pcs.Length; k++)
+                    {
+                        int pc = pcs[(inv + k) % pcs.Length];
+                        int m = cand[k - 1] + 1;
+                        while ((m - pc) % 12 != 0) m++;
+                        cand[k] = m;
+                    }
+                    double cost = previousVoicing == null
+                        ? Math.Abs(cand.Average() - 62)
+                        : cand.Zip(previousVoicing, (x, y) => (double)Math.Abs(x - y)).Sum();
+                    for (int k = 1; k < cand.Length; k++)
+                        if (cand[k] - cand[k - 1] == 1) cost += cand[k] < 60 ? 6 : 2;
+                    cost += Math.Max(0, cand[^1] - 74) * 2;
                     if (cost < bestCost) { bestCost = cost; best = cand; }
                 }
             }
-            best ??= shape.Select(x => x + c.Root + 48).ToArray();
             previousVoicing = best;
             return best;
         }
