@@ -87,7 +87,9 @@ public class GameSoundsTests : IClassFixture<CatalogueFixture>
     {
         foreach (var m in cat.musicsArray)
         {
-            CheckLevels(m, 0.3);
+            CheckLevels(m, 0.2);
+            double rms = Math.Sqrt(m.Samples.Average(v => (double)v * v));
+            Assert.InRange(20 * Math.Log10(rms), -24, -18);
             var s = m.Samples;
             int frames = m.Frames;
             for (int ch = 0; ch < 2; ch++)

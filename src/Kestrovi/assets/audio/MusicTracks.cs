@@ -11,6 +11,9 @@ namespace Kestrovi.Audio;
 /// </summary>
 internal static class MusicTracks
 {
+    /// <summary>Loudness of every track at full volume: −21 dBFS RMS.</summary>
+    public const double MUSIC_RMS = 0.089;
+
     public enum Feel { Swing, Bossa, Ballad }
     public enum Lead { Vibes, Flute, Piano }
     public enum Q { Maj7, Min7, Dom7, HalfDim, Dom7b9, Maj6, Min9 }
@@ -195,7 +198,8 @@ internal static class MusicTracks
             }
             // A fixed high-pass would leave a different state at the seam; removing the mean keeps the loop exact.
             RemoveDc(mix, 2);
-            Normalize(mix, 0.6);
+            // Background music: all tracks equally loud, and quieter than the table's sounds at full volume.
+            NormalizeLoudness(mix, MUSIC_RMS, 0.6);
             return mix;
         }
 
@@ -374,8 +378,12 @@ internal static class MusicTracks
             shaker = Finish(shaker, 0.5, fadeIn: 0.002, fadeOut: 0.04);
         }
 
-        void Hit(float[] sample, double beat, double gain, double pan, double send = 0.15) =>
-            AddDry(sample, SampleAt(beat, Jitter(3)), gain * (1 + (rng.NextDouble() - 0.5) * 0.2), pan, send);
+        void Hit(float[] sample, double beat, double gain, double pan, double send = 0.15)
+        {
+            // The kit's levels below are relative; the cymbals and brushes sit this much higher in the band.
+            double kit = ReferenceEquals(sample, kick) ? 1 : 2.5;
+            AddDry(sample, SampleAt(beat, Jitter(3)), kit * gain * (1 + (rng.NextDouble() - 0.5) * 0.2), pan, send);
+        }
 
         void Drums()
         {
@@ -570,7 +578,7 @@ internal static class MusicTracks
                         break;
                 }
                 foreach (var (at, dur, midi) in notes)
-                    AddDry(Bass(MidiToHz(midi), dur * spb, 0.8 + 0.2 * rng.NextDouble()), SampleAt(start + at, Jitter(3)), 0.28, 0, 0.05);
+                    AddDry(Bass(MidiToHz(midi), dur * spb, 0.8 + 0.2 * rng.NextDouble()), SampleAt(start + at, Jitter(3)), 0.21, 0, 0.05);
                 start += c.Beats;
             }
         }
@@ -645,7 +653,7 @@ internal static class MusicTracks
             foreach (var m in notes)
             {
                 var note = LeadNote(MidiToHz(m.Midi), m.Dur * 0.92 * spb, m.Vel * (0.9 + 0.2 * rng.NextDouble()));
-                double gain = song.Lead switch { Lead.Vibes => 0.2, Lead.Flute => 0.17, _ => 0.2 };
+                double gain = song.Lead switch { Lead.Vibes => 0.42, Lead.Flute => 0.27, _ => 0.27 };
                 AddDry(note, SampleAt(m.Beat, Jitter(5)), gain, 0.2, 0.45);
             }
         }

@@ -139,6 +139,18 @@ internal static class Synth
         }
     }
 
+    /// <summary>Scales to a loudness (RMS) target, or less if that would put the peak above <paramref name="maxPeak"/>.</summary>
+    public static void NormalizeLoudness(float[] buf, double rms, double maxPeak)
+    {
+        double sq = 0;
+        float max = 0;
+        foreach (var v in buf) { sq += (double)v * v; max = Math.Max(max, Math.Abs(v)); }
+        if (max <= 0) return;
+        double now = Math.Sqrt(sq / buf.Length);
+        float g = (float)Math.Min(rms / now, maxPeak / max);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+    }
+
     public static void Normalize(float[] buf, double peak)
     {
         float max = 0;
