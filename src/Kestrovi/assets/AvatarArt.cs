@@ -100,9 +100,11 @@ public static class AvatarArt
         }
         if (L.Beard)
         {
-            var beard = new Ellipse(64 * s, 66 * s, 27 * s, 24 * s).Minus(new Ellipse(64 * s, 52 * s, 27 * s, 24 * s));
-            c.Draw(beard.Intersect(new RoundRect(30 * s, 58 * s, 98 * s, 100 * s, 0)), L.HairColor);
-            c.Draw(new Ellipse(64 * s, 73 * s, 9 * s, 4 * s), L.Skin); // room for the mouth
+            // along the jaw from ear to ear, below the cheeks, with the mouth left clear
+            var jaw = head.Grow(2 * s).Minus(new Ellipse(64 * s, 50 * s, 24 * s, 26 * s));
+            c.Draw(jaw.Intersect(new RoundRect(30 * s, 62 * s, 98 * s, 100 * s, 0)), L.HairColor);
+            c.Draw(new Ellipse(64 * s, 70 * s, 11 * s, 4 * s), L.HairColor); // moustache
+            c.Draw(new Ellipse(64 * s, 75 * s, 8 * s, 3.6f * s), L.Skin);     // room for the mouth
         }
 
         // hair over the head
@@ -193,11 +195,14 @@ public static class AvatarArt
     {
         c.Draw(badge, new RadialPaint(50 * s, 40 * s, 100 * s, new Color(0.55f, 0.6f, 0.68f), new Color(0.28f, 0.32f, 0.4f)));
         var fig = new Color(0.92f, 0.94f, 0.97f);
+        // a cue behind the figure, leaning across the badge, and an 8 ball at its tip
+        c.Draw(badge.Intersect(new Strokes(2.8f * s).Line(new(24 * s, 112 * s), new(90 * s, 38 * s))), new Color(0.85f, 0.65f, 0.38f));
+        c.Draw(badge.Intersect(new Strokes(3.2f * s).Line(new(24 * s, 112 * s), new(40 * s, 94 * s))), new Color(0.3f, 0.18f, 0.1f));
+        IconArt.DrawBall(c, 96 * s, 31 * s, 9 * s, new BallArt.Design(BallArt.PoolColors[8], number: "8", label: BallArt.Ivory, digits: new Color(0.06f, 0.06f, 0.07f)), false);
+        c.Draw(badge.Intersect(new Ellipse(64 * s, 132 * s, 44 * s, 42 * s)).Grow(2 * s), new Color(0.28f, 0.32f, 0.4f, 0.6f));
+        c.Draw(new Circle(64 * s, 56 * s, 24 * s), new Color(0.28f, 0.32f, 0.4f, 0.6f));
         c.Draw(badge.Intersect(new Ellipse(64 * s, 132 * s, 44 * s, 42 * s)), fig);
         c.Draw(new Circle(64 * s, 56 * s, 22 * s), fig);
-        // a cue across the badge and a ball at its tip
-        c.Draw(badge.Intersect(new Strokes(2.6f * s).Line(new(22 * s, 110 * s), new(100 * s, 32 * s))), new Color(0.85f, 0.65f, 0.38f));
-        IconArt.DrawBall(c, 106 * s, 26 * s, 8 * s, new BallArt.Design(BallArt.PoolColors[8], number: "8", label: BallArt.Ivory, digits: new Color(0.06f, 0.06f, 0.07f)), false);
         c.Draw(badge.Outline(1.6f * s).Intersect(badge), new Color(1, 1, 1, 0.55f));
     }
 }
