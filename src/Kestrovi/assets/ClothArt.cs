@@ -35,7 +35,7 @@ public static class ClothArt
                 float mottle = ArtMath.Fbm(fx * cells, fy * cells, seed, 3, cells);           // soft patches
                 float nap = ArtMath.ValueNoise(x * 0.5f, y / 8f, seed + 5, size / 2, size / 8); // streaks along y
                 float grain = ArtMath.Hash01(x, y, seed + 9);                                 // single-texel fibres
-                float k = 0.9f + 0.07f * mottle + 0.04f * nap + 0.05f * grain;
+                float k = 0.93f + 0.035f * mottle + 0.03f * nap + 0.04f * grain; // felt reads as even from a distance
                 Set(img, x, y, baseColor * k);
             }
         return img;
