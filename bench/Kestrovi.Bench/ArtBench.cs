@@ -28,6 +28,12 @@ public sealed class ArtBench : IBenchCommand
             ("guide pictures", () => GameArt.GuidePictures()),
             ("control pictures", () => GameArt.ControlPictures()),
             ("logo", () => GameArt.Logo()),
+            ("button symbols and spin panel", () =>
+            {
+                foreach (var icon in Enum.GetValues<UiIcon>()) GameArt.Icon(icon);
+                GameArt.SpinBall();
+                GameArt.SpinMarker();
+            }),
         };
         int runs = args.Length > 0 && int.TryParse(args[0], out int r) && r > 0 ? r : 7;
         var times = sets.ToDictionary(s => s.name, _ => new List<double>());

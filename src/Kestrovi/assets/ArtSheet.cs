@@ -38,6 +38,9 @@ public static class ArtSheet
         GameArt.GuidePictures();
         GameArt.ControlPictures();
         GameArt.Logo();
+        foreach (var icon in Enum.GetValues<UiIcon>()) GameArt.Icon(icon);
+        GameArt.SpinBall();
+        GameArt.SpinMarker();
     }
 
     static void Label(Canvas c, string text, float x, float y, float cap, Color color, float weight = 0.15f) =>
@@ -46,7 +49,7 @@ public static class ArtSheet
     public static PixelImage Build()
     {
         const int W = 1800;
-        var c = new Canvas(W, 2600);
+        var c = new Canvas(W, 2900);
         c.Fill(Background);
         int y = 20;
 
@@ -148,6 +151,21 @@ public static class ArtSheet
             Label(c, controls[i], 24 + 330 + 4 * 144 + i * 144, y + 146, 11, Dim);
         }
         y += 170;
+
+        Label(c, "BUTTON SYMBOLS AND THE SPIN PANEL", 24, y + 14, 13, Dim);
+        y += 24;
+        var icons = Enum.GetValues<UiIcon>();
+        for (int i = 0; i < icons.Length; i++)
+        {
+            int x = 24 + (i % 10) * 84, yy = y + (i / 10) * 96;
+            c.Draw(new RoundRect(x, yy, x + 72, yy + 72, 12), new Color(0.2f, 0.42f, 0.7f));
+            c.DrawImage(GameArt.Icon(icons[i]), x + 4, yy + 4);
+            string n = icons[i].ToString().ToUpperInvariant();
+            Label(c, n, x + 36 - Glyphs.Measure(n) * 9 / 2, yy + 88, 9, Dim);
+        }
+        c.DrawImage(GameArt.SpinBall(), 24 + 10 * 84 + 20, y - 10);
+        c.DrawImage(GameArt.SpinMarker(), 24 + 10 * 84 + 20 + 128 + 40, y - 10 + 128 - 50);
+        y += 260;
 
         c.Draw(new RoundRect(24, y, 24 + 1024, y + 256, 12), new Color(0.22f, 0.3f, 0.26f));
         c.DrawImage(GameArt.Logo(), 24, y);

@@ -126,4 +126,11 @@ public static class GameArt
 
     /// <summary>The logo, 1024 × 256 with a transparent background.</summary>
     public static PixelImage Logo() => Cached("logo", () => LogoArt.Logo(1024));
+
+    /// <summary>A button symbol, white on transparent for tinting, 64 × 64.</summary>
+    public static PixelImage Icon(UiIcon icon) => Cached("icon" + icon, () => UiIconArt.Icon(icon, 64));
+
+    /// <summary>The spin panel's cue ball (256 × 256) and its tip marker (32 × 32).</summary>
+    public static PixelImage SpinBall() => Cached("spinBall", () => UiIconArt.SpinBall(256));
+    public static PixelImage SpinMarker() => Cached("spinMarker", () => UiIconArt.SpinMarker(32));
 }

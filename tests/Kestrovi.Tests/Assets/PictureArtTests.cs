@@ -18,6 +18,8 @@ public class PictureArtTests
             ("guide pictures", GameArt.GuidePictures(), 4, 128, 128),
             ("control pictures", GameArt.ControlPictures(), 4, 128, 128),
             ("logo", new[] { GameArt.Logo() }, 1, 1024, 256),
+            ("button symbols", Enum.GetValues<UiIcon>().Select(GameArt.Icon).ToArray(), 20, 64, 64),
+            ("spin panel", new[] { GameArt.SpinBall() }, 1, 256, 256),
         };
         foreach (var (name, images, count, w, h) in sets)
         {
@@ -33,7 +35,8 @@ public class PictureArtTests
     public void PicturesAreTheSameOnEveryGeneration()
     {
         PixelImage[] Make() => GameArt.BallPictures().Concat(GameArt.Avatars()).Concat(GameArt.Medals())
-            .Concat(GameArt.GuidePictures()).Concat(GameArt.ControlPictures()).Append(GameArt.Logo()).ToArray();
+            .Concat(GameArt.GuidePictures()).Concat(GameArt.ControlPictures()).Append(GameArt.Logo())
+            .Concat(Enum.GetValues<UiIcon>().Select(GameArt.Icon)).Append(GameArt.SpinBall()).Append(GameArt.SpinMarker()).ToArray();
         GameArt.ClearCache();
         var a = Make().Select(i => i.Hash()).ToArray();
         GameArt.ClearCache();
@@ -81,6 +84,24 @@ public class PictureArtTests
     }
 
     [Fact]
+    public void ButtonSymbolsAreWhiteInkOnClear()
+    {
+        // white where drawn (so the UI can tint), a real share of the square inked, and clear outside
+        foreach (var icon in Enum.GetValues<UiIcon>())
+        {
+            var img = GameArt.Icon(icon);
+            int solid = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    var c = img.GetPixel(x, y);
+                    if (c.A > 0.95f) { solid++; Assert.True(c.R > 0.97f && c.G > 0.97f && c.B > 0.97f, $"{icon} at {x},{y} is {c}"); }
+                }
+            Assert.True(solid > 64 * 64 / 12 && solid < 64 * 64 * 2 / 3, $"{icon}: {solid} solid pixels");
+        }
+    }
+
+    [Fact]
     public void RejectsIndicesOutOfRange()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => IconArt.BallPicture(24));
@@ -90,5 +111,6 @@ public class PictureArtTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AvatarArt.Avatar(11));
         Assert.Throws<ArgumentOutOfRangeException>(() => ClothArt.Cloth(4));
         Assert.Throws<ArgumentOutOfRangeException>(() => ClothArt.Pattern(11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => UiIconArt.Icon((UiIcon)99));
     }
 }
