@@ -194,9 +194,10 @@ public static class ArtSheet
 
     static PixelImage Multiply(PixelImage a, PixelImage b)
     {
+        // both are the same size (cloths and patterns are made alike); the pattern darkens the cloth as the shader will
         var o = new PixelImage(a.Width, a.Height);
         for (int i = 0; i < o.Rgba.Length; i++)
-            o.Rgba[i] = (byte)((a.Rgba[i] * b.Rgba[(i % (b.Width * b.Height * 4))] + 127) / 255);
+            o.Rgba[i] = (byte)((a.Rgba[i] * b.Rgba[i] + 127) / 255);
         return o;
     }
 

@@ -156,13 +156,12 @@ public static class Glyphs
     }
 
     /// <summary>
-    /// A glyph run as a distance function in glyph units around a centre, for drawing numbers on curved surfaces:
-    /// <c>Distance(u, v)</c> takes coordinates where the run's centre is (0, 0), v up, and cap height is 1.
+    /// A glyph run for drawing on curved surfaces, in glyph units: its centre at (0, 0), cap height 1, x right and
+    /// y down (query a point with v up as (u, −v)).
     /// </summary>
     public static Strokes CenteredUnit(string text, float weight, float tracking = 0.08f)
     {
         float w = Measure(text, tracking);
-        // built in y-down space then read with v negated by the caller
         return Layout(text, -w / 2, 0.5f, 1f, weight, tracking);
     }
 }
