@@ -116,6 +116,19 @@ public class GameSoundsTests : IClassFixture<CatalogueFixture>
     }
 
     [Fact]
+    public void With_a_device_the_music_is_computed_in_the_background_to_the_same_samples()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Audio.UseBackend(new RecordingBackend());
+        var background = GameSounds.CreateCatalogue();
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!background.musicsArray.All(m => m.IsComputed) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.All(background.musicsArray, m => Assert.True(m.IsComputed));
+        foreach (var (a, b) in background.musicsArray.Zip(cat.musicsArray))
+            Assert.True(a.Samples.SequenceEqual(b.Samples), $"{a.Name} differs when made on a worker thread");
+    }
+
+    [Fact]
     public void Export_writes_one_wav_per_clip()
     {
         var small = new SoundCatalogue

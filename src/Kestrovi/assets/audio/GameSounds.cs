@@ -36,7 +36,17 @@ public static class GameSounds
     public const int BALL_CLICK_VARIANTS = 6;
     public const int POCKET_DROP_VARIANTS = 4;
 
+    /// <summary>Makes the catalogue. When the running engine has a real audio device the music starts computing
+    /// on worker threads at once, so the first track is ready by the time the menu wants it; headless, and with no
+    /// device, nothing is computed until asked for.</summary>
     public static SoundCatalogue CreateCatalogue()
+    {
+        var cat = Make();
+        if (Engine.Current?.Audio.HasDevice == true) cat.PrepareMusicInBackground();
+        return cat;
+    }
+
+    static SoundCatalogue Make()
     {
         const int SR = Synth.SAMPLE_RATE;
         return new SoundCatalogue

@@ -634,17 +634,28 @@ internal static class MusicTracks
                     }
                     made[kind] = shape;
                 }
-                int prevMidi = pitch;
+                // Each phrase rises and falls over its four bars around a centre, the B phrase a little higher for
+                // contrast; the stored steps wander on top of that arch and keep the same shape when A returns.
+                int centre = (lo + hi) / 2 - 2 + (kind == 1 ? 3 : 0);
+                int prevMidi = pitch, repeats = 0, walk = 0;
                 foreach (var (at, dur, step) in shape)
                 {
                     double beat = p * 16 + at;
                     var c = ChordAt(beat);
                     bool strong = Math.Abs(at - Math.Round(at)) < 1e-9 && ((int)Math.Round(at)) % 2 == 0;
                     var set = strong ? Tones(c.Quality) : Scale(c.Quality);
-                    int target = prevMidi + step * 2;
-                    if (target > hi - 2) target -= 5;
-                    if (target < lo + 2) target += 5;
+                    walk = Math.Clamp(walk + step, -4, 4);
+                    int target = centre + (int)Math.Round(5 * Math.Sin(Math.PI * at / 16)) + walk;
                     int m = NearestOf(c.Root, set, target, lo, hi);
+                    // The same note three times running sounds stuck: move to the next tone in the direction of the arch.
+                    if (m == prevMidi && repeats >= 1)
+                    {
+                        int dir = at < 8 ? 1 : -1;
+                        int alt = NearestOf(c.Root, set, m + 2 * dir, lo, hi);
+                        if (alt == m) alt = NearestOf(c.Root, set, m - 2 * dir, lo, hi);
+                        m = alt;
+                    }
+                    repeats = m == prevMidi ? repeats + 1 : 0;
                     notes.Add(new MelodyNote(beat, dur, m, strong ? 0.75 : 0.6));
                     prevMidi = m;
                 }
