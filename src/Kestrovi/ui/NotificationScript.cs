@@ -46,6 +46,8 @@ public sealed class NotificationScript : Behaviour
     public static NotificationScript instance;
     /// <summary>Put in front of the next message shown, then cleared: the reason of a foul in front of the turn message.</summary>
     public static string optionalTextPrefix = "";
+    /// <summary>Told every message as it is shown, prefix included; a message replaced in the same frame is never on screen.</summary>
+    public static Action<string> messageShown;
 
     public string textVal = "";
     public IBannerView view;
@@ -77,6 +79,7 @@ public sealed class NotificationScript : Behaviour
         if (string.IsNullOrEmpty(m)) return;
         textVal = optionalTextPrefix + m;
         optionalTextPrefix = "";
+        messageShown?.Invoke(textVal);
         animValue = 1;
         view.PosY = 0;
         GameObject.SetActive(true);

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Kestrovi.Platform;
+using static Kestrovi.Tests.Rules.Match;
+
+namespace Kestrovi.Tests.Rules;
+
+// Real shots on the test table with the game's physics, guide and referee: aim, strike, let the balls stop,
+// then read what the referee decided.
+public sealed class EightBallShotTests
+{
+    static readonly Vector3 SidePocketRight = ShotTable.Pockets[3];
+
+    static void AfterTheBreak(Match m)
+    {
+        m.Main.legalBreakDone = true;
+        m.Main.strikeCount = 1;
+    }
+
+    static void Solids(Match m, int potted)
+    {
+        m.Main.bBallsAssigned = true;
+        m.Main.ballsAssignment[0] = BALLS.SOLID;
+        m.Main.ballsAssignment[1] = BALLS.STRIPES;
+        m.Main.ballsPottedArray[0] = potted;
+    }
+
+    // ---- the strike ----
+
+    [Fact]
+    public void Power_half_launches_at_50_and_an_empty_line_leaves_nothing_to_script()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        m.Layout((3, At(6, 6)));
+        m.PlaceCueBall(At(0, -10));
+        m.Aim(0);
+        m.Main.HitTheBall(0.5f);
+        Assert.Equal(50, m.Main.currentCueBallRBody.Velocity.Length(), 3);
+        Assert.False(m.Main.checkFixedUpdateBallTouch);
+        Assert.Equal(1, m.Main.strikeCount);
+    }
+
+    /// <summary>Steps until the scripted contact has fired, and returns the two balls' velocities then.</summary>
+    static (Vector3 cue, Vector3 obj, float speedAtContact) PlayToContact(Match m, int n)
+    {
+        int guard = 0;
+        float v = 0;
+        while (!m.Main.firstBallTouched && guard++ < 300)
+        {
+            v = m.Main.velocityOnHit;
+            m.Step();
+        }
+        Assert.True(m.Main.firstBallTouched);
+        return (m.Main.currentCueBallRBody.Velocity, m.Main.balls[n - 1].rb.Velocity, v);
+    }
+
+    [Theory]
+    // cut angle, share the object ball gets, share the cue ball keeps
+    [InlineData(0f, 1f, 0.11f)]
+    [InlineData(45f, 0.5f, 0.5f)]
+    public void The_first_contact_follows_the_guide(float cut, float objShare, float cueShare)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        var o = At(0, 0);
+        float a = cut * MathUtil.DEG2RAD;
+        var u = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+        var ghost = o - u;
+        m.Layout((3, o));
+        m.PlaceCueBall(ghost - new Vector3(0, 0, 6));
+        m.Aim(0);
+        var rebound = m.Main.guideDirCueBallTrans.Forward;
+        var target = m.Main.lastTargetVector;
+        Assert.Equal(cut, m.Main.guideTempAngle, 1);
+        m.Main.HitTheBall(0.3f);
+        Assert.True(m.Main.checkFixedUpdateBallTouch);
+        Assert.Equal(cut, m.Main.angleOnHit, 1);
+
+        var (cueV, objV, _) = PlayToContact(m, 3);
+        float v = m.Main.velocityOnHit;
+        // The object ball leaves along the guide's line, the cue ball along the guide's cue-ball marker.
+        Assert.True(Vector3.Dot(Vector3.Normalize(objV), target) > 0.9999f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(cueV), rebound) > 0.9999f);
+        Assert.True(Vector3.Dot(target, u) > 0.9999f);
+        // One physics step of rolling may already have damped the object ball (factor 0.993).
+        Assert.InRange(objV.Length() / v, objShare * 0.99f, objShare * 1.001f);
+        Assert.InRange(cueV.Length() / v, cueShare * 0.99f, cueShare * 1.001f);
+        if (cut > 5) Assert.Equal(0, Vector3.Dot(cueV, objV) / (cueV.Length() * objV.Length()), 3);
+    }
+
+    // ---- the break ----
+
+    [Fact]
+    public void A_break_that_scratches_stands_and_the_opponent_places_anywhere()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        m.PlaceCueBall(At(-8, -20));
+        m.Shoot(ShotTable.Pockets[0], 0.3f);
+        Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
+        Assert.True(m.Main.legalBreakDone);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal("Bob to Play", m.LastBanner);
+        Assert.True(m.Main.bBallInHand);
+        var start = MainScript.CUEBALL_START_POS;
+        Assert.Equal(start, m.Main.currentCueBallTrans.Position);
+        // Anywhere: past the head string after the first shot of the rack.
+        m.Main.currentCueBallTrans.Position = At(3, 20);
+        m.Main.LimitBallInHand();
+        Assert.Equal(At(3, 20), m.Main.currentCueBallTrans.Position);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void A_break_without_a_pot_needs_four_balls_at_a_cushion(int balls, bool stands)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        // The struck ball and the break's scattered balls (8, 3 and 9) all run straight at the far cushion.
+        var layout = new List<(int, Vector3)> { (1, At(0, 16)), (8, At(-3, 16)), (3, At(-6, 16)), (9, At(4, 16)) };
+        m.Layout(layout.Take(balls).ToArray());
+        m.PlaceCueBall(At(0, -14));
+        m.Shoot(At(0, 16), 0.35f);
+        Assert.Equal(balls, MainScript.railHitCountInThisShot);
+        Assert.Equal(0, m.Main.ballsPottedCount);
+        if (stands)
+        {
+            Assert.True(m.Main.legalBreakDone);
+            Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+            Assert.Equal("Bob to Play", m.LastBanner);
+            Assert.False(m.Main.bBallInHand);
+            return;
+        }
+        Assert.Equal("You must pocket a ball or\ncause 4 balls to hit the rail.", m.LastBanner);
+        Assert.False(m.Main.legalBreakDone);
+        Assert.False(m.Main.ballsReplaced);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(At(0, -14), m.Main.currentCueBallTrans.Position);
+        m.Host.RunSeconds(3.2f);
+        Assert.True(m.Main.ballsReplaced);
+        Assert.Equal(0, m.Main.strikeCount);
+        Assert.All(Enumerable.Range(1, 15), n => Assert.True(m.Main.balls[n - 1].gObj.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_8_down_on_the_break_re_racks_for_the_same_breaker()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        // The 8 is one of the break's scattered balls: it runs the struck ball's way, into the side pocket.
+        m.Layout((1, At(0, -4)), (8, At(6, 0)));
+        m.PlaceCueBall(At(-6, -4));
+        m.Shoot(At(0, -4) - Vector3.UnitX, 0.3f);
+        Assert.False(m.Main.balls[7].gObj.ActiveSelf);
+        Assert.Equal("Re-racking...\n8 Ball Pocketed", m.LastBanner);
+        Assert.False(m.Main.bGameComplete);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        m.Host.RunSeconds(3.2f);
+        Assert.True(m.Main.balls[7].gObj.ActiveSelf);
+        Assert.False(m.Main.legalBreakDone);
+    }
+
+    [Fact]
+    public void UK_a_break_that_pots_a_yellow_puts_the_breaker_on_yellows()
+    {
+        using var m = new Match(GAME_MODE.UK_EIGHT_BALL);
+        m.Layout((11, At(9, 0)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(11, SidePocketRight), 0.15f);
+        Assert.Equal("You are on Yellows", m.LastBanner);
+        Assert.True(m.Main.bBallsAssigned);
+        Assert.Equal(BALLS.STRIPES, m.Main.ballsAssignment[0]);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.True(m.Main.legalBreakDone);
+    }
+
+    // ---- after the break ----
+
+    [Theory]
+    [InlineData(3, "You are on Solids", BALLS.SOLID)]
+    [InlineData(11, "You are on Stripes", BALLS.STRIPES)]
+    public void A_clean_pot_on_an_open_table_gives_the_shooter_its_group(int ball, string message, BALLS group)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        m.Layout((ball, At(9, 0)), (5, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(ball, SidePocketRight), 0.15f);
+        Assert.Equal(message, m.LastBanner);
+        Assert.True(m.Main.bBallsAssigned);
+        Assert.Equal(group, m.Main.ballsAssignment[0]);
+        Assert.NotEqual(group, m.Main.ballsAssignment[1]);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Empty(m.Main.pottedTray);
+        Assert.Equal("", m.Main.pottedTrayLabel);
+    }
+
+    [Fact]
+    public void A_scratch_in_the_same_shot_withdraws_the_assignment()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        m.Layout((3, At(9, 0)), (5, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        // Follow spin runs the cue ball in after the object ball.
+        m.Shoot(m.Ghost(3, SidePocketRight), 0.15f, topSpin: 0.6f);
+        Assert.False(m.Main.balls[2].gObj.ActiveSelf);
+        Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
+        Assert.DoesNotContain(m.Banner, t => t.StartsWith("You are on"));
+        Assert.False(m.Main.bBallsAssigned);
+        Assert.False(m.Main.assignBallsScheduled);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.bBallInHand);
+        // The table stays open: the tray still shows the pocketed ball.
+        Assert.Equal(new[] { 3 }, m.Main.pottedTray.Select(p => p.ballNumber));
+        Assert.Equal("POCKETED BALLS", m.Main.pottedTrayLabel);
+    }
+
+    [Fact]
+    public void Open_table_the_8_first_is_a_foul_with_ball_in_hand()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        m.Layout((8, At(0, 5)), (3, At(-8, 15)));
+        m.PlaceCueBall(At(0, -5));
+        m.Shoot(At(0, 5), 0.2f);
+        Assert.Contains("Foul!\n8 Ball Hit!", m.Banner);
+        Assert.Equal("Bob to Play", m.LastBanner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.bBallInHand);
+        Assert.True(m.Main.balls[2].rb.IsKinematic);
+    }
+
+    [Fact]
+    public void A_cushion_first_shot_onto_the_wrong_group_is_an_illegal_ball_hit()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        Solids(m, 0);
+        m.Layout((11, At(6, 12)), (3, At(-8, -10)));
+        m.PlaceCueBall(At(0, 2));
+        // Mirror the 11 in the right cushion's line of ball centres (x = 11.5) and aim at the mirror image.
+        m.Shoot(At(17, 12), 0.2f);
+        Assert.True(m.Main.cueRailHit);
+        Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.bBallInHand);
+    }
+
+    [Theory]
+    [InlineData(0.03f, false, "Didn't Hit Rail\nBob to Play")]
+    [InlineData(0.1f, true, "Missed! Bob to Play")]
+    public void Fouls_by_omission_prefix_the_turn_message(float power, bool aimAway, string expected)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        m.Layout((3, At(0, 0)));
+        m.PlaceCueBall(At(0, -3));
+        m.Shoot(aimAway ? At(0, -20) : At(0, 0), power);
+        Assert.Equal(expected, m.LastBanner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.bBallInHand);
+    }
+
+    // ---- the 8 after the break ----
+
+    [Theory]
+    [InlineData(0f, TURN.PLAYER_1)]
+    [InlineData(0.6f, TURN.PLAYER_2)]
+    public void The_8_wins_for_a_complete_group_unless_the_cue_ball_follows_it(float topSpin, TURN winner)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        Solids(m, 7);
+        m.Layout((8, At(9, 0)), (12, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(8, SidePocketRight), 0.15f, topSpin);
+        Assert.Equal(topSpin > 0, m.Main.cueBallPotted || m.Banner.Contains("Scratch! Cue Ball Pocketed"));
+        Assert.True(m.Main.bGameComplete);
+        Assert.Equal(winner, m.Main.gameWinner);
+        Assert.Equal("8 Ball Pocketed", m.LastBanner);
+    }
+
+    /// <summary>A 45° cut that pots <paramref name="ball"/> toward <paramref name="pocket"/>: where the cue ball starts and which way it leaves.</summary>
+    static (Vector3 cueStart, Vector3 ghost, Vector3 leaves) Cut45(Vector3 ball, Vector3 pocket, float back)
+    {
+        var u = Vector3.Normalize(pocket - ball);
+        var w = new Vector3(u.Z, 0, -u.X);
+        if (w.X < 0) w = -w;
+        var ghost = ball - u;
+        var f = Vector3.Normalize(u + w);
+        return (ghost - back * f, ghost, w);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_seventh_ball_and_the_8_in_one_shot_win_in_either_order(bool seventhFirst)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        Solids(m, 6);
+        Vector3 seven, aimFor8;
+        if (seventhFirst)
+        {
+            // The 7 drops close by in the top-left pocket; the cue ball runs along the far end to the 8, which it sends
+            // into the top-right pocket on a line that clears the end cushion's tip.
+            seven = At(-11, 21);
+            aimFor8 = At(10.9f, 24.2f);
+        }
+        else
+        {
+            // The 7 runs across the table to the left side pocket; the cue ball meets the 8 by the right one at once.
+            seven = At(8.26f, 3.46f);
+            aimFor8 = ShotTable.Pockets[3];
+        }
+        var (cueStart, ghost, leaves) = Cut45(seven, seventhFirst ? ShotTable.Pockets[4] : ShotTable.Pockets[2], seventhFirst ? 1.0f : 1.5f);
+        // The 8 sits one ball beyond the point of the cue ball's line where it must be met to run at its target.
+        var meet = ghost + leaves * (seventhFirst ? 12 : 2);
+        var n = Vector3.UnitX;
+        for (int i = 0; i < 20; i++) n = Vector3.Normalize(aimFor8 - (meet + n));
+        m.Layout((7, seven), (8, meet + n), (12, At(-5, -10)));
+        m.PlaceCueBall(cueStart);
+        int sevenDownAt = -1, eightDownAt = -1, frame = 0;
+        m.Aim(m.YawTo(ghost));
+        m.Main.HitTheBall(0.5f);
+        while (!m.Main.bBallIsStanding && frame++ < 3000)
+        {
+            m.Step();
+            if (sevenDownAt < 0 && !m.Main.balls[6].gObj.ActiveSelf) sevenDownAt = frame;
+            if (eightDownAt < 0 && !m.Main.balls[7].gObj.ActiveSelf) eightDownAt = frame;
+        }
+        Assert.True(sevenDownAt > 0 && eightDownAt > 0, $"7 down at {sevenDownAt}, 8 down at {eightDownAt}");
+        Assert.Equal(seventhFirst, sevenDownAt < eightDownAt);
+        Assert.False(m.Main.cueBallPotted);
+        Assert.True(m.Main.bGameComplete);
+        Assert.Equal(TURN.PLAYER_1, m.Main.gameWinner);
+        Assert.Equal("8 Ball Pocketed", m.LastBanner);
+    }
+}

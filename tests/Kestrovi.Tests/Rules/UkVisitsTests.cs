@@ -1,0 +1,104 @@
+using System.Numerics;
+using static Kestrovi.Tests.Rules.Match;
+
+namespace Kestrovi.Tests.Rules;
+
+// UK eight-ball: after a foul the incoming player has two visits, the first a free shot.
+public sealed class UkVisitsTests
+{
+    static Match OpenTableAfterBreak()
+    {
+        var m = new Match(GAME_MODE.UK_EIGHT_BALL);
+        m.Main.legalBreakDone = true;
+        m.Main.strikeCount = 1;
+        return m;
+    }
+
+    /// <summary>A soft touch that reaches no cushion: a foul by omission.</summary>
+    static void Foul(Match m)
+    {
+        m.Layout((3, At(0, 0)), (12, At(-6, 18)));
+        m.PlaceCueBall(At(0, -3));
+        m.Shoot(At(0, 0), 0.03f);
+    }
+
+    /// <summary>A clean shot that pots nothing: the 3 runs to the far cushion.</summary>
+    static void CleanMiss(Match m)
+    {
+        m.Layout((3, At(0, 15)), (12, At(-6, 18)));
+        m.PlaceCueBall(At(0, 8));
+        m.Shoot(At(0, 15), 0.2f);
+    }
+
+    [Fact]
+    public void A_foul_gives_two_visits_and_a_clean_miss_on_the_first_keeps_the_turn()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        // The turn message and the visits message come in the same frame: only the second is seen.
+        Assert.Equal("Bob has two visits.", m.LastBanner);
+        Assert.True(m.Main.UK8BallFreeShotOn);
+        Assert.True(m.Main.UK8BallFirstFreeShot);
+        // UK: ball in hand only when the cue ball went down.
+        Assert.False(m.Main.bBallInHand);
+
+        CleanMiss(m);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
+        Assert.False(m.Main.UK8BallFreeShotOn);
+        Assert.False(m.Main.UK8BallFirstFreeShot);
+
+        CleanMiss(m);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal("Alice to Play", m.LastBanner);
+        Assert.False(m.Main.UK8BallFreeShotOn);
+    }
+
+    [Fact]
+    public void A_free_shot_may_hit_any_ball_first()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        // Bob is given yellows by hand; his free shot hits a red first.
+        m.Main.bBallsAssigned = true;
+        m.Main.ballsAssignment[0] = BALLS.SOLID;
+        m.Main.ballsAssignment[1] = BALLS.STRIPES;
+        CleanMiss(m);
+        Assert.DoesNotContain("Foul!\nIllegal Ball Hit!", m.Banner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
+    }
+
+    [Fact]
+    public void Fouling_while_holding_the_extra_visit_passes_the_turn_and_the_two_visits()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Foul(m);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal("Alice has two visits.", m.LastBanner);
+        Assert.True(m.Main.UK8BallFreeShotOn);
+    }
+
+    [Fact]
+    public void A_scratch_gives_ball_in_hand_inside_the_D()
+    {
+        using var m = OpenTableAfterBreak();
+        m.Layout((3, At(5, 5)));
+        m.PlaceCueBall(At(-8, -20));
+        m.Shoot(ShotTable.Pockets[0], 0.3f);
+        Assert.True(m.Main.bBallInHand);
+        Assert.Equal("Bob has two visits.", m.LastBanner);
+        m.Main.currentCueBallTrans.Position = At(8, -20);
+        m.Main.LimitBallInHand();
+        var p = m.Main.currentCueBallTrans.Position;
+        Assert.Equal(4.5f, Vector3.Distance(p, MainScript.CUEBALL_START_POS), 3);
+        Assert.True(p.Z < MainScript.CUEBALL_START_POS.Z);
+        // Nothing in front of the baulk line.
+        m.Main.currentCueBallTrans.Position = At(1, -12);
+        m.Main.LimitBallInHand();
+        Assert.Equal(At(1, MainScript.CUEBALL_START_POS.Z), m.Main.currentCueBallTrans.Position);
+    }
+}
