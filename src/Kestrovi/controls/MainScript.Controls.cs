@@ -29,7 +29,7 @@ public sealed partial class MainScript
     public Vector2 controlDragTapStartPos;
     public float controlDragShotStartTime;
     public float cueDistance;
-    public Vector2 helpHandStartPos;
+    public Vector2 helpHandStartPos = PowerControlsBuilder.HELP_HAND_START;
     public float touchSpeed;
     public bool camEasingActive;
 
@@ -398,7 +398,7 @@ public sealed partial class MainScript
 
     public void HelpStart()
     {
-        hhDnRParentObj?.SetActive(true);
+        SetHelpHandActive(true);
         HelpHandPosition = helpHandStartPos;
         HelpHandScale = 1.7f;
         HelpHandAlpha = 0;
@@ -430,7 +430,7 @@ public sealed partial class MainScript
         HelpHandAlpha -= 0.03f;
         HelpHandScale = 1 + 0.7f * (1 - HelpHandAlpha);
         if (HelpHandAlpha > 0) return;
-        hhDnRParentObj?.SetActive(false);
+        SetHelpHandActive(false);
         CancelInvoke(nameof(HelpStep3));
         CancelInvoke(nameof(HelpStart));
         Invoke(nameof(HelpStart), 1f);

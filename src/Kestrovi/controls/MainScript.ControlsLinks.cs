@@ -3,7 +3,7 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-// Where the controls meet the strike, the camera rig, the cue, the physics queries and the in-game widgets.
+// Where the controls meet the camera rig, the cue and the drawing of the guide.
 // Each link is filled in by the file that owns the other side; until then the call does nothing.
 public sealed partial class MainScript
 {
@@ -16,29 +16,11 @@ public sealed partial class MainScript
     /// <summary>The cue's tilt and pull-back put back on the pivot after it was turned.</summary>
     partial void ReapplyCuePose();
 
-    // ---- widgets ----
-    partial void SetSliderValue(GameObject slider, float value);
-    partial void SetFillAmount(GameObject fill, float amount);
-    partial void SetFillColor(GameObject fill, Color color);
-    partial void SetPowerValText(string text);
-    partial void LayoutControlsForHand(HAND_MODE hand);
-    partial void ShowPowerPanelFor(CONTROLS scheme);
-
     // ---- guide drawing ----
     partial void GuideRenderersInit();
     partial void SetGuideLineVisible(bool show);
     partial void SetGuideCueMarkerVisible(bool show);
     partial void SetGuideMaterialColor(Color color);
-
-    public GameObject powerValDisplayObj, hhDnRParentObj;
-    public GameObject setPowerSliderObj, setPowerFillImgComp, dragReleaseSliderObj, dragReleaseFillImgComp, powerFlickSliderObj, powerFlickFillImgComp;
-    public float PowerValDisplayAlpha;
-    public Vector2 HelpHandPosition;
-    public float HelpHandScale = 1, HelpHandAlpha;
-
-    /// <summary>A ball-sized cast for the guide and auto-aim.</summary>
-    static bool AimSphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int mask, out RaycastHit hit) =>
-        Physics.SphereCast(origin, radius, direction, out hit, maxDistance, mask);
 
     // The three queries below need the game camera, which is not in the game yet: until it is, a press meets
     // neither the cue nor a ball (so the cue pull and tap-to-aim do not start from the pointer), and the top

@@ -135,6 +135,10 @@ public sealed partial class MainScript
         }
     }
 
+    /// <summary>A ball-sized cast for the guide and auto-aim.</summary>
+    static bool AimSphereCast(Vector3 origin, Vector3 direction, float radius, float maxDistance, int mask, out RaycastHit hit) =>
+        Physics.SphereCast(origin, radius, direction, out hit, maxDistance, mask);
+
     /// <summary>Whether ball <paramref name="h"/> is one the shooter may hit first, for the guide's colour.</summary>
     public bool IsLegalGuideBall(int h)
     {

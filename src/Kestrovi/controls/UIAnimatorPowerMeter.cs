@@ -17,6 +17,28 @@ public sealed class UIAnimatorPowerMeter : Behaviour
 
     public float animValue = 1;
     public float animVel;
+    public RectTransform rT;
+    public CanvasGroup cg;
+
+    public override void Awake()
+    {
+        rT = GameObject.GetComponent<RectTransform>();
+        cg = GameObject.GetComponent<CanvasGroup>();
+        if (rT != null) targetPosX = rT.AnchoredPosition.X;
+        Apply();
+    }
+
+    public override void Update()
+    {
+        Step(Time.unscaledDeltaTime);
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (rT != null) rT.AnchoredPosition = new System.Numerics.Vector2(PosXFor(animValue), rT.AnchoredPosition.Y);
+        if (cg != null) cg.Alpha = 1 - animValue;
+    }
 
     /// <summary>The panel's anchored x for a slide value: hidden lands just past the screen edge.</summary>
     public static float PosXFor(float value) => targetPosX * (1 - 1.1f * value);

@@ -21,8 +21,9 @@ public static class GameScenes
     {
         var resources = new GameObject("ResourcesObj").AddComponent<ResourcesKestrovi>();
         FillResources?.Invoke(resources);
-        var canvas = new GameObject("Canvas");
-        new GameObject("A", canvas.Transform);
+        var canvas = UiKit.Canvas("Canvas");
+        var a = UiKit.Element(canvas.Transform, "A").Stretch();
+        PowerControlsBuilder.Build(UiKit.Element(a, "InGame").Stretch());
         var first = new GameObject("FirstLoadingParent");
         var firstCanvas = new GameObject("CanvasFirstLoading", first.Transform);
         new GameObject("Name", firstCanvas.Transform);

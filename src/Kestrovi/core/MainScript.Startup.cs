@@ -120,6 +120,7 @@ public sealed partial class MainScript
         EnterNameInit();
         RulesUIInit();
         InGameUIInit();
+        PowerControlsInit();
         GameOverInit();
         MsgBoxInit("Canvas/A/MessageBox/Box/");
         RateGameInit();

@@ -107,6 +107,8 @@ public sealed class ControlsFixture
 
         var msObj = new GameObject(MainScript.MSN);
         Ms = msObj.AddComponent<MainScript>();
+        // Only the controls are under test: the controller's own start-up (title fade, game-scene load) stays off.
+        Ms.StopAllCoroutines();
         Ms.screenWidth = W;
         Ms.screenHeight = H;
         Ms.screenMul = W / MainScript.SCREEN_REF_WIDTH;
