@@ -90,6 +90,40 @@ public sealed class EightBallShotTests
     // ---- the break ----
 
     [Fact]
+    public void A_full_rack_break_that_pots_spreads_the_rack_and_keeps_the_breaker_on_an_open_table()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        m.PlaceCueBall(MainScript.CUEBALL_START_POS);
+        m.Shoot(At(0.5f, ShotTable.APEX_Z), 1f);
+        int potted = m.Main.ballsPottedCount;
+        Assert.True(potted > 0, "this break is kept because it pots");
+        Assert.True(m.Main.balls[7].gObj.ActiveSelf);
+        // The break's scattered balls left the rack (or dropped).
+        foreach (int n in new[] { 3, 8, 9, 12 })
+        {
+            var b = m.Main.balls[n - 1];
+            Assert.True(!b.gObj.ActiveSelf || Vector3.Distance(b.trans.Position, ShotTable.Marker(n)) > 2, $"ball {n} stayed in the rack");
+        }
+        Assert.True(m.Main.legalBreakDone);
+        Assert.False(m.Main.bBallsAssigned);
+        Assert.False(m.Main.assignBallsScheduled);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.False(m.Main.bBallInHand);
+        // Balls pocketed on the break never assign groups: the tray shows them in the order they dropped.
+        var down = Enumerable.Range(1, 15).Where(n => !m.Main.balls[n - 1].gObj.ActiveSelf).ToHashSet();
+        Assert.Equal(potted, m.Main.pottedTray.Count);
+        Assert.Equal(down, m.Main.pottedTray.Select(p => p.ballNumber).ToHashSet());
+        for (int k = 0; k < potted; k++)
+        {
+            var p = m.Main.pottedTray[k];
+            Assert.Equal(p.ballNumber, p.spriteIndex);
+            Assert.Equal(25 * (k + 1) + 25, p.anchoredX);
+            Assert.Equal(25, p.size);
+        }
+        Assert.Equal("POCKETED BALLS", m.Main.pottedTrayLabel);
+    }
+
+    [Fact]
     public void A_break_that_scratches_stands_and_the_opponent_places_anywhere()
     {
         using var m = new Match(GAME_MODE.EIGHT_BALL);
@@ -276,6 +310,23 @@ public sealed class EightBallShotTests
         Assert.True(m.Main.bGameComplete);
         Assert.Equal(winner, m.Main.gameWinner);
         Assert.Equal("8 Ball Pocketed", m.LastBanner);
+
+        // 2.5 s later the loading screen, 1.5 s after that the game-over screen, the statistics and the save.
+        var save = SaveSystem.saveData;
+        Assert.Null(m.Main.gameOverTexts);
+        m.Host.RunSeconds(4.1f);
+        var t = m.Main.gameOverTexts;
+        Assert.NotNull(t);
+        Assert.Equal("Game Complete", t.title);
+        Assert.Equal(new[] { "PLAY AGAIN", "MAIN MENU" }, t.buttons);
+        Assert.Equal("", t.rackLine);
+        Assert.Equal(winner, t.winner);
+        Assert.Equal(1, save.gamesPlayedVsHuman);
+        // The counts are the device owner's: a win by player 2 is a game played, not won.
+        Assert.Equal(winner == TURN.PLAYER_1 ? 1 : 0, save.gamesWonVsHuman);
+        Assert.Equal(0, save.gamesPlayedVsCPU);
+        Assert.InRange(save.timePlayed, (int)m.Host.Clock - 1, (int)m.Host.Clock + 1);
+        Assert.Contains("\"gamesPlayedVsHuman\":1", File.ReadAllText(m.Main.saveSystem.FilePath));
     }
 
     /// <summary>A 45° cut that pots <paramref name="ball"/> toward <paramref name="pocket"/>: where the cue ball starts and which way it leaves.</summary>
