@@ -49,7 +49,7 @@ public static class ArtSheet
     public static PixelImage Build()
     {
         const int W = 1800;
-        var c = new Canvas(W, 2900);
+        var c = new Canvas(W, 3000);
         c.Fill(Background);
         int y = 20;
 
@@ -171,6 +171,12 @@ public static class ArtSheet
         c.DrawImage(GameArt.Logo(), 24, y);
         c.DrawImageScaled(GameArt.Logo(), 24 + 1060, y + 64, 512, 128);
         y += 270;
+
+        Label(c, "LETTERING", 24, y + 14, 13, Dim);
+        y += 30;
+        Label(c, "ABCDEFGHIJKLMNOPQRSTUVWXYZ 0123456789 -.,/+!?:&", 24, y + 32, 32, Ink, 0.14f);
+        Label(c, "THE QUICK BROWN FOX JUMPS OVER THE LAZY DOG", 24, y + 72, 20, Ink, 0.16f);
+        y += 90;
 
         var img = c.ToImage("art-sheet");
         return Crop(img, y + 20);
