@@ -51,6 +51,26 @@ internal static class MusicTracks
             Bar(A, Q.Min9), Bar(A, Q.Min9), Bar(D, Q.Min7), Bar(G, Q.Dom7),
             Bar(C, Q.Maj7), Bar(F, Q.Maj7), Half(B, Q.HalfDim), Half(E, Q.Dom7b9), Bar(E, Q.Dom7b9),
         }),
+        // Brighter swing in B flat, two chords to the bar, the piano taking the tune.
+        new("music_blue_chalk", 116, Feel.Swing, Lead.Piano, 0x5EED_0004, new[]
+        {
+            Half(Bb, Q.Maj7), Half(G, Q.Dom7b9), Half(C, Q.Min7), Half(F, Q.Dom7),
+            Half(D, Q.Min7), Half(G, Q.Dom7), Half(C, Q.Min7), Half(F, Q.Dom7),
+            Half(F, Q.Min7), Half(Bb, Q.Dom7), Half(Eb, Q.Maj7), Half(Ab, Q.Dom7),
+            Half(D, Q.Min7), Half(G, Q.Dom7b9), Half(C, Q.Min7), Half(F, Q.Dom7),
+            Half(Bb, Q.Maj7), Half(G, Q.Dom7b9), Half(C, Q.Min7), Half(F, Q.Dom7),
+            Half(D, Q.Min7), Half(G, Q.Dom7), Half(C, Q.Min7), Half(F, Q.Dom7),
+            Half(F, Q.Min7), Half(Bb, Q.Dom7), Half(Eb, Q.Maj7), Half(Ab, Q.Dom7),
+            Half(C, Q.Min7), Half(F, Q.Dom7), Half(Bb, Q.Maj6), Half(F, Q.Dom7),
+        }),
+        // A slower bossa in D minor, vibraphone on top.
+        new("music_night_table", 100, Feel.Bossa, Lead.Vibes, 0x5EED_0005, new[]
+        {
+            Bar(D, Q.Min9), Half(E, Q.HalfDim), Half(A, Q.Dom7b9), Bar(D, Q.Min9), Half(G, Q.Min7), Half(C, Q.Dom7),
+            Bar(F, Q.Maj7), Bar(Bb, Q.Maj7), Bar(E, Q.HalfDim), Bar(A, Q.Dom7b9),
+            Bar(D, Q.Min9), Half(E, Q.HalfDim), Half(A, Q.Dom7b9), Bar(D, Q.Min9), Half(G, Q.Min7), Half(C, Q.Dom7),
+            Bar(F, Q.Maj7), Half(E, Q.HalfDim), Half(A, Q.Dom7b9), Bar(D, Q.Min9), Bar(A, Q.Dom7b9),
+        }),
         // A slow ballad in E flat.
         new("music_last_rack", 68, Feel.Ballad, Lead.Piano, 0x5EED_0003, new[]
         {
