@@ -20,7 +20,7 @@ public sealed class WindowHost
 {
     public Engine Engine { get; }
     /// <summary>Drawn in order every frame: the 3D view first, overlays such as the UI after it.</summary>
-    public readonly List<IFrameRenderer> Renderers = new() { new PlaceholderRenderer() };
+    public readonly List<IFrameRenderer> Renderers = new() { new SceneRenderer() };
     public Action<WindowHost> AfterDraw;
     readonly HostOptions options;
     readonly PointerTouches pointer = new();

@@ -12,6 +12,7 @@ public static class Boot
         engine.Scenes.Register(Logo.SCENE_NAME, GameScenes.BuildSplash);
         engine.Scenes.Register(MainScript.MAIN_SCENE, GameScenes.BuildMain);
         engine.Scenes.Register(UiGallery.NAME, UiGallery.Build);
+        engine.Scenes.Register(KestroviScene.NAME, KestroviScene.Build);
     }
 
     public static void Start(Engine engine, GameOptions options)
@@ -22,9 +23,14 @@ public static class Boot
         MainScript.launchMatch = options.Match;
         GameScenes.FillResources ??= GameScenes.FillGeneratedResources;
         // A match asked for on the command line skips the splash; the menus' scene still starts everything.
-        string first = options.Scene ?? (options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
+        string first = options.Scene ?? (options.ScenePreview ? KestroviScene.NAME : options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
         if (!engine.Scenes.IsRegistered(first))
             throw new UsageException($"there is no scene \"{first}\" (scenes: {string.Join(", ", engine.Scenes.RegisteredNames)})");
         engine.Scenes.LoadScene(first);
+        if (options.ScenePreview)
+        {
+            var preview = new GameObject("scenePreview").AddComponent<ScenePreview>();
+            preview.View = options.PreviewView;
+        }
     }
 }

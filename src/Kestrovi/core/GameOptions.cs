@@ -11,6 +11,8 @@ public sealed class GameOptions
     /// <summary>Write a contact sheet of the generated art to this PNG and exit, before any host starts.</summary>
     public string ArtSheet;
     public string ExportSoundsDir;
+    public bool ScenePreview, Lint;
+    public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
         "  --game NAME           go straight into a match of eight-ball, nine-ball, uk-eight-ball or snooker\n" +
@@ -25,7 +27,10 @@ public sealed class GameOptions
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
-        "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n";
+        "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
+        "  --scene-preview       show the racked table with no game running\n" +
+        "  --view V              the preview's view: game, top or menu (default game)\n" +
+        "  --lint                load every scene headless and check the names the game looks up\n";
 
     static readonly Dictionary<string, GAME_MODE> GAMES = new()
     {
@@ -84,6 +89,16 @@ public sealed class GameOptions
                 case "--player1": p1 = Name(a, Next()); break;
                 case "--player2": p2 = Name(a, Next()); break;
                 case "--help-screen": help = true; break;
+                case "--scene-preview": o.ScenePreview = true; break;
+                case "--lint": o.Lint = true; break;
+                case "--view":
+                    var v = Next();
+                    o.PreviewView = v switch
+                    {
+                        "game" => PreviewView.Game, "top" => PreviewView.Top, "menu" => PreviewView.Menu,
+                        _ => throw new UsageException($"--view wants game, top or menu, not \"{v}\""),
+                    };
+                    break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }

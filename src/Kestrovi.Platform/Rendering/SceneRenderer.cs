@@ -1,0 +1,490 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Kestrovi.Platform;
+
+/// <summary>
+/// Draws every enabled camera that has no target texture, lowest <see cref="Camera.Depth"/> first, through GL:
+/// meshes with their materials, blob shadows, transparent objects back to front, lines, then the blur
+/// post-effect if the camera's <see cref="BlurEffect"/> is on. Cameras with a target texture draw when asked
+/// (<see cref="Camera.Render"/>). With no camera at all it falls back to the simple drawing path.
+/// </summary>
+public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
+{
+    sealed class Program
+    {
+        public RShader Shader;
+        public RMaterial Material;
+        public int Ambient, ViewPos, LightCount, LightPos, LightColor, LightRange, UvTransform;
+        public int Shininess, SpecStrength, EnvStrength, AlphaVal, InnerColor, ReflStrength, DetailStrength, HasDetail, HasRefl;
+
+        public Program(string fs)
+        {
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.VERTEX, fs);
+            if (Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("a renderer shader did not compile; drawing with the default one");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+            int L(string n) => Raylib.GetShaderLocation(Shader, n);
+            Ambient = L("ambient"); ViewPos = L("viewPos"); LightCount = L("lightCount"); LightPos = L("lightPos");
+            LightColor = L("lightColor"); LightRange = L("lightRange"); UvTransform = L("uvTransform");
+            Shininess = L("shininess"); SpecStrength = L("specStrength"); EnvStrength = L("envStrength");
+            AlphaVal = L("alphaVal"); InnerColor = L("innerColor"); ReflStrength = L("reflStrength");
+            DetailStrength = L("detailStrength"); HasDetail = L("hasDetail"); HasRefl = L("hasRefl");
+        }
+    }
+
+    readonly PlaceholderRenderer fallback = new();
+    Program lit, cloth, cue, unlit;
+    RShader blurShader;
+    int blurStepLoc;
+    RTexture white, clear, shadowTex;
+    readonly Dictionary<Mesh, (RMesh gpu, int version)> meshes = new();
+    readonly Dictionary<ImageTexture, (RTexture gpu, int version)> textures = new();
+    readonly List<RenderTexture> liveTargets = new();
+    RenderTexture2D sceneTarget, blurA, blurB;
+    Engine engine;
+    int viewDepth;
+
+    // Per-view scratch lists, kept between frames to spare the garbage collector.
+    readonly List<Renderer> drawList = new();
+    readonly List<(float depth, Renderer r)> transparent = new();
+    readonly List<Light> lights = new();
+
+    public void Load(Engine engine)
+    {
+        this.engine = engine;
+        lit = new Program(ShaderSources.LIT);
+        cloth = new Program(ShaderSources.CLOTH);
+        cue = new Program(ShaderSources.CUE);
+        unlit = new Program(ShaderSources.UNLIT);
+        blurShader = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR);
+        blurStepLoc = Raylib.GetShaderLocation(blurShader, "step");
+        white = Upload(SolidImage(Color.White), false, TextureWrapMode.Repeat);
+        clear = Upload(SolidImage(Color.Clear), false, TextureWrapMode.Repeat);
+        shadowTex = Upload(ShadowImage(64), true, TextureWrapMode.Clamp);
+        RenderSettings.For(engine).Backend = this;
+        RenderTexture.ReleaseHook = ReleaseTarget;
+    }
+
+    public void Unload()
+    {
+        foreach (var (gpu, _) in meshes.Values) Raylib.UnloadMesh(gpu);
+        meshes.Clear();
+        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
+        textures.Clear();
+        foreach (var rt in liveTargets.ToArray()) rt.Release();
+        foreach (var t in new[] { sceneTarget, blurA, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        if (engine != null && RenderSettings.For(engine).Backend == this) RenderSettings.For(engine).Backend = null;
+    }
+
+    // ---- frame ----
+
+    public void Draw(Engine engine)
+    {
+        var cameras = new List<Camera>();
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                foreach (var c in root.GetComponentsInChildren<Camera>())
+                    if (c.IsActiveAndEnabled && c.TargetTexture == null) cameras.Add(c);
+        if (cameras.Count == 0) { fallback.Draw(engine); return; }
+        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in cameras)
+        {
+            var blur = cam.GetComponent<BlurEffect>();
+            if (blur != null && blur.IsActiveAndEnabled)
+            {
+                EnsureScreenTarget(ref sceneTarget, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                RenderView(cam, sceneTarget, true);
+                ApplyBlur(blur);
+            }
+            else RenderView(cam, null, true);
+        }
+        DrawLabels(engine);
+    }
+
+    /// <summary>A camera with a target texture, drawn now into that texture.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        if (camera.TargetTexture == null || camera.TargetTexture.IsReleased) return;
+        if (viewDepth > 2) return;   // a mirror seeing a mirror seeing a mirror: stop
+        RenderView(camera, TargetOf(camera.TargetTexture), false);
+    }
+
+    void RenderView(Camera cam, RenderTexture2D? target, bool mainView)
+    {
+        viewDepth++;
+        try
+        {
+            var settings = RenderSettings.For(engine);
+            var drawnNow = new List<Renderer>();
+            CollectRenderers(cam.CullingMask, drawnNow);
+            // Objects hear about the camera before anything is drawn, so a mirror can render its texture first.
+            foreach (var r in drawnNow)
+                foreach (var c in r.GameObject.Components)
+                    if (c is IWillRenderObject w && c is Behaviour b && b.IsActiveAndEnabled) w.OnWillRenderObject(cam);
+
+            if (target.HasValue) Raylib.BeginTextureMode(target.Value);
+            if (cam.ClearColor) Raylib.ClearBackground(ToR(cam.BackgroundColor));
+            else Rlgl.ClearScreenBuffers();
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(cam.ProjectionMatrix);
+            Rlgl.SetMatrixModelView(cam.WorldToCameraMatrix);
+            Rlgl.EnableBackfaceCulling();
+            // Our meshes wind outward in a left-handed world, which GL sees as clockwise: keep those, drop the rest.
+            Rlgl.SetCullFace(settings.InvertCulling ? 1 : 0);
+
+            var camPos = Mat.MultiplyPoint(cam.CameraToWorldMatrix, Vector3.Zero);
+            GatherLights(Math.Min(4, settings.PixelLightCount));
+            foreach (var p in new[] { lit, cloth, cue }) SetFrameUniforms(p, settings.AmbientLight, camPos);
+
+            transparent.Clear();
+            var w2c = cam.WorldToCameraMatrix;
+            foreach (var r in drawnNow)
+            {
+                if (r is not MeshRenderer mr || mr.Mesh == null) continue;
+                var mat = mr.SharedMaterial;
+                if (mat == null) continue;
+                if (mat.IsTransparent)
+                {
+                    float depth = -Mat.MultiplyPoint(w2c, r.Transform.Position).Z;
+                    transparent.Add((depth, r));
+                    continue;
+                }
+                DrawMesh(mr, mat);
+            }
+            if (mainView) DrawShadows(drawnNow);
+            transparent.Sort((a, b) => b.depth.CompareTo(a.depth));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in transparent) DrawMesh((MeshRenderer)r, r.SharedMaterial);
+            if (mainView) DrawLines(drawnNow, camPos);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Rlgl.SetCullFace(1);
+            if (target.HasValue) Raylib.EndTextureMode();
+        }
+        finally { viewDepth--; }
+    }
+
+    void CollectRenderers(int mask, List<Renderer> into)
+    {
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots) Collect(root, mask, into);
+    }
+
+    static void Collect(GameObject go, int mask, List<Renderer> into)
+    {
+        if (!go.ActiveSelf) return;
+        if ((mask & (1 << go.Layer)) != 0)
+            foreach (var c in go.Components)
+                if (c is Renderer r && r.Enabled) into.Add(r);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, mask, into);
+    }
+
+    void GatherLights(int max)
+    {
+        lights.Clear();
+        if (max <= 0) return;
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                foreach (var l in root.GetComponentsInChildren<Light>())
+                    if (l.Enabled && lights.Count < max) lights.Add(l);
+    }
+
+    void SetFrameUniforms(Program p, Color ambient, Vector3 camPos)
+    {
+        var s = p.Shader;
+        var amb = new Vector3(ambient.R, ambient.G, ambient.B);
+        Raylib.SetShaderValue(s, p.Ambient, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightCount, lights.Count, ShaderUniformDataType.Int);
+        var pos = new Vector4[4]; var col = new Vector3[4]; var range = new float[4];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            pos[i] = l.Type == LightType.Point ? new Vector4(l.Transform.Position, 1) : new Vector4(-l.Transform.Forward, 0);
+            col[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            range[i] = MathF.Max(0.01f, l.Range);
+        }
+        Raylib.SetShaderValueV(s, p.LightPos, pos, ShaderUniformDataType.Vec4, 4);
+        Raylib.SetShaderValueV(s, p.LightColor, col, ShaderUniformDataType.Vec3, 4);
+        Raylib.SetShaderValueV(s, p.LightRange, range, ShaderUniformDataType.Float, 4);
+    }
+
+    static float Prop(Material m, string name, float fallback) => m.TryGetFloat(name, out var v) ? v : fallback;
+
+    void DrawMesh(MeshRenderer mr, Material mat)
+    {
+        var shader = mat.Shader;
+        Program p = shader == Shader.Cloth ? cloth : shader == Shader.Cue ? cue
+            : shader == Shader.Unlit || shader == Shader.Transparent ? unlit : lit;
+        var gpu = MeshOf(mr.Mesh);
+        var s = p.Shader;
+        var rm = p.Material;
+        rm.Maps[0].Texture = TextureOf(mat.MainTexture) ?? white;
+        rm.Maps[0].Color = ToR(mat.Color);
+        var uv = new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        Raylib.SetShaderValue(s, p.UvTransform, uv, ShaderUniformDataType.Vec4);
+        if (p == lit)
+        {
+            bool matte = shader == Shader.Matte;
+            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", matte ? 10f : 90f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", matte ? 0.08f : 0.9f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.EnvStrength, Prop(mat, "_EnvStrength", matte ? 0.04f : 0.35f), ShaderUniformDataType.Float);
+        }
+        else if (p == cue)
+        {
+            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", 60f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", 0.6f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.AlphaVal, mat.GetFloat("_AlphaVal"), ShaderUniformDataType.Float);
+            var ic = mat.GetColor("_InnerColor");
+            Raylib.SetShaderValue(s, p.InnerColor, new Vector4(ic.R, ic.G, ic.B, ic.A), ShaderUniformDataType.Vec4);
+        }
+        else if (p == cloth)
+        {
+            var detail = TextureOf(mat.GetTexture("_Detail2"));
+            var refl = TextureOf(mat.GetTexture("_ReflectionTex"));
+            rm.Maps[1].Texture = detail ?? clear;
+            rm.Maps[2].Texture = refl ?? clear;
+            Raylib.SetShaderValue(s, p.HasDetail, detail.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.HasRefl, refl.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.ReflStrength, Prop(mat, "_ReflectionStrength", 0.35f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.DetailStrength, Prop(mat, "_DetailStrength", 0.5f), ShaderUniformDataType.Float);
+        }
+        Raylib.DrawMesh(gpu, rm, Mat.LocalToWorld(mr.Transform));
+        if (p == cloth) { rm.Maps[1].Texture = default; rm.Maps[2].Texture = default; }
+    }
+
+    void DrawShadows(List<Renderer> drawn)
+    {
+        // Shadows belong to the objects whose renderers are drawn; one soft quad per shadow, batched.
+        var seen = new HashSet<GameObject>();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(shadowTex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in drawn)
+        {
+            for (var t = r.Transform; t != null; t = t.Parent)
+            {
+                var bs = t.GameObject.GetComponent<BlobShadow>();
+                if (bs == null) continue;
+                if (!bs.Enabled || !seen.Add(t.GameObject)) break;
+                var p = t.Position;
+                float a = bs.OpacityAt(p.Y, bs.SurfaceHeight + bs.Radius * 0.69f);
+                if (a <= 0.003f) break;
+                float y = bs.SurfaceHeight + 0.004f, rad = bs.Radius;
+                float x = p.X + bs.Offset.X, z = p.Z + bs.Offset.Y;
+                Rlgl.Color4ub(0, 0, 0, (byte)(a * 255));
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - rad, y, z - rad);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - rad, y, z + rad);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + rad, y, z + rad);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + rad, y, z - rad);
+                break;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawLines(List<Renderer> drawn, Vector3 camPos)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var r in drawn)
+        {
+            if (r is not LineRenderer lr || lr.PositionCount < 2) continue;
+            var mat = lr.SharedMaterial;
+            var tex = TextureOf(mat?.MainTexture) ?? white;
+            var tint = mat?.Color ?? Color.White;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            int n = lr.PositionCount;
+            var normal = lr.Transform.TransformDirection(Vector3.UnitZ);
+            for (int i = 0; i < n - 1; i++)
+            {
+                var a = lr.WorldPoint(i); var b = lr.WorldPoint(i + 1);
+                var dir = MathUtil.SafeNormalize(b - a);
+                var facing = lr.Alignment == LineAlignment.View ? MathUtil.SafeNormalize(camPos - (a + b) * 0.5f) : normal;
+                var side = MathUtil.SafeNormalize(Vector3.Cross(dir, facing));
+                float t0 = (float)i / (n - 1), t1 = (float)(i + 1) / (n - 1);
+                float w0 = MathUtil.LerpUnclamped(lr.StartWidth, lr.EndWidth, t0) / 2, w1 = MathUtil.LerpUnclamped(lr.StartWidth, lr.EndWidth, t1) / 2;
+                var c0 = ToR(Color.Lerp(lr.StartColor, lr.EndColor, t0) * tint);
+                var c1 = ToR(Color.Lerp(lr.StartColor, lr.EndColor, t1) * tint);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(t0, 0); Rlgl.Vertex3f(a.X - side.X * w0, a.Y - side.Y * w0, a.Z - side.Z * w0);
+                Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); Rlgl.TexCoord2f(t0, 1); Rlgl.Vertex3f(a.X + side.X * w0, a.Y + side.Y * w0, a.Z + side.Z * w0);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(t1, 1); Rlgl.Vertex3f(b.X + side.X * w1, b.Y + side.Y * w1, b.Z + side.Z * w1);
+                Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.TexCoord2f(t1, 0); Rlgl.Vertex3f(b.X - side.X * w1, b.Y - side.Y * w1, b.Z - side.Z * w1);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLabels(Engine engine)
+    {
+        foreach (var scene in engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                foreach (var l in root.GetComponentsInChildren<ScreenLabel>())
+                    Raylib.DrawText(l.Text, (int)l.Position.X, (int)l.Position.Y, l.FontSize, ToR(l.Color));
+    }
+
+    // ---- blur ----
+
+    void ApplyBlur(BlurEffect blur)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int ds = blur.Downsample;
+        int w = Math.Max(1, sw >> ds), h = Math.Max(1, sh >> ds);
+        EnsureScreenTarget(ref blurA, w, h);
+        EnsureScreenTarget(ref blurB, w, h);
+        Blit(sceneTarget.Texture, blurA, w, h);
+        float widthMod = 1f / (1 << ds);
+        for (int i = 0; i < blur.BlurIterations; i++)
+        {
+            float spread = blur.BlurSize * widthMod + i;
+            if (spread <= 0) continue;
+            BlurPass(blurA.Texture, blurB, new Vector2(0, spread / h));
+            BlurPass(blurB.Texture, blurA, new Vector2(spread / w, 0));
+        }
+        var src = new Rectangle(0, 0, w, -h);
+        Raylib.DrawTexturePro(blurA.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
+    }
+
+    static void Blit(RTexture from, RenderTexture2D to, int w, int h)
+    {
+        Raylib.BeginTextureMode(to);
+        Raylib.DrawTexturePro(from, new Rectangle(0, 0, from.Width, -from.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Raylib.EndTextureMode();
+    }
+
+    void BlurPass(RTexture from, RenderTexture2D to, Vector2 step)
+    {
+        Raylib.BeginTextureMode(to);
+        Raylib.BeginShaderMode(blurShader);
+        Raylib.SetShaderValue(blurShader, blurStepLoc, step, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(from, new Rectangle(0, 0, from.Width, -from.Height), new Rectangle(0, 0, to.Texture.Width, to.Texture.Height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    static void EnsureScreenTarget(ref RenderTexture2D t, int w, int h)
+    {
+        if (t.Id != 0 && t.Texture.Width == w && t.Texture.Height == h) return;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    // ---- GPU resources ----
+
+    RenderTexture2D TargetOf(RenderTexture rt)
+    {
+        if (rt.GpuHandle is RenderTexture2D existing) return existing;
+        var t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, Raylib_cs.TextureWrap.Clamp);
+        rt.GpuHandle = t;
+        liveTargets.Add(rt);
+        return t;
+    }
+
+    void ReleaseTarget(RenderTexture rt)
+    {
+        if (rt.GpuHandle is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
+        liveTargets.Remove(rt);
+    }
+
+    RTexture? TextureOf(Texture t)
+    {
+        switch (t)
+        {
+            case null: return null;
+            case RenderTexture rt:
+                return rt.IsReleased ? null : rt.GpuHandle is RenderTexture2D gpu ? gpu.Texture : null;
+            case ImageTexture it:
+                if (textures.TryGetValue(it, out var e) && e.version == it.Version) return e.gpu;
+                if (textures.ContainsKey(it)) Raylib.UnloadTexture(e.gpu);
+                var up = Upload(it.Image, it.Smooth, it.Wrap);
+                textures[it] = (up, it.Version);
+                return up;
+            default: return null;
+        }
+    }
+
+    static RTexture Upload(PixelImage img, bool smooth, TextureWrapMode wrap)
+    {
+        RTexture t;
+        fixed (byte* p = img.Rgba)
+        {
+            var im = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(im);
+        }
+        if (smooth)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Point);
+        Raylib.SetTextureWrap(t, wrap == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        return t;
+    }
+
+    RMesh MeshOf(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var e) && e.version == m.Version) return e.gpu;
+        if (meshes.ContainsKey(m)) Raylib.UnloadMesh(e.gpu);
+        var g = new RMesh(m.VertexCount, m.TriangleCount);
+        g.AllocVertices(); g.AllocNormals(); g.AllocTexCoords(); g.AllocTexCoords2(); g.AllocColors(); g.AllocIndices();
+        var v = g.VerticesAs<Vector3>(); var n = g.NormalsAs<Vector3>();
+        var t = g.TexCoordsAs<Vector2>(); var t2 = g.TexCoords2As<Vector2>();
+        var c = g.ColorsAs<RColor>(); var idx = g.IndicesAs<ushort>();
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            v[i] = m.Vertices[i];
+            n[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            t[i] = i < m.UV.Length ? m.UV[i] : Vector2.Zero;
+            t2[i] = m.UV2 != null ? m.UV2[i] : Vector2.Zero;
+            c[i] = m.Colors != null ? ToR(m.Colors[i]) : RColor.White;
+        }
+        for (int i = 0; i < m.Triangles.Length; i++) idx[i] = (ushort)m.Triangles[i];
+        Raylib.UploadMesh(ref g, false);
+        meshes[m] = (g, m.Version);
+        return g;
+    }
+
+    static PixelImage SolidImage(Color c)
+    {
+        var img = new PixelImage(2, 2, "solid");
+        img.Fill(c);
+        return img;
+    }
+
+    /// <summary>A round falloff, dark in the middle and gone at the rim, for the blob shadows.</summary>
+    static PixelImage ShadowImage(int size)
+    {
+        var img = new PixelImage(size, size, "blob-shadow");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathUtil.Clamp01(1 - d);
+                a = a * a * (3 - 2 * a);
+                img.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        return img;
+    }
+
+    static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+}

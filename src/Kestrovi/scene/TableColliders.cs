@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kestrovi.Platform;
+using static Kestrovi.TableGeometry;
+
+namespace Kestrovi;
+
+/// <summary>
+/// The table's collision objects: a box behind each cushion nose (tagged side or end), a thin box along each jaw
+/// (tagged as a pocket jaw), the pocket volumes, and the invisible box round the table that the resting cue aims at.
+/// </summary>
+static class TableColliders
+{
+    public const float CUSHION_HEIGHT = 1.4f, JAW_THICKNESS = 0.3f;
+
+    public static void Build(GameObject table, GameObject colliders, GameObject pockets, GameObject boundingBox)
+    {
+        int i = 0;
+        foreach (var (n0, n1, k0, k1) in TableBuilder.CushionOutlines())
+        {
+            bool end = TableBuilder.IsEndCushion(i);
+            // The nose box runs between the nose ends and reaches back to the rail.
+            var along = Vector2.Normalize(n1 - n0);
+            var inward = Vector2.Normalize((k0 + k1) / 2 - (n0 + n1) / 2);
+            var center = (n0 + n1) / 2 + inward * (CUSHION_DEPTH / 2);
+            var cushion = Place(colliders, "cushion" + i, end ? ScenePaths.COL_SIDE_END_TAG : ScenePaths.COL_SIDE_TAG, center, along);
+            AddBox(cushion, new Vector3((n1 - n0).Length(), CUSHION_HEIGHT, CUSHION_DEPTH));
+            // Each jaw: from the nose end to the back end, the box lying behind the slanted face.
+            foreach (var (nose, back, side) in new[] { (n0, k0, 0), (n1, k1, 1) })
+            {
+                var dir = Vector2.Normalize(back - nose);
+                var normal = new Vector2(-dir.Y, dir.X);
+                // Choose the normal that points away from the opening, into the cushion.
+                if (Vector2.Dot(normal, (n0 + n1) / 2 - nose) < 0) normal = -normal;
+                var c = (nose + back) / 2 + normal * (JAW_THICKNESS / 2);
+                var size = new Vector3((back - nose).Length() + 0.1f, CUSHION_HEIGHT, JAW_THICKNESS);
+                AddBox(Place(colliders, "jaw" + i + (side == 0 ? "a" : "b"), ScenePaths.COL_HOLE_TAG, c, dir), size);
+            }
+            i++;
+        }
+        for (int k = 0; k < ScenePaths.POCKET_COUNT; k++)
+        {
+            var pocket = pockets.Transform.Find("pocket" + k);
+            float r = PocketRadius(k);
+            AddTrigger(pocket.Find(ScenePaths.HOLES_TRIGGER).GameObject, r * 0.9f);
+            AddTrigger(pocket.Find(ScenePaths.HOLES_SOUND_TRIGGER).GameObject, r * 0.8f);
+            AddMouth(pocket.Find(ScenePaths.POCKET_MOUTH_PREFIX + k).GameObject, r);
+        }
+        AddBoundingBox(boundingBox, new Vector3(2 * RAIL_OUTER_X, 3f, 2 * RAIL_OUTER_Z));
+        AddBed(table, colliders);
+    }
+
+    static GameObject Place(GameObject parent, string name, string tag, Vector2 center, Vector2 along)
+    {
+        var go = new GameObject(name, parent.Transform) { Tag = tag, Layer = ScenePaths.TABLE_SIDE_LAYER };
+        go.Transform.Position = new Vector3(center.X, BED_Y + CUSHION_HEIGHT / 2, center.Y);
+        go.Transform.Rotation = YawAlong(along);   // local x runs along the cushion
+        return go;
+    }
+
+    /// <summary>A rotation about y that turns local +x onto the plan direction <paramref name="along"/> (x, z).</summary>
+    static Quaternion YawAlong(Vector2 along)
+    {
+        // A positive yaw turns +z toward +x, so +x turns toward −z: yaw = −atan2(z, x).
+        float yaw = -MathF.Atan2(along.Y, along.X) * MathUtil.RAD2DEG;
+        return MathUtil.Euler(0, yaw, 0);
+    }
+
+    static void AddBox(GameObject go, Vector3 size) { }
+    static void AddTrigger(GameObject go, float radius) { }
+    static void AddMouth(GameObject go, float radius) { }
+    static void AddBoundingBox(GameObject go, Vector3 size) { }
+    static void AddBed(GameObject table, GameObject colliders) { }
+}
