@@ -120,7 +120,6 @@ void main()
     lightAt(fragPos, n, v, 6.0, diffuse, spec);
     vec3 c = cloth.rgb * fragColor.rgb * diffuse + spec * 0.02;
     vec2 screenUv = clipPos.xy / clipPos.w * 0.5 + 0.5;
-    screenUv.y = 1.0 - screenUv.y;
     vec3 mirror = texture(texture2, screenUv).rgb;
     c += mirror * reflStrength * bed * hasRefl;
     finalColor = vec4(c, 1.0);

@@ -30,7 +30,7 @@ static class BallsBuilder
             var roll = new GameObject("r", inner.Transform) { Layer = ScenePaths.BALLS_LAYER };
             if (n <= ScenePaths.POOL_TYPED_BALLS)
             {
-                var looks = new[] { mats.PoolBalls[n], n < 8 ? mats.UkRed : n == 8 ? mats.UkBlack : mats.UkYellow, mats.SnookerRed };
+                var looks = new[] { mats.BallLooks[n, 0], mats.BallLooks[n, 1], mats.BallLooks[n, 2] };
                 for (int j = 0; j < ScenePaths.POOL_TYPES; j++)
                 {
                     var look = new GameObject("type" + j, roll.Transform) { Layer = ScenePaths.BALLS_LAYER };
@@ -56,10 +56,25 @@ static class BallsBuilder
         t1.SetActive(false);
     }
 
+    public static readonly PhysicsMaterial BallMaterial = new(0.93f, 0.05f, 0.05f);
+    public const float TOUCH_RADIUS = 0.9f;
+
+    /// <summary>A rigid ball held at bed height (the pocket mouths lift the freeze), swept continuously so fast shots do not tunnel.</summary>
     static void AddBody(GameObject ball)
     {
-        ball.AddComponent<Rigidbody>();
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.Mass = 1f;
+        rb.Constraints = RigidbodyConstraints.FreezePositionY;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        var col = ball.AddComponent<SphereCollider>();
+        col.Radius = BALL_RADIUS;
+        col.Material = BallMaterial;
     }
 
-    static void AddTouch(GameObject touch) { }
+    /// <summary>A larger sphere on its own layer for taps to hit; it collides with nothing, so rays see it and balls do not.</summary>
+    static void AddTouch(GameObject touch)
+    {
+        touch.AddComponent<SphereCollider>().Radius = TOUCH_RADIUS;
+        for (int layer = 0; layer < 32; layer++) Physics.IgnoreLayerCollision(ScenePaths.IG_TOUCHABLE_LAYER, layer);
+    }
 }

@@ -100,5 +100,14 @@ static class CueBuilder
         select.SetActive(false);
     }
 
-    static void AddCueCollider(GameObject cueObj) { }
+    /// <summary>The cue as a touch target (the drag-cue controls find it by ray); it pushes nothing.</summary>
+    static void AddCueCollider(GameObject cueObj)
+    {
+        var c = cueObj.AddComponent<CapsuleCollider>();
+        c.Direction = 2;
+        c.Radius = 0.35f;
+        c.Height = CUE_LENGTH;
+        c.Center = new Vector3(0, 0, -0.6f - CUE_LENGTH / 2);
+        for (int layer = 0; layer < 32; layer++) Physics.IgnoreLayerCollision(ScenePaths.CUE_LAYER, layer);
+    }
 }

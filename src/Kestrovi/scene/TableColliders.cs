@@ -65,9 +65,49 @@ static class TableColliders
         return MathUtil.Euler(0, yaw, 0);
     }
 
-    static void AddBox(GameObject go, Vector3 size) { }
-    static void AddTrigger(GameObject go, float radius) { }
-    static void AddMouth(GameObject go, float radius) { }
-    static void AddBoundingBox(GameObject go, Vector3 size) { }
-    static void AddBed(GameObject table, GameObject colliders) { }
+    public static readonly PhysicsMaterial CushionRubber = new(0.78f, 0.12f, 0.12f);
+    public static readonly PhysicsMaterial JawRubber = new(0.6f, 0.15f, 0.15f);
+
+    static void AddBox(GameObject go, Vector3 size)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Material = go.CompareTag(ScenePaths.COL_HOLE_TAG) ? JawRubber : CushionRubber;
+    }
+
+    static void AddTrigger(GameObject go, float radius)
+    {
+        var s = go.AddComponent<SphereCollider>();
+        s.Radius = radius;
+        s.IsTrigger = true;
+    }
+
+    /// <summary>An upright capsule over the pocket: a ball whose centre comes near the hole meets it and may fall.</summary>
+    static void AddMouth(GameObject go, float radius)
+    {
+        var c = go.AddComponent<CapsuleCollider>();
+        c.Radius = radius * 0.7f;
+        c.Height = 2f;
+        c.Direction = 1;
+        c.IsTrigger = true;
+    }
+
+    /// <summary>Solid so that rays from outside stop on it, but it collides with nothing.</summary>
+    static void AddBoundingBox(GameObject go, Vector3 size)
+    {
+        go.AddComponent<BoxCollider>().Size = size;
+        for (int layer = 0; layer < 32; layer++) Physics.IgnoreLayerCollision(ScenePaths.BOUNDING_BOX_LAYER, layer);
+    }
+
+    /// <summary>The bed: a surface at cloth height over the whole area inside the rails, open over each pocket.</summary>
+    static void AddBed(GameObject table, GameObject colliders)
+    {
+        var bed = new GameObject("bed", colliders.Transform) { Layer = ScenePaths.TABLE_LAYER };
+        var c = bed.AddComponent<TableBedCollider>();
+        c.SurfaceHeight = BED_Y;
+        c.Min = new Vector2(-RAIL_INNER_X, -RAIL_INNER_Z);
+        c.Max = new Vector2(RAIL_INNER_X, RAIL_INNER_Z);
+        c.Material = new PhysicsMaterial(0f, 0.2f, 0.2f);
+        for (int k = 0; k < ScenePaths.POCKET_COUNT; k++) c.AddOpening(Pockets[k], PocketRadius(k) + 0.05f);
+    }
 }
