@@ -16,6 +16,7 @@ public static class Program
                 return 0;
             }
             if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
+            if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }
@@ -29,6 +30,14 @@ public static class Program
 
     public static string Usage =>
         "Kestrovi, a 3D billiards game.\n\nUsage: kestrovi [options]\n\n" + HostOptions.USAGE + GameOptions.USAGE;
+
+    static int Lint()
+    {
+        var problems = SceneLint.Run();
+        foreach (var p in problems) Console.WriteLine(p);
+        Console.WriteLine(problems.Count == 0 ? "lint: every scene loads; every path, tag and layer is there" : $"lint: {problems.Count} problems");
+        return problems.Count == 0 ? 0 : 1;
+    }
 
     static int ExportSounds(string folder)
     {

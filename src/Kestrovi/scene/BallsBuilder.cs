@@ -57,7 +57,7 @@ static class BallsBuilder
     }
 
     public static readonly PhysicsMaterial BallMaterial = new(0.93f, 0.05f, 0.05f);
-    public const float TOUCH_RADIUS = 0.9f;
+    public const float TOUCH_RADIUS = 0.6f;
 
     /// <summary>A rigid ball held at bed height (the pocket mouths lift the freeze), swept continuously so fast shots do not tunnel.</summary>
     static void AddBody(GameObject ball)

@@ -45,13 +45,15 @@ public static class TableGeometry
         new[] { 1 }, new[] { 12, 14 }, new[] { 10, 8, 11 }, new[] { 3, 4, 9, 5 }, new[] { 2, 7, 13, 6, 15 },
     };
 
-    public const float BAULK_Z = -12.78f, D_RADIUS = 4.0f;
-    /// <summary>Snooker spots of the colours 16..21: yellow and green at the ends of the D, brown in its middle,
-    /// blue on the centre spot, pink just in front of the apex red, black near the top cushion. The yellow takes
-    /// the −x end because the cue ball's start, 3.7 to the +x side of the brown, would touch it on the other.</summary>
+    /// <summary>The D is a little wider than on a full-size table so that the snooker cue ball's start, 3.7 to the
+    /// side of the brown, stays clear of the yellow at the D's end.</summary>
+    public const float BAULK_Z = -12.78f, D_RADIUS = 4.9f;
+    /// <summary>Snooker spots of the colours 16..21: yellow (+x, on the right seen from the baulk end) and green at the
+    /// ends of the D, brown in its middle, blue on the centre spot, pink just in front of the apex red, black near the
+    /// top cushion.</summary>
     public static readonly Vector2[] ColourSpots =
     {
-        new(-D_RADIUS, BAULK_Z), new(D_RADIUS, BAULK_Z), new(0, BAULK_Z), new(0, 0), new(0, FOOT_SPOT_Z - RACK_SPACING - 0.03f), new(0, NOSE_Z - 4.5f),
+        new(D_RADIUS, BAULK_Z), new(-D_RADIUS, BAULK_Z), new(0, BAULK_Z), new(0, 0), new(0, FOOT_SPOT_Z - RACK_SPACING - 0.03f), new(0, NOSE_Z - 4.5f),
     };
 
     /// <summary>The marker of ball number n (1..21) on the bed, at ball-centre height.</summary>
