@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Scene;
+namespace Kestrovi.Tests.SceneContent;
 
 public class GameSceneTests
 {
@@ -88,11 +88,11 @@ public class GameSceneTests
         for (int n = 16; n <= 21; n++) GameObject.Find(ScenePaths.Ball(n)).SetActive(false);   // a pool rack
         host.Step();
         var cueStart = GameObject.Find(ScenePaths.CUE_BALL).Transform.Position;
-        Assert.True(Physics.SphereCast(cueStart, 0.5f, Vector3.UnitZ, out var hit, 100, ScenePaths.BALL_LINE_LAYER_MASK));
+        Assert.True(Kestrovi.Platform.Physics.SphereCast(cueStart, 0.5f, Vector3.UnitZ, out var hit, 100, ScenePaths.BALL_LINE_LAYER_MASK));
         Assert.Equal("1", hit.Collider.GameObject.Name);
-        Assert.True(Physics.SphereCast(cueStart, 0.5f, Vector3.UnitX, out var side, 100, ScenePaths.BALL_LINE_LAYER_MASK));
+        Assert.True(Kestrovi.Platform.Physics.SphereCast(cueStart, 0.5f, Vector3.UnitX, out var side, 100, ScenePaths.BALL_LINE_LAYER_MASK));
         Assert.Equal(ScenePaths.COL_SIDE_TAG, side.Collider.Tag);
-        Assert.True(Physics.SphereCast(cueStart, 0.5f, -Vector3.UnitZ, out var end, 100, ScenePaths.BALL_LINE_LAYER_MASK));
+        Assert.True(Kestrovi.Platform.Physics.SphereCast(cueStart, 0.5f, -Vector3.UnitZ, out var end, 100, ScenePaths.BALL_LINE_LAYER_MASK));
         Assert.Equal(ScenePaths.COL_SIDE_END_TAG, end.Collider.Tag);
 
         var cam = GameObject.Find(ScenePaths.CAMERA).GetComponent<Camera>();
@@ -101,7 +101,7 @@ public class GameSceneTests
         cam.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 13.45f, 5) - cam.Transform.Position, Vector3.UnitY);
         var screen = cam.WorldToScreenPoint(apex);
         var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
-        Assert.True(Physics.Raycast(ray.Origin, ray.Direction, out var tap, 140, 1 << ScenePaths.IG_TOUCHABLE_LAYER));
+        Assert.True(Kestrovi.Platform.Physics.Raycast(ray.Origin, ray.Direction, out var tap, 140, 1 << ScenePaths.IG_TOUCHABLE_LAYER));
         Assert.Equal(ScenePaths.BALL_TAG, tap.Collider.Transform.Parent.GameObject.Tag);
         Assert.Equal("1", tap.Collider.Transform.Parent.GameObject.Name);
     }
