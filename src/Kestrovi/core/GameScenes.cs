@@ -23,7 +23,9 @@ public static class GameScenes
         FillResources?.Invoke(resources);
         var canvas = UiKit.Canvas("Canvas");
         var a = UiKit.Element(canvas.Transform, "A").Stretch();
-        PowerControlsBuilder.Build(UiKit.Element(a, "InGame").Stretch());
+        var inGame = UiKit.Element(a, "InGame").Stretch();
+        PowerControlsBuilder.Build(inGame);
+        NotificationBuilder.Build(inGame);
         var first = new GameObject("FirstLoadingParent");
         var firstCanvas = new GameObject("CanvasFirstLoading", first.Transform);
         new GameObject("Name", firstCanvas.Transform);

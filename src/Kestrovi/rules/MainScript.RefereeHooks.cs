@@ -38,8 +38,6 @@ public sealed partial class MainScript
     partial void PlayCueBallHitSound();
     partial void PlayGameWinSound();
 
-    // ---- racking and the cue ball's place ----
-
     // ---- the computer opponent and the high-score client ----
     partial void AIStart();
     partial void HighScoresSubmit(string playerName, int gamesWon);

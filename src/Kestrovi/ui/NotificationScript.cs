@@ -147,7 +147,7 @@ public sealed class NotificationScript : Behaviour
             return null;
         }
         var banner = go.GetComponent<NotificationScript>() ?? go.AddComponent<NotificationScript>();
-        banner.Init(ms, bannerView);
+        banner.Init(ms, bannerView ?? ToolkitBannerView.Of(go));
         return banner;
     }
 

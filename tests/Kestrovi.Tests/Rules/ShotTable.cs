@@ -6,8 +6,8 @@ namespace Kestrovi.Tests.Rules;
 
 /// <summary>
 /// A playable table for the referee's tests: the controller's scene objects with real colliders — four cushions
-/// with gaps at the six pockets, a pocket volume in each gap, the rack triangle's markers, the guide's markers and
-/// the banner. Balls and cushions are on the layers the game's casts use.
+/// with gaps at the six pockets, a pocket volume in each gap, the rack triangle's markers and the guide's markers.
+/// Balls and cushions are on the layers the game's casts use.
 /// </summary>
 public static class ShotTable
 {
@@ -100,9 +100,6 @@ public static class ShotTable
         foreach (var name in new[] { "guideDirCueBall", "guideDirTarget" })
             new GameObject("mesh", new GameObject("scaler", new GameObject(name).Transform).Transform);
 
-        var a = new GameObject("A", new GameObject("Canvas").Transform);
-        var parentObj = new GameObject("NotificationParent", new GameObject("InGame", a.Transform).Transform);
-        new GameObject("Notification", parentObj.Transform);
         new GameObject("MusicObj").AddComponent<AudioSource>();
         new GameObject("railHitAudioObj").AddComponent<AudioSource>();
     }
@@ -131,7 +128,6 @@ public sealed class Match : IDisposable
         m.ballLineLayerMask = (1 << ShotTable.BALLS_LAYER) | (1 << ShotTable.TABLE_SIDE_LAYER);
         m.tableSideLayerMask = 1 << ShotTable.TABLE_SIDE_LAYER;
         m.cueParentObjTransform ??= GameObject.Find("cueParent").Transform;
-        NotificationScript.InitFromScene(m);
         NotificationScript.messageShown = Banner.Add;
         // The screens are drawn by the menu system; the match is played on the in-game screen.
         m.curScreen = Parda.InGame;

@@ -135,4 +135,32 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal("second", view.Text);
         Assert.Equal(1, view.Alpha, 2);
     }
+
+    [Fact]
+    public void The_toolkit_banner_fits_its_plate_to_the_text_and_hides_faded_out()
+    {
+        NotificationScript.instance = null;
+        MainScript main = GameObject.Find(MainScript.MSN).GetComponent<MainScript>();
+        var canvas = Kestrovi.Platform.UiKit.Canvas("Canvas");
+        var a = Kestrovi.Platform.UiKit.Element(canvas.Transform, "A").Stretch();
+        var plate = NotificationBuilder.Build(Kestrovi.Platform.UiKit.Element(a, "InGame").Stretch());
+        var b = NotificationScript.InitFromScene(main);
+        Assert.NotNull(b);
+        Assert.IsType<ToolkitBannerView>(b.view);
+        Assert.Equal(NotificationBuilder.REST_Y, b.targetPosY);
+        Assert.False(plate.GameObject.ActiveSelf);
+
+        b.Show("Foul!\n8 Ball Hit!", 3);
+        host.RunFrames(3);
+        var text = plate.Transform.Find("Text").GameObject.GetComponent<Kestrovi.Platform.Text>();
+        Assert.Equal("Foul!\n8 Ball Hit!", text.Value);
+        Assert.True(text.PreferredWidth > 0);
+        Assert.Equal(new Vector2(text.PreferredWidth + 70, text.PreferredHeight + 40), plate.SizeDelta);
+        host.RunSeconds(1);
+        Assert.Equal(NotificationBuilder.REST_Y, plate.AnchoredPosition.Y, 1);
+        Assert.Equal(1, plate.GameObject.GetComponent<Kestrovi.Platform.CanvasGroup>().Alpha, 2);
+        Assert.True(host.RunUntil(() => !plate.GameObject.ActiveSelf, 400));
+        Assert.Equal(0, plate.GameObject.GetComponent<Kestrovi.Platform.CanvasGroup>().Alpha);
+        Assert.Equal("", text.Value);
+    }
 }
