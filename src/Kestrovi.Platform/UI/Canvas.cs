@@ -2,11 +2,21 @@ using System.Numerics;
 
 namespace Kestrovi.Platform;
 
+/// <summary>How a canvas fits its reference resolution to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The reference area always fits inside the canvas; a wider or taller window adds room on that axis.</summary>
+    Expand,
+    /// <summary>Blends between keeping the reference width (0) and height (1), on a logarithmic scale.</summary>
+    MatchWidthOrHeight,
+    /// <summary>One canvas unit is one pixel.</summary>
+    ConstantPixelSize,
+}
+
 /// <summary>
 /// The root of a UI tree. Its rectangle is the whole window in canvas units: the reference resolution scaled to
-/// the window, blending between keeping the reference width and keeping the reference height
-/// (<see cref="MatchWidthOrHeight"/> 0 = width, 1 = height, on a logarithmic scale so a window twice as wide
-/// and half as high keeps the scale at 0.5).
+/// the window as <see cref="ScaleMode"/> says. By default the whole reference area is always on screen, so a
+/// layout made for it never falls off the edges; extra room from a wider (or taller) window goes to the anchors.
 ///
 /// The game's screens are laid out for a 1280 × 720 landscape reference: their figures (a message banner first
 /// laid out 1000 units wide, power meters 130 units in from the edges, a spin panel opening to (290, 285),
@@ -17,6 +27,7 @@ public sealed class Canvas : Component
     public static readonly Vector2 DEFAULT_REFERENCE = new(1280, 720);
 
     public Vector2 ReferenceResolution = DEFAULT_REFERENCE;
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases with a higher order are drawn later, on top, and get the pointer first.</summary>
     public int SortOrder;
@@ -38,16 +49,17 @@ public sealed class Canvas : Component
     internal override void OnDestroyed() => UiSystem.For(GameObject.Engine).Unregister(this);
 
     /// <summary>The scale for a window of the given pixel size.</summary>
-    public static float ScaleFor(Vector2 reference, float match, int screenWidth, int screenHeight)
+    public static float ScaleFor(CanvasScaleMode mode, Vector2 reference, float match, int screenWidth, int screenHeight)
     {
-        if (screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1;
+        if (mode == CanvasScaleMode.ConstantPixelSize || screenWidth <= 0 || screenHeight <= 0 || reference.X <= 0 || reference.Y <= 0) return 1;
+        if (mode == CanvasScaleMode.Expand) return Math.Min(screenWidth / reference.X, screenHeight / reference.Y);
         float lw = MathF.Log2(screenWidth / reference.X), lh = MathF.Log2(screenHeight / reference.Y);
         return MathF.Pow(2, lw + (lh - lw) * MathUtil.Clamp01(match));
     }
 
     public void UpdateSize(int screenWidth, int screenHeight)
     {
-        ScaleFactor = ScaleFor(ReferenceResolution, MatchWidthOrHeight, screenWidth, screenHeight);
+        ScaleFactor = ScaleFor(ScaleMode, ReferenceResolution, MatchWidthOrHeight, screenWidth, screenHeight);
         var rt = RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         rt.AnchoredPosition = Vector2.Zero;

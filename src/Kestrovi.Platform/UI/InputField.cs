@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Kestrovi.Platform;
 
 public enum InputContentType { Standard, IntegerNumber, Alphanumeric, Name, Password }
@@ -32,6 +30,10 @@ public sealed class InputField : Selectable, IKeyboardTarget
     public bool IsFocused { get; private set; }
     public int CaretPosition { get; private set; }
     float focusTime;
+    /// <summary>A held editing key repeats after this delay, then at this interval (unscaled seconds).</summary>
+    public const float REPEAT_DELAY = 0.5f, REPEAT_INTERVAL = 0.05f;
+    Key repeatKey;
+    float repeatAt;
 
     public string Value
     {
@@ -117,9 +119,13 @@ public sealed class InputField : Selectable, IKeyboardTarget
         if (!IsInteractable()) { DeactivateInputField(); return; }
         if (ReadOnly) return;
         bool moved = false;
-        if (input.GetKeyDown(Key.Left) && CaretPosition > 0) { CaretPosition--; moved = true; }
-        if (input.GetKeyDown(Key.Right) && CaretPosition < text.Length) { CaretPosition++; moved = true; }
-        if (input.GetKeyDown(Key.Delete) && CaretPosition < text.Length) { Edit(text.Remove(CaretPosition, 1), CaretPosition); moved = true; }
+        float now = Engine.Time.UnscaledTime;
+        foreach (var k in EditKeys)
+        {
+            if (input.GetKeyDown(k)) { repeatKey = k; repeatAt = now + REPEAT_DELAY; if (k != Key.Backspace) EditKey(k); moved = true; }
+            else if (k == repeatKey && input.GetKey(k) && now >= repeatAt) { repeatAt = now + REPEAT_INTERVAL; EditKey(k); moved = true; }
+        }
+        if (repeatKey != Key.None && !input.GetKey(repeatKey)) repeatKey = Key.None;
         foreach (char c in input.InputString)
         {
             if (!IsFocused) break;
@@ -137,6 +143,20 @@ public sealed class InputField : Selectable, IKeyboardTarget
         }
         if (input.GetKeyDown(Key.Escape)) { DeactivateInputField(); return; }
         if (moved) focusTime = Engine.Time.UnscaledTime;
+    }
+
+    static readonly Key[] EditKeys = { Key.Left, Key.Right, Key.Delete, Key.Backspace };
+
+    /// <summary>One press of an editing key (Backspace's first press arrives as a typed character instead).</summary>
+    void EditKey(Key k)
+    {
+        switch (k)
+        {
+            case Key.Left: if (CaretPosition > 0) CaretPosition--; break;
+            case Key.Right: if (CaretPosition < text.Length) CaretPosition++; break;
+            case Key.Delete: if (CaretPosition < text.Length) Edit(text.Remove(CaretPosition, 1), CaretPosition); break;
+            case Key.Backspace: if (CaretPosition > 0) Edit(text.Remove(CaretPosition - 1, 1), CaretPosition - 1); break;
+        }
     }
 
     bool Accepts(char c) => ContentType switch

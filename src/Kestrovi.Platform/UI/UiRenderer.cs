@@ -7,9 +7,10 @@ namespace Kestrovi.Platform;
 
 /// <summary>
 /// Draws the UI over the 3D view in the window: the draw list's triangles with their textures (uploaded from
-/// <see cref="PixelImage"/>s the first time they are drawn, with mipmaps so rounded edges stay smooth when
-/// shrunk), and glyphs from font atlases rasterised at the pixel size they are shown at, so text is sharp at
-/// every size. Only the window host creates it.
+/// <see cref="PixelImage"/>s the first time they are drawn, with mipmaps so rounded edges stay smooth when shrunk;
+/// filtered bilinearly within the nearest mipmap level, which software GL fills much faster than trilinear), and
+/// glyphs from font atlases rasterised at the pixel size they are shown at, so text is sharp at every size. Only the
+/// window host creates it.
 /// </summary>
 public sealed class UiRenderer : IFrameRenderer
 {
@@ -142,7 +143,7 @@ public sealed class UiRenderer : IFrameRenderer
             t = Raylib.LoadTextureFromImage(ri);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         textures[img] = t;
         return t;

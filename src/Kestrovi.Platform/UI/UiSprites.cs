@@ -101,10 +101,10 @@ public static class UiSprites
                 var p = (new Vector2(x + 0.5f, y + 0.5f) - c) / (size / 2f);
                 float r = p.Length();
                 // A four-pointed star: thin rays along the axes over a soft round glow.
-                float rays = MathF.Max(0, 1 - MathF.Abs(p.X) * 9) * MathF.Max(0, 1 - MathF.Abs(p.Y)) + MathF.Max(0, 1 - MathF.Abs(p.Y) * 9) * MathF.Max(0, 1 - MathF.Abs(p.X));
-                float core = MathF.Max(0, 1 - r * 2.2f);
-                float halo = MathF.Max(0, 1 - r) * 0.35f;
-                float a = MathUtil.Clamp01(rays * 0.9f + core * core + halo * halo);
+                float rays = MathF.Max(0, 1 - MathF.Abs(p.X) * 6) * MathF.Max(0, 1 - MathF.Abs(p.Y)) + MathF.Max(0, 1 - MathF.Abs(p.Y) * 6) * MathF.Max(0, 1 - MathF.Abs(p.X));
+                float core = MathF.Max(0, 1 - r * 1.7f);
+                float halo = MathF.Max(0, 1 - r) * 0.5f;
+                float a = MathUtil.Clamp01(rays + core * 1.5f + halo * halo);
                 if (a > 0) img.SetPixel(x, y, new Color(1, 1, 1, a));
             }
         return new Sprite(img, pixelsPerUnit: 1) { Name = "ui-sparkle" };

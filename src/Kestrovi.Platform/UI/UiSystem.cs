@@ -38,6 +38,11 @@ public sealed class UiSystem
     public GameObject HoveredObject { get; private set; }
     /// <summary>The element that got the pointer down and has not had its up yet.</summary>
     public GameObject PressedObject => pressedTarget is Component c ? c.GameObject : null;
+    /// <summary>The pointer went down over the UI and is still held: the whole drag belongs to the UI, wherever it goes.</summary>
+    public bool PressStartedOverUI { get; private set; }
+
+    /// <summary>Screen pixels a press on a button inside a scrolling list may move before it becomes a scroll.</summary>
+    public const float DRAG_THRESHOLD = 12;
     public IKeyboardTarget Selected { get; private set; }
     /// <summary>An input field has the keyboard: the game should not treat keys as commands.</summary>
     public bool IsTyping => Selected is Component c && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
@@ -137,6 +142,17 @@ public sealed class UiSystem
         return null;
     }
 
+    static T Find<T>(GameObject go) where T : class
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is T pt && (c is not Behaviour b || b.Enabled)) return pt;
+        return null;
+    }
+
+    /// <summary>Whether the element keeps a drag for itself (a slider) rather than handing it to a list around it.</summary>
+    static bool KeepsDrags(IPointerTarget t) => t is Slider or IScrollHandler or PointerEvents;
+
     static IPointerTarget TargetOf(GameObject go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
@@ -164,8 +180,11 @@ public sealed class UiSystem
 
         if (pressedTarget != null && !IsAlive(pressedTarget)) pressedTarget = null;
 
+        if (input.WheelDelta != 0 && hit != null) Find<IScrollHandler>(HoveredObject)?.OnScroll(input.WheelDelta);
+
         if (input.PointerDownThisFrame)
         {
+            PressStartedOverUI = hit != null;
             pressPosition = pos;
             e.PressPosition = pos;
             pressedTarget = target;
@@ -181,9 +200,19 @@ public sealed class UiSystem
         else if (pressedTarget != null && input.PointerHeld && pos != lastPosition)
         {
             e.Dragging = true;
+            if (!KeepsDrags(pressedTarget) && Vector2.Distance(pos, pressPosition) > DRAG_THRESHOLD
+                && pressedTarget is Component pc && Find<IScrollHandler>(pc.Transform.Parent?.GameObject) is IScrollHandler list)
+            {
+                // A press that moves on a button inside a list is a scroll: the button lets go without a click.
+                var button = pressedTarget;
+                pressedTarget = list;
+                button.OnPointerUp(e);
+                list.OnPointerDown(e);
+            }
             pressedTarget.OnDrag(e);
         }
 
+        if (input.PointerUpThisFrame) PressStartedOverUI = false;
         if (input.PointerUpThisFrame && pressedTarget != null)
         {
             var pressed = pressedTarget;

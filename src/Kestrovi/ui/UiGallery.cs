@@ -16,17 +16,15 @@ public static class UiGallery
     {
         var canvas = UiKit.Canvas("Canvas");
         var a = UiKit.Element(canvas.Transform, "A").Stretch();
-        var root = UiKit.Element(a, "Gallery").Stretch();
+        var back = UiKit.Element(a, "Background").Stretch();
+        // The screen keeps the reference size in the middle of any window; the felt fills the rest.
+        var root = UiKit.Element(a, "Gallery", Canvas.DEFAULT_REFERENCE);
 
-        var bg = root.GameObject.AddComponent<RawImage>();
+        var bg = back.GameObject.AddComponent<RawImage>();
         bg.Texture = UiSprites.FeltGrain;
         bg.Color = UiTheme.FeltDark;
         bg.UvRect = new Rect(0, 0, 10, 5.6f);
         bg.RaycastTarget = false;
-        var vignette = UiKit.Image(root, "Vignette", new Color(0, 0, 0, 0.55f), null, null, UiSprites.Glow);
-        vignette.RectTransform.Stretch(-500, -400, -500, -400);
-        vignette.RaycastTarget = false;
-        vignette.Color = new Color(0.05f, 0.22f, 0.12f, 0.6f);
 
         var gallery = root.GameObject.AddComponent<GalleryScript>();
 
@@ -38,6 +36,15 @@ public static class UiGallery
         barTrim.Type = ImageType.Sliced; barTrim.WithCorner(14); barTrim.RectTransform.Stretch(4, 4, 4, 4); barTrim.RaycastTarget = false;
         var title = UiKit.Label(bar.RectTransform, "Title", "KESTROVI  UI  GALLERY", 34, UiTheme.GoldLight, style: FontStyle.Bold);
         title.RectTransform.Stretch();
+        // Menu sparkles: a slow loop of small stars over the title.
+        var glints = UiKit.Sparkles(bar.RectTransform, "Glints", true, 5);
+        glints.EmitRadius = 380;
+        glints.Main.Gravity = 0;
+        glints.Main.Drag = 2;
+        glints.Main.StartSpeed = new Vector2(5, 20);
+        glints.Main.StartSize = new Vector2(10, 20);
+        glints.Main.StartLifetime = new Vector2(0.8f, 1.4f);
+        glints.EndSizeFactor = 0.1f;
 
         // ---- left: buttons ----
         var left = Panel(root, "Buttons", new Vector2(30, 96), new Vector2(380, 420), "BUTTONS");
@@ -87,10 +94,10 @@ public static class UiGallery
 
         var nameLabel = UiKit.Label(mc, "NameLabel", "Player name", 22, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(300, 30));
         Place(nameLabel.RectTransform, 10, 366);
-        gallery.Name = UiKit.InputField(mc, "NameField", "Enter name", new Vector2(290, 50));
-        gallery.Name.CharacterLimit = 12;
-        gallery.Name.ContentType = InputContentType.Name;
-        Place(gallery.Name.RectTransform, 10, 402);
+        gallery.NameField = UiKit.InputField(mc, "NameField", "Enter name", new Vector2(290, 50));
+        gallery.NameField.CharacterLimit = 12;
+        gallery.NameField.ContentType = InputContentType.Name;
+        Place(gallery.NameField.RectTransform, 10, 402);
 
         var powerTitle = UiKit.Label(mc, "PowerTitle", "Power", 18, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(80, 26));
         Place(powerTitle.RectTransform, 310, 196);
@@ -170,7 +177,10 @@ public static class UiGallery
         for (int i = 0; i < names.Length; i++)
         {
             var row = UiKit.RoundedImage(rows, "Row" + i, i == 2 ? new Color(0, 1, 0, 120 / 255f) : new Color(0, 0, 0, 90 / 255f), 8, new Vector2(300, 34));
-            row.RaycastTarget = false;
+            var rowButton = row.GameObject.AddComponent<Button>();
+            rowButton.PressedScale = 1;
+            string who = names[i];
+            rowButton.OnClick.AddListener(() => gallery.Status.Value = "Row: " + who);
             var rank = UiKit.Label(row.RectTransform, "Rank", (i + 1) + ".", 18, UiTheme.GoldLight, TextAnchor.MiddleLeft, style: FontStyle.Bold);
             rank.RectTransform.Stretch(10, 0, 260, 0);
             var n = UiKit.Label(row.RectTransform, "Name", names[i], 18, UiTheme.Cream, TextAnchor.MiddleLeft);
@@ -179,13 +189,8 @@ public static class UiGallery
             var sc = UiKit.Label(row.RectTransform, "Score", (1000 - i * 73).ToString(), 18, UiTheme.Cream, TextAnchor.MiddleRight);
             sc.RectTransform.Stretch(200, 0, 12, 0);
         }
-        var drag = view.GameObject.AddComponent<PointerEvents>();
-        drag.Drag.AddListener(e =>
-        {
-            float h = rows.Height, v = view.RectTransform.Height;
-            var canvasComp = canvas.GetComponent<Canvas>();
-            rows.AnchoredPosition = new Vector2(0, Math.Clamp(rows.AnchoredPosition.Y + e.Delta.Y / canvasComp.ScaleFactor, 0, Math.Max(0, h - v)));
-        });
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = rows;
 
         // Banner that fits its text, bottom centre.
         var bannerParent = UiKit.Element(root, "NotificationParent", new Vector2(10, 10));
@@ -235,6 +240,18 @@ public static class UiGallery
         gallery.Confetti.Main.StartSize = new Vector2(14, 30);
         gallery.Confetti.Main.StartLifetime = new Vector2(1.2f, 2.0f);
         gallery.Confetti.Main.Duration = 0.2f;
+        gallery.Paper = UiKit.Sparkles(root, "Confetti", false, 0, 70);
+        gallery.Paper.RectTransform.Anchor(new Vector2(0.5f, 0.5f));
+        gallery.Paper.RectTransform.AnchoredPosition = new Vector2(0, 60);
+        gallery.Paper.Sprite = UiSprites.Rounded;
+        gallery.Paper.Main.StartColor = UiTheme.Cream;
+        gallery.Paper.Main.StartColor2 = UiTheme.Danger;
+        gallery.Paper.Main.StartSpeed = new Vector2(200, 480);
+        gallery.Paper.Main.StartSize = new Vector2(8, 14);
+        gallery.Paper.Main.StartLifetime = new Vector2(1.4f, 2.2f);
+        gallery.Paper.Main.RotationSpeed = new Vector2(-400, 400);
+        gallery.Paper.EndSizeFactor = 0.8f;
+        gallery.Paper.Main.Duration = 0.2f;
 
         var touch = UiKit.Element(a, "TouchParticle", new Vector2(10, 10));
         touch.Anchor(Vector2.Zero);
@@ -303,14 +320,14 @@ public static class UiGallery
         public Button Play, Settings, Rules, Quit, Celebrate, MessageBtn, BoxCancel, BoxYes;
         public Toggle Sound, AutoAim, TapToAim;
         public Slider Racks, Music, Power;
-        public InputField Name;
+        public InputField NameField;
         public Text Status, RacksValue, MusicValue, PowerValue, BannerText, DialText;
         public Image BarFill, GaugeFill, Dial;
         public CanvasGroup Blink;
         public RectTransform Banner, TouchRect;
         public LayoutElement BannerLayout;
         public GameObject MessageBox;
-        public UiParticleSystem Confetti, TouchSparkle;
+        public UiParticleSystem Confetti, Paper, TouchSparkle;
 
         static readonly string[] Messages = { "Anna to Play", "Missed! Bob to Play", "Foul! Ball in hand", "Rack 1 Complete" };
         int message = -1;
@@ -340,16 +357,17 @@ public static class UiGallery
                 Say("Shot with power " + PowerValue.Value);
                 Power.Value = -0.1f;
             });
-            Name.OnEndEdit.AddListener(s => Say("Name entered: " + s));
-            Name.SetTextWithoutNotify("Anna");
-            Name.ActivateInputField();
-            Invoke(nameof(Cheer), 1.0f);
+            NameField.OnEndEdit.AddListener(s => Say("Name entered: " + s));
+            NameField.SetTextWithoutNotify("Anna");
+            NameField.ActivateInputField();
+            InvokeRepeating(nameof(Cheer), 0.8f, 2.5f);
             InvokeRepeating(nameof(NextMessage), 0.3f, 2.5f);
         }
 
         void Cheer()
         {
             Confetti.Play();
+            Paper.Play();
             Say("Celebration!");
         }
 

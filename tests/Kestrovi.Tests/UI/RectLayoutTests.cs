@@ -96,15 +96,30 @@ public class RectLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1f, 1280, 720)]
-    [InlineData(1920, 1080, 1.5f, 1280, 720)]
-    [InlineData(2560, 720, 1.414214f, 1810.2f, 509.1f)]
-    public void The_canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale, float cw, float ch)
+    [InlineData(CanvasScaleMode.Expand, 1280, 720, 1f, 1280, 720)]
+    [InlineData(CanvasScaleMode.Expand, 1920, 1080, 1.5f, 1280, 720)]
+    [InlineData(CanvasScaleMode.Expand, 1024, 768, 0.8f, 1280, 960)]
+    [InlineData(CanvasScaleMode.Expand, 2560, 1080, 1.5f, 1706.7f, 720)]
+    [InlineData(CanvasScaleMode.MatchWidthOrHeight, 2560, 720, 1.414214f, 1810.2f, 509.1f)]
+    [InlineData(CanvasScaleMode.ConstantPixelSize, 1024, 768, 1f, 1024, 768)]
+    public void The_canvas_scales_the_reference_resolution_to_the_window(CanvasScaleMode mode, int w, int h, float scale, float cw, float ch)
     {
         var f = new UiFixture(width: w, height: h);
         var canvas = f.Canvas.GetComponent<Canvas>();
+        canvas.ScaleMode = mode;
+        f.Host.Step();
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(cw, canvas.Size.X, 0);
         Assert.Equal(ch, canvas.Size.Y, 0);
+        // A pointer at the window's top-right corner is at the canvas' top-right corner.
+        Assert.Equal(new Vector2(cw, ch), canvas.ScreenToCanvas(new Vector2(w, h)), new Vector2Comparer(0.1f));
+    }
+
+    sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        readonly float tolerance;
+        public Vector2Comparer(float tolerance) { this.tolerance = tolerance; }
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
     }
 }

@@ -262,4 +262,93 @@ public class RoutingTests
         f.Host.Step();
         Assert.Equal("<b>BXo", field.Value);
     }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_button_in_a_list_scrolls_it_and_a_tap_still_clicks()
+    {
+        ScrollRect scroll = null;
+        RectTransform content = null;
+        Button first = null;
+        var f = new UiFixture(f =>
+        {
+            var view = f.Box(f.Root, "View", 100, 100, 200, 200);
+            view.GameObject.AddComponent<RectMask>();
+            content = UiKit.Element(view.RectTransform, "Content", new Vector2(200, 1000));
+            content.Anchor(new Vector2(0.5f, 1));
+            for (int i = 0; i < 10; i++)
+            {
+                var row = f.Box(content, "Row" + i, 0, 900 - 100 * i, 200, 100);
+                var b = row.GameObject.AddComponent<Button>();
+                if (i == 0) first = b;
+            }
+            scroll = view.GameObject.AddComponent<ScrollRect>();
+            scroll.Content = content;
+        });
+        var log = new EventLog().Watch(first, "row0");
+        f.Press(200, 250);
+        f.Drag(200, 255); // within the tap allowance: still the button's
+        f.Release();
+        Assert.Equal(new[] { "row0:down", "row0:up", "row0:click" }, log.Events);
+
+        log.Events.Clear();
+        f.Press(200, 250);
+        f.Drag(200, 300);
+        f.Drag(200, 400);
+        Assert.Equal(150, content.AnchoredPosition.Y, 3);
+        f.Release();
+        Assert.Equal(new[] { "row0:down", "row0:up" }, log.Events); // let go without a click
+        float released = content.AnchoredPosition.Y;
+        f.Host.RunFrames(10);
+        Assert.True(content.AnchoredPosition.Y > released, "a flicked list glides on");
+
+        // Scrolled past its end it stops at the bottom; the wheel scrolls when the pointer is over the list.
+        f.Press(200, 120);
+        f.Drag(200, 2000);
+        f.Release();
+        f.Host.RunFrames(30);
+        Assert.Equal(800, content.AnchoredPosition.Y, 3);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        f.Host.Script.Move(200, 200);
+        f.Host.Script.Wheel(2);
+        f.Host.Step();
+        Assert.Equal(800 - 2 * scroll.WheelStep, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_the_UI_stays_the_UIs_until_released()
+    {
+        var f = new UiFixture(f => f.Box(f.Root, "Panel", 0, 0, 200, 200));
+        f.Press(100, 100);
+        f.Drag(900, 500);
+        Assert.False(f.Ui.PointerOverUI);
+        Assert.True(f.Ui.PressStartedOverUI);
+        f.Release();
+        Assert.False(f.Ui.PressStartedOverUI);
+        f.Press(900, 500);
+        f.Drag(100, 100);
+        Assert.True(f.Ui.PointerOverUI);
+        Assert.False(f.Ui.PressStartedOverUI);
+        f.Release();
+    }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        InputField field = null;
+        var f = new UiFixture(f => field = UiKit.InputField(f.Root, "Name", "", new Vector2(300, 50)));
+        field.Value = "abcdefghijkl";
+        field.ActivateInputField();
+        f.Host.Script.Now(InputScript.Kind.KeyDown, key: Key.Backspace);
+        f.Host.Step();
+        Assert.Equal("abcdefghijk", field.Value);
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal("abcdefghijk", field.Value);
+        f.Host.RunSeconds(0.2f); // repeats from 0.5 s, every 0.05 s
+        Assert.InRange(field.Value.Length, 7, 9);
+        f.Host.Script.Now(InputScript.Kind.KeyUp, key: Key.Backspace);
+        f.Host.Step();
+        int left = field.Value.Length;
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(left, field.Value.Length);
+    }
 }
