@@ -33,4 +33,16 @@ public class MusicTests
         Assert.InRange(played.Count, 18, 22);
         Assert.Equal(3, played.Distinct().Count());
     }
+
+    [Fact]
+    public void Music_goes_on_to_the_next_track_while_the_game_is_paused()
+    {
+        using var run = new GameRun(resources: r => r.musicsArray = TRACKS);
+        var ms = run.StartToMenu();
+        ms.PauseUnpauseGame();
+        Assert.Equal(0f, Time.timeScale);
+        int before = run.Engine.Audio.Requests.Count(r => r.Source == "MusicObj");
+        run.Host.RunSeconds(3.5f);
+        Assert.True(run.Engine.Audio.Requests.Count(r => r.Source == "MusicObj") >= before + 3);
+    }
 }

@@ -218,4 +218,21 @@ public class RackingTests
         Assert.True(ms.bTossDone);
         Assert.Null(MainScript.launchMatch);
     }
+
+    [Fact]
+    public void The_solo_next_rack_puts_the_cue_ball_back_and_racks_again()
+    {
+        using var run = new GameRun();
+        var ms = StartMatch(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.TIME_TRIAL);
+        run.Host.RunSeconds(3.1f);
+        foreach (var b in ms.balls.Take(15)) b.gObj.SetActive(false);
+        ms.cueBallTransform.Position = new Vector3(4, 13.95f, 9);
+        ms.foulInThisTurn = ms.cueBallPotted = true;
+        ms.SoloAndPracticeNextRack("Rack 2");
+        Assert.Equal(new Vector3(0, 13.95f, -13.25f), ms.cueBallTransform.Position);
+        Assert.False(ms.foulInThisTurn || ms.cueBallPotted);
+        Assert.Equal(15, ms.balls.Count(b => b.gObj.ActiveSelf));
+        Assert.True(ms.ballsReplaced);
+        Assert.True(ms.legalBreakDone);  // a solo mode's break is never judged
+    }
 }
