@@ -13,14 +13,15 @@ public enum BallLayout
     /// <summary>
     /// Poles on ±Y, the image twice as wide as tall. x is longitude λ = 2π u, y the angle θ = π v from +Y
     /// (row 0 at the +Y pole): d = (sin θ sin λ, cos θ, sin θ cos λ), u = (x + 0.5) / W, v = (y + 0.5) / H.
-    /// The two number circles face +X (u = 0.25) and −X (u = 0.75); the seam (u = 0) faces +Z.
+    /// The first number circle sits in the middle of the image (u = 0.5, facing −Z), the second one opposite,
+    /// across the wrap (u = 0, facing +Z); sample with repeat wrapping in u so the second one has no seam.
     /// </summary>
     PolesOnY,
 
     /// <summary>
     /// The transposed layout that raylib's GenMeshSphere samples: poles on ±Z, the image twice as tall as wide.
     /// x is the angle φ = π u from +Z, y the longitude t = 2π v: d = (cos t sin φ, sin t sin φ, cos φ).
-    /// The number circles face +Y (v = 0.25) and −Y (v = 0.75).
+    /// The first number circle sits in the middle of the image (v = 0.5, facing −X), the second across the wrap (v = 0, +X).
     /// </summary>
     PolesOnZ,
 }
@@ -33,7 +34,7 @@ public enum BallLayout
 /// right is the digits' right and image down their down. So a sphere whose texture u grows to the viewer's
 /// right seen from outside and whose v grows downward from the top pole shows them correctly. In our
 /// left-handed world (x right, y up, z away) that is the sphere with, for (u, v) = (φ/2π, θ/π),
-/// position (sin θ sin φ, cos θ, −sin θ cos φ): u = 0.5 faces +z and the two number circles face ±x. That is
+/// position (sin θ sin φ, cos θ, −sin θ cos φ): u = 0.5, with the first number, faces +z, the second number −z. That is
 /// <see cref="DirectionAt"/>(PolesOnY) with z negated, the mirror a left-handed world needs. A sphere mapped
 /// exactly by DirectionAt in a left-handed world would show mirror images: use mirror = true there.
 /// </para>
@@ -150,7 +151,7 @@ public static class BallArt
 
     /// <summary>The pole axis and the axis of the first number circle in the mesh frame of a layout.</summary>
     public static (Vector3 pole, Vector3 label) AxesOf(BallLayout layout) =>
-        layout == BallLayout.PolesOnY ? (Vector3.UnitY, Vector3.UnitX) : (Vector3.UnitZ, Vector3.UnitY);
+        layout == BallLayout.PolesOnY ? (Vector3.UnitY, -Vector3.UnitZ) : (Vector3.UnitZ, -Vector3.UnitX);
 
     /// <summary>Draws a design into a texture of the given layout; <paramref name="size"/> texels from pole to pole.</summary>
     public static PixelImage Render(Design design, BallLayout layout, int size, bool mirror = false, string name = null)

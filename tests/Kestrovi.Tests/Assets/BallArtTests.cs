@@ -158,10 +158,13 @@ public class BallArtTests
         var a = GameArt.BallTexture(12, 0, BallLayout.PolesOnY, 64);
         var m = GameArt.BallTexture(12, 0, BallLayout.PolesOnY, 64, mirror: true);
         Assert.NotEqual(a.Hash(), m.Hash());
-        // mirroring right ↔ left about the +X label's centre (u = 0.25) maps column x to 63 − x
+        // mirroring right ↔ left about the first label's centre (u = 0.5) maps column x to 127 − x
         for (int y = 0; y < 64; y += 3)
-            for (int x = 0; x < 64; x++)
-                Assert.Equal(a.GetPixel(x, y), m.GetPixel(63 - x, y));
+            for (int x = 0; x < 128; x++)
+                Assert.Equal(a.GetPixel(x, y), m.GetPixel(127 - x, y));
+        // and the first label is in the middle of the image: light label, dark digits, ball colour at the quarter
+        Assert.True(a.GetPixel(63, 25).R > 0.9f && a.GetPixel(63, 25).B > 0.85f); // above the digits
+        Assert.True(Dist(a.GetPixel(32, 32), BallArt.PoolColors[4]) < 0.03f);
     }
 
     [Fact]
