@@ -31,6 +31,8 @@ public sealed partial class MainScript
     public float cueDistance;
     public Vector2 helpHandStartPos = PowerControlsBuilder.HELP_HAND_START;
     public float touchSpeed;
+    /// <summary>This frame's single touch, and the two touches of a pinch.</summary>
+    public Touch touchDataMove, touchDataZoom0, touchDataZoom1;
     public bool camEasingActive;
 
     /// <summary>The control scheme of the player on turn.</summary>
@@ -112,7 +114,7 @@ public sealed partial class MainScript
         float fine = input.PointerPosition.Y > FINE_ZONE_FROM * screenHeight ? FINE_FACTOR : 1f;
         if (input.TouchCount == 1)
         {
-            var t = input.GetTouch(0);
+            var t = touchDataMove = input.GetTouch(0);
             switch (t.Phase)
             {
                 case TouchPhase.Began:
@@ -144,7 +146,7 @@ public sealed partial class MainScript
         }
         else if (input.TouchCount == 2 && !spinSetOn && bTossDone && cameraMode != CAMERA_MODE.TOP && !bBallInHand)
         {
-            Touch a = input.GetTouch(0), b = input.GetTouch(1);
+            Touch a = touchDataZoom0 = input.GetTouch(0), b = touchDataZoom1 = input.GetTouch(1);
             float previous = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
             float current = Vector2.Distance(a.Position, b.Position);
             camDistance = Math.Clamp(camDistance + (previous - current) / screenMul / 24f * 5f, CAMERA_DISTANCE_MIN, CAMERA_DISTANCE_MAX);
