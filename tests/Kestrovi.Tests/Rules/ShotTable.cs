@@ -196,6 +196,8 @@ public sealed class Match : IDisposable
         Main.inputToRotTarget.X = yaw;
         Main.inputToRotValue.X = yaw;
         Main.inputToRotVel = Vector2.Zero;
+        // The computer turns the pivot itself; a human's aim reaches it through the aim step.
+        Main.cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
         Step(2);
     }
 
