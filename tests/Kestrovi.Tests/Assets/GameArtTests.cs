@@ -91,15 +91,20 @@ public class GameArtTests
     }
 
     [Fact]
-    public void ArtSheetIsAReadablePng()
+    public void ArtSheetCommandWritesAReadablePngWithoutAHost()
     {
         string path = Path.Combine(Path.GetTempPath(), "kestrovi-sheet-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            ArtSheet.Write(path);
+            Assert.Equal(0, Program.Main(new[] { "--art-sheet", path }));
             var (w, h, _, _) = PngWriterTests.Decode(File.ReadAllBytes(path));
             Assert.True(w >= 1000 && h >= 1000);
         }
         finally { File.Delete(path); }
+        // a missing value is a usage error, an unwritable place a clear failure; neither throws
+        Assert.Equal(2, Program.Main(new[] { "--art-sheet" }));
+        string notADir = Path.GetTempFileName();
+        try { Assert.Equal(1, Program.Main(new[] { "--art-sheet", Path.Combine(notADir, "sheet.png") })); }
+        finally { File.Delete(notADir); }
     }
 }
