@@ -20,13 +20,31 @@ public abstract class Collider : Component
     {
         get
         {
+            // remembered while no body was added or removed anywhere and the chain of parents is the same
+            var world = GameObject.Engine.Physics;
+            if (bodyVersion == world.BodyVersion && ParentsUnchanged()) return attachedBody;
+            attachedBody = null;
+            parents.Clear();
             for (var t = Transform; t != null; t = t.Parent)
             {
-                var rb = t.GameObject.GetComponent<Rigidbody>();
-                if (rb != null) return rb;
+                parents.Add(t);
+                if (attachedBody == null) attachedBody = t.GameObject.GetComponent<Rigidbody>();
             }
-            return null;
+            bodyVersion = world.BodyVersion;
+            return attachedBody;
         }
+    }
+
+    Rigidbody attachedBody;
+    int bodyVersion = -1;
+    readonly List<Transform> parents = new();
+
+    bool ParentsUnchanged()
+    {
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+            if (i >= parents.Count || parents[i] != t) return false;
+        return i == parents.Count;
     }
 
     /// <summary>World-space box around the shape as it stands now.</summary>

@@ -401,6 +401,9 @@ public sealed partial class PhysicsWorld
         var p = CentreAt(si, t) - CentreAt(sj, t);
         var v = movers[s.Mover].V - movers[o.Mover].V;
         double rr = s.Radius + o.Radius;
+        // too far apart to meet before the end of the step: no square root needed to know
+        double reach = rr + SLOP + (Math.Abs(v.X) + Math.Abs(v.Y) + Math.Abs(v.Z)) * (end - t);
+        if (Math.Abs(p.X) > reach || Math.Abs(p.Y) > reach || Math.Abs(p.Z) > reach) return double.PositiveInfinity;
         double dist = p.Length;
         if (dist - rr <= SLOP)
         {

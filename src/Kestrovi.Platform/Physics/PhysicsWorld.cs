@@ -44,8 +44,11 @@ public sealed partial class PhysicsWorld
     internal IReadOnlyList<Rigidbody> Bodies => bodies;
     internal IReadOnlyList<Collider> Colliders => colliders;
 
-    internal void Register(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); }
-    internal void Unregister(Rigidbody rb) => bodies.Remove(rb);
+    /// <summary>Changes whenever a body joins or leaves, so colliders know when to look for their body again.</summary>
+    internal int BodyVersion { get; private set; }
+
+    internal void Register(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); BodyVersion++; }
+    internal void Unregister(Rigidbody rb) { bodies.Remove(rb); BodyVersion++; }
 
     internal void Register(Collider c)
     {
