@@ -64,19 +64,28 @@ public abstract class Collider : Component
 
     // The world shape is kept until the collider's settings or a pose up its chain of parents change, so fixed
     // colliders cost nothing to re-read each step.
-    Shape cachedShape;
+    internal Shape cachedShape;
+    internal D3 cachedLo, cachedHi;
     bool cacheValid;
-    readonly List<(Transform t, Vector3 p, Quaternion r, Vector3 s)> chain = new();
+    (Transform t, Vector3 p, Quaternion r, Vector3 s)[] chain = new (Transform, Vector3, Quaternion, Vector3)[4];
+    int chainLength;
 
-    internal Shape Geometry()
+    /// <summary>The world shape, kept until the collider's settings or a pose up its chain of parents change, so fixed
+    /// colliders cost nothing to re-read each step.</summary>
+    internal ref readonly Shape Geometry()
     {
-        if (cacheValid && ChainUnchanged() && SettingsUnchanged()) return cachedShape;
+        if (cacheValid && ChainUnchanged() && SettingsUnchanged()) return ref cachedShape;
         cachedShape = Build();
-        chain.Clear();
-        for (var t = Transform; t != null; t = t.Parent) chain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+        cachedShape.Aabb(out cachedLo, out cachedHi);
+        chainLength = 0;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (chainLength == chain.Length) Array.Resize(ref chain, chain.Length * 2);
+            chain[chainLength++] = (t, t.LocalPosition, t.LocalRotation, t.LocalScale);
+        }
         KeepSettings();
         cacheValid = true;
-        return cachedShape;
+        return ref cachedShape;
     }
 
     bool ChainUnchanged()
@@ -84,11 +93,11 @@ public abstract class Collider : Component
         int i = 0;
         for (var t = Transform; t != null; t = t.Parent, i++)
         {
-            if (i >= chain.Count) return false;
-            var c = chain[i];
+            if (i >= chainLength) return false;
+            ref var c = ref chain[i];
             if (c.t != t || c.p != t.LocalPosition || c.r != t.LocalRotation || c.s != t.LocalScale) return false;
         }
-        return i == chain.Count;
+        return i == chainLength;
     }
 
     internal abstract Shape Build();
@@ -113,6 +122,14 @@ public sealed class SphereCollider : Collider
 
     internal override Shape Build() =>
         Shape.Sphere(D3.From(Transform.TransformPoint(Center)), Math.Abs(Radius) * MaxAbs(Transform.LossyScale));
+
+    /// <summary>Centre and radius now, without the shape cache: a moving ball's pose changes every step anyway.</summary>
+    internal void Current(out Vector3 centre, out double radius)
+    {
+        var t = Transform;
+        centre = Center == Vector3.Zero && t.Parent == null ? t.LocalPosition : t.TransformPoint(Center);
+        radius = Math.Abs(Radius) * MaxAbs(t.LossyScale);
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with its object.</summary>

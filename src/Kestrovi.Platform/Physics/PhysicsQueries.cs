@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!Eligible(c, layerMask, includeTriggers)) continue;
-            var g = c.Geometry();
+            ref readonly var g = ref c.Geometry();
             if (g.Distance(q, out _, out _) - r <= 0) continue;
             double limit = Math.Min(reach, best);
             if (double.IsPositiveInfinity(limit)) limit = double.MaxValue;
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!Eligible(c, layerMask, includeTriggers)) continue;
-            var g = c.Geometry();
+            ref readonly var g = ref c.Geometry();
             if (g.Distance(a, out _, out _) <= radius) return true;
             if (d.LengthSquared > 0 && g.Sweep(a, d, radius, 1.0, out _)) return true;
         }

@@ -46,9 +46,10 @@ public sealed partial class PhysicsWorld
 
     struct Fixed
     {
-        public Shape Shape;
+        public Collider Shaped;   // its cachedShape is this step's shape
         public D3 Lo, Hi;
         public Collider Col;
+        public Rigidbody Body;    // a trigger's own body: that body's spheres do not enter it
         public int Layer, Id;
         public double Bounce, Friction;
     }
@@ -164,13 +165,13 @@ public sealed partial class PhysicsWorld
             if (!col.IsTrigger && rb != null && rb.state.Mover >= 0)
             {
                 if (col is not SphereCollider sc) continue;   // only spheres move
-                var g = sc.Geometry();
+                sc.Current(out var centre, out var radius);
                 int m = rb.state.Mover;
                 pending.Add(new MSphere
                 {
                     Mover = m,
-                    Offset = g.A - D3.From(rb.Transform.Position),
-                    Radius = g.R,
+                    Offset = D3.From(centre) - D3.From(rb.Transform.Position),
+                    Radius = radius,
                     Col = col,
                     Layer = col.GameObject.Layer,
                     Id = col.registrationIndex,
@@ -179,9 +180,8 @@ public sealed partial class PhysicsWorld
                 });
                 continue;
             }
-            var shape = col.Geometry();
-            shape.Aabb(out var lo, out var hi);
-            var f = new Fixed { Shape = shape, Lo = lo, Hi = hi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction };
+            col.Geometry();
+            var f = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction };
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
                 double reach = s.Radius + SLOP;
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
-                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
+                double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
                 if (!Accept(mode, m, -1, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, fx.Id))) continue;
@@ -393,15 +393,15 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- times of impact
 
-    /// <summary>Time of the next impact of sphere pair or sphere–shape, ≥ t, or +∞.</summary>
-    double ToiSpheres(int si, int sj, double t, double end, bool skipImmediate)
+    /// <summary>Time of the next impact, at or after t, of own sphere si (centre q, velocity w) with sphere sj, or +∞.</summary>
+    double ToiSpheres(int si, D3 q, D3 w, int sj, double t, double end, bool skipImmediate)
     {
-        ref var s = ref spheres[si];
         ref var o = ref spheres[sj];
-        var p = CentreAt(si, t) - CentreAt(sj, t);
-        var v = movers[s.Mover].V - movers[o.Mover].V;
-        double rr = s.Radius + o.Radius;
+        ref var om = ref movers[o.Mover];
+        var v = w - om.V;
+        double rr = spheres[si].Radius + o.Radius;
         // too far apart to meet before the end of the step: no square root needed to know
+        var p = q - (om.P0 + om.V * (t - om.T0) + o.Offset);
         double reach = rr + SLOP + (Math.Abs(v.X) + Math.Abs(v.Y) + Math.Abs(v.Z)) * (end - t);
         if (Math.Abs(p.X) > reach || Math.Abs(p.Y) > reach || Math.Abs(p.Z) > reach) return double.PositiveInfinity;
         double dist = p.Length;
@@ -418,28 +418,20 @@ public sealed partial class PhysicsWorld
         return t + sHit;
     }
 
-    double ToiFixed(int si, int f, double t, double end, bool skipImmediate)
+    /// <summary>Time of the next impact of own sphere (centre q, velocity w, radius r) with fixed shape f, or +∞; the
+    /// caller has already found their boxes overlapping over the rest of the step.</summary>
+    double ToiFixed(D3 q, D3 w, double r, int f, double t, double end, bool skipImmediate)
     {
-        ref var s = ref spheres[si];
-        ref var fx = ref fixeds[f];
-        var q = CentreAt(si, t);
-        var w = movers[s.Mover].V;
-        double span = end - t;
-        double r = s.Radius + SLOP;
-        // swept box of the sphere against the shape's box
-        var q1 = q + w * span;
-        if (Math.Max(q.X, q1.X) + r < fx.Lo.X || Math.Min(q.X, q1.X) - r > fx.Hi.X ||
-            Math.Max(q.Y, q1.Y) + r < fx.Lo.Y || Math.Min(q.Y, q1.Y) - r > fx.Hi.Y ||
-            Math.Max(q.Z, q1.Z) + r < fx.Lo.Z || Math.Min(q.Z, q1.Z) - r > fx.Hi.Z) return double.PositiveInfinity;
-        double gap = fx.Shape.Distance(q, out var n, out _) - s.Radius;
+        ref readonly var shape = ref fixeds[f].Shaped.cachedShape;
+        double gap = shape.Distance(q, out var n, out _) - r;
         if (gap <= SLOP)
         {
             if (skipImmediate) return double.PositiveInfinity;
             return D3.Dot(w, n) < -CLOSE_EPS ? t : double.PositiveInfinity;
         }
-        if (!fx.Shape.Sweep(q, w, s.Radius, span, out var sHit)) return double.PositiveInfinity;
+        if (!shape.Sweep(q, w, r, end - t, out var sHit)) return double.PositiveInfinity;
         var at = q + w * sHit;
-        fx.Shape.Distance(at, out var n2, out _);
+        shape.Distance(at, out var n2, out _);
         if (D3.Dot(w, n2) >= -CLOSE_EPS) return double.PositiveInfinity;
         return t + sHit;
     }
@@ -452,22 +444,34 @@ public sealed partial class PhysicsWorld
         mv.SkipImmediate = false;
         double best = double.PositiveInfinity;
         int partner = -1;
+        var w = mv.V;
+        double span = end - t;
         for (int si = mv.SphereStart; si < mv.SphereStart + mv.SphereCount; si++)
         {
             int layer = spheres[si].Layer;
+            double r = spheres[si].Radius;
+            var q = mv.P0 + w * (t - mv.T0) + spheres[si].Offset;
             for (int sj = 0; sj < sphereCount; sj++)
             {
                 int o = spheres[sj].Mover;
                 if (o == m || !LayersCollide(layer, spheres[sj].Layer)) continue;
-                double toi = ToiSpheres(si, sj, t, end, skip);
+                double toi = ToiSpheres(si, q, w, sj, t, end, skip);
                 if (toi > end) continue;
                 if (toi < best) { best = toi; partner = o; }
                 if (toi < movers[o].NextTime) { movers[o].NextTime = toi; movers[o].NextPartner = m; }
             }
+            // the sphere's swept box over the rest of the step, against each shape's box
+            var q1 = q + w * span;
+            double rs = r + SLOP;
+            double lx = Math.Min(q.X, q1.X) - rs, hx = Math.Max(q.X, q1.X) + rs;
+            double ly = Math.Min(q.Y, q1.Y) - rs, hy = Math.Max(q.Y, q1.Y) + rs;
+            double lz = Math.Min(q.Z, q1.Z) - rs, hz = Math.Max(q.Z, q1.Z) + rs;
             for (int f = 0; f < fixedCount; f++)
             {
-                if (!LayersCollide(layer, fixeds[f].Layer)) continue;
-                double toi = ToiFixed(si, f, t, end, skip);
+                ref var fx = ref fixeds[f];
+                if (hx < fx.Lo.X || lx > fx.Hi.X || hy < fx.Lo.Y || ly > fx.Hi.Y || hz < fx.Lo.Z || lz > fx.Hi.Z) continue;
+                if (!LayersCollide(layer, fx.Layer)) continue;
+                double toi = ToiFixed(q, w, r, f, t, end, skip);
                 if (toi < best) { best = toi; partner = -1; }
             }
         }
@@ -646,15 +650,15 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < triggerCount; k++)
         {
             ref var tr = ref triggers[k];
-            if (!LayersCollide(s.Layer, tr.Layer)) continue;
+            if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;
             if (Math.Max(q.X, q1.X) + r < tr.Lo.X || Math.Min(q.X, q1.X) - r > tr.Hi.X ||
                 Math.Max(q.Y, q1.Y) + r < tr.Lo.Y || Math.Min(q.Y, q1.Y) - r > tr.Hi.Y ||
                 Math.Max(q.Z, q1.Z) + r < tr.Lo.Z || Math.Min(q.Z, q1.Z) - r > tr.Hi.Z) continue;
             long key = PairKey(s.Id, tr.Id);
             if (prevInside.Contains(key) || entered.Contains(key)) continue;
             double at;
-            if (tr.Shape.Distance(q, out _, out _) - r <= 0) at = t0;
-            else if (tr.Shape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
+            if (tr.Shaped.cachedShape.Distance(q, out _, out _) - r <= 0) at = t0;
+            else if (tr.Shaped.cachedShape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
             else continue;
             entered.Add(key);
             events.Add(new PhysEvent { Time = at, Seq = eventSeq++, Trigger = true, A = s.Col, B = tr.Col });
@@ -723,16 +727,16 @@ public sealed partial class PhysicsWorld
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
-                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
+                double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
                 Touch(PairKey(s.Id, fx.Id), end, s.Col, fx.Col, n, p, movers[s.Mover].V, D3.Zero);
             }
             for (int k = 0; k < triggerCount; k++)
             {
                 ref var tr = ref triggers[k];
-                if (!LayersCollide(s.Layer, tr.Layer)) continue;
+                if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;
                 if (c.X < tr.Lo.X - s.Radius || c.X > tr.Hi.X + s.Radius || c.Y < tr.Lo.Y - s.Radius || c.Y > tr.Hi.Y + s.Radius || c.Z < tr.Lo.Z - s.Radius || c.Z > tr.Hi.Z + s.Radius) continue;
-                if (tr.Shape.Distance(c, out _, out _) - s.Radius <= 0) nowInside.Add(PairKey(s.Id, tr.Id));
+                if (tr.Shaped.cachedShape.Distance(c, out _, out _) - s.Radius <= 0) nowInside.Add(PairKey(s.Id, tr.Id));
             }
         }
         (prevTouching, nowTouching) = (nowTouching, prevTouching);

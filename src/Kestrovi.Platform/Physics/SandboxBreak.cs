@@ -38,15 +38,17 @@ internal sealed class SandboxBreak
         Table.AddBall("cueBall", cuePos, cueVel);
     }
 
-    /// <summary>Runs frames of one fixed step each until the balls stand; times each frame.</summary>
-    public SandboxBreak Run(bool check = true)
+    /// <summary>Runs frames of one fixed step each until the balls stand; times each frame with <paramref name="clock"/>
+    /// (milliseconds; wall time when none is given).</summary>
+    public SandboxBreak Run(bool check = true, Func<double> clock = null)
     {
+        clock ??= () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         Host.Step();   // first frame: the scene starts
         while (Steps < MAX_STEPS)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            double t0 = clock();
             Host.Step();
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double ms = clock() - t0;
             TotalMs += ms;
             WorstStepMs = Math.Max(WorstStepMs, ms);
             Steps++;

@@ -40,6 +40,27 @@ public class EventTests
         Assert.Equal(2, log.Triggers.Count);
     }
 
+    [Fact]
+    public void A_body_does_not_enter_its_own_trigger_but_others_do()
+    {
+        var k = new PhysicsKit();
+        var ball = k.Ball(Vector3.Zero, new Vector3(0, 0, 10), name: "carrier");
+        var halo = new GameObject("halo", ball.Transform);
+        var sensor = halo.AddComponent<SphereCollider>();
+        sensor.Radius = 1.5f;
+        sensor.IsTrigger = true;
+        var log = halo.AddComponent<ContactLog>();
+        var other = k.Ball(new Vector3(3f, 0, 0.5f), Vector3.Zero, name: "other");
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        k.Step(3);
+        Assert.DoesNotContain(ballLog.Triggers, c => c == sensor);
+        Assert.DoesNotContain(log.Triggers, c => c.Name == "carrier");
+        // the other ball sits in the sensor once it is moved there
+        other.Position = ball.Position + new Vector3(1.2f, 0, 0);
+        k.Step();
+        Assert.Contains(log.Triggers, c => c.Name == "other");
+    }
+
     sealed class StepOrder : Behaviour
     {
         public static readonly List<string> Log = new();
