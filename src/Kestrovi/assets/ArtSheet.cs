@@ -247,8 +247,8 @@ public static class ArtSheet
             var col = Bilinear(tex, uv.X * tex.Width - 0.5f, uv.Y * tex.Height - 0.5f);
             var n = new Vector3(nx, ny, nz);
             float diff = 0.3f + 0.7f * MathF.Max(0, ArtMath.Dot(n, light));
-            float spec = 0.55f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 60);
-            return new Color(col.R * diff + spec, col.G * diff + spec, col.B * diff + spec);
+            float shine = 0.55f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 60);
+            return new Color(col.R * diff + shine, col.G * diff + shine, col.B * diff + shine);
         }));
         return c.ToImage("preview");
     }

@@ -24,9 +24,9 @@ public static class IconArt
             float nz = ArtMath.Sqrt(MathF.Max(0, 1 - nx * nx - ny * ny));
             var n = new Vector3(nx, ny, nz);
             float diff = 0.38f + 0.72f * MathF.Max(0, ArtMath.Dot(n, light));
-            float spec = gloss * (0.7f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 48) + 0.12f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 6));
+            float shine = gloss * (0.7f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 48) + 0.12f * ArtMath.Pow(MathF.Max(0, ArtMath.Dot(n, half)), 6));
             float rim = 1 - 0.25f * ArtMath.Pow(1 - nz, 3);
-            return new Color(col.R * diff * rim + spec, col.G * diff * rim + spec, col.B * diff * rim + spec, col.A);
+            return new Color(col.R * diff * rim + shine, col.G * diff * rim + shine, col.B * diff * rim + shine, col.A);
         });
     }
 
