@@ -99,8 +99,8 @@ public sealed class LineRenderer : Renderer
 public sealed class BlobShadow : Component
 {
     public bool Enabled = true;
-    public float Radius = 0.72f;
-    public float Opacity = 0.6f;
+    public float Radius = 0.8f;
+    public float Opacity = 0.75f;
     /// <summary>World height of the surface the shadow lies on.</summary>
     public float SurfaceHeight;
     /// <summary>How far the shadow sits from the point straight below, in world x and z (lamps are not quite overhead).</summary>

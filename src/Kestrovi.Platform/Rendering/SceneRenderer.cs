@@ -39,7 +39,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     }
 
     readonly PlaceholderRenderer fallback = new();
-    Program lit, cloth, cue, unlit;
+    Program lit, matte, cloth, cue, unlit;
+    Program[] programs;
     RShader blurShader;
     int blurStepLoc;
     RTexture white, clear, shadowTex;
@@ -59,9 +60,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     {
         this.engine = engine;
         lit = new Program(ShaderSources.LIT);
+        matte = new Program(ShaderSources.MATTE);
         cloth = new Program(ShaderSources.CLOTH);
         cue = new Program(ShaderSources.CUE);
         unlit = new Program(ShaderSources.UNLIT);
+        programs = new[] { lit, matte, cloth, cue, unlit };
         blurShader = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR);
         blurStepLoc = Raylib.GetShaderLocation(blurShader, "step");
         white = Upload(SolidImage(Color.White), false, TextureWrapMode.Repeat);
@@ -140,7 +143,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
             var camPos = Mat.MultiplyPoint(cam.CameraToWorldMatrix, Vector3.Zero);
             GatherLights(Math.Min(4, settings.PixelLightCount));
-            foreach (var p in new[] { lit, cloth, cue }) SetFrameUniforms(p, settings.AmbientLight, camPos);
+            foreach (var p in programs) SetFrameUniforms(p, settings.AmbientLight, camPos);
 
             transparent.Clear();
             var w2c = cam.WorldToCameraMatrix;
@@ -221,7 +224,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     void DrawMesh(MeshRenderer mr, Material mat)
     {
         var shader = mat.Shader;
-        Program p = shader == Shader.Cloth ? cloth : shader == Shader.Cue ? cue
+        Program p = shader == Shader.Cloth ? cloth : shader == Shader.Cue ? cue : shader == Shader.Matte ? matte
             : shader == Shader.Unlit || shader == Shader.Transparent ? unlit : lit;
         var gpu = MeshOf(mr.Mesh);
         var s = p.Shader;
@@ -232,10 +235,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         Raylib.SetShaderValue(s, p.UvTransform, uv, ShaderUniformDataType.Vec4);
         if (p == lit)
         {
-            bool matte = shader == Shader.Matte;
-            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", matte ? 10f : 90f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", matte ? 0.08f : 0.9f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.EnvStrength, Prop(mat, "_EnvStrength", matte ? 0.04f : 0.35f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", 90f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", 0.9f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.EnvStrength, Prop(mat, "_EnvStrength", 0.35f), ShaderUniformDataType.Float);
         }
         else if (p == cue)
         {

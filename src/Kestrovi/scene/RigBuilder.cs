@@ -51,7 +51,7 @@ static class RigBuilder
         {
             var l = new GameObject("lamp", lamps.Transform);
             l.Transform.Position = new Vector3(0, BED_Y + 17, z);
-            l.AttachComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.96f, 0.88f), Intensity = 0.4f, Range = 46 });
+            l.AttachComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.96f, 0.88f), Intensity = 0.6f, Range = 36 });
         }
         RenderSettings.AmbientLight = new Color(167 / 255f, 167 / 255f, 167 / 255f);
     }

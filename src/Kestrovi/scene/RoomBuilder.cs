@@ -93,13 +93,13 @@ static class RoomBuilder
         var shadeMat = new Material(Shader.Lit, "lamp-shade") { Color = new Color(0.05f, 0.22f, 0.12f) };
         var glowMat = new Material(Shader.Unlit, "lamp-glow") { Color = new Color(1f, 0.93f, 0.75f) };
         var shade = BuildShade();
-        var cord = Primitives.Cylinder(0.08f, HEIGHT - 36, 6, false);
-        foreach (float x in new[] { -30f, 30f })
-            foreach (float z in new[] { -28f, 0f, 28f })
+        var cord = Primitives.Cylinder(0.08f, HEIGHT - 47, 6, false);
+        foreach (float x in new[] { -34f, 34f })
+            foreach (float z in new[] { -30f, 0f, 30f })
             {
-                var lamp = Part(room.Transform, "lamp", shade, shadeMat, new Vector3(x, 36, z), Vector3.Zero);
+                var lamp = Part(room.Transform, "lamp", shade, shadeMat, new Vector3(x, 47, z), Vector3.Zero);
                 Part(lamp.Transform, "glow", Primitives.Ring(0, 2.3f, 20), glowMat, new Vector3(0, -1.45f, 0), new Vector3(180, 0, 0));
-                Part(lamp.Transform, "cord", cord, shadeMat, new Vector3(0, (HEIGHT - 36) / 2, 0), Vector3.Zero);
+                Part(lamp.Transform, "cord", cord, shadeMat, new Vector3(0, (HEIGHT - 47) / 2, 0), Vector3.Zero);
             }
     }
 

@@ -16,14 +16,14 @@ sealed class SceneMaterials
     {
         Cloth = new Material(Shader.Cloth, "cloth") { Color = Color.White };
         Cloth.MainTexture = ImageTexture.Of(GameArt.ClothTexture(0));
-        Cloth.SetFloat("_ReflectionStrength", 0.32f);
+        Cloth.SetFloat("_ReflectionStrength", 0.2f);
         Cloth.SetFloat("_DetailStrength", 0.55f);
 
         RailWood = new Material(Shader.Lit, "rail-wood");
-        RailWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.2f, 0.08f, 0.035f), new Color(0.44f, 0.2f, 0.08f), 3, "rail-wood"));
+        RailWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.13f, 0.05f, 0.025f), new Color(0.36f, 0.15f, 0.06f), 3, "rail-wood"));
         RailWood.SetFloat("_Shininess", 40); RailWood.SetFloat("_Specular", 0.35f); RailWood.SetFloat("_EnvStrength", 0.18f);
         BodyWood = new Material(Shader.Lit, "body-wood");
-        BodyWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.14f, 0.06f, 0.03f), new Color(0.32f, 0.15f, 0.06f), 5, "body-wood"));
+        BodyWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5, "body-wood"));
         BodyWood.SetFloat("_Shininess", 30); BodyWood.SetFloat("_Specular", 0.25f); BodyWood.SetFloat("_EnvStrength", 0.12f);
         PocketDark = new Material(Shader.Matte, "pocket") { Color = new Color(0.03f, 0.03f, 0.03f) };
         Leather = new Material(Shader.Lit, "leather") { Color = new Color(0.09f, 0.06f, 0.05f) };

@@ -4,7 +4,8 @@ using static Kestrovi.TableGeometry;
 
 namespace Kestrovi;
 
-public enum PreviewView { Game, Top, Menu }
+/// <summary>Game: the rack from behind the cue ball; Play: the same camera over a rack in play; Top and Menu: those rigs.</summary>
+public enum PreviewView { Game, Top, Menu, Play }
 
 /// <summary>
 /// Shows the game scene with nothing of the game running: the eight-ball rack on its markers, the cue ball on
@@ -20,10 +21,27 @@ public sealed class ScenePreview : Behaviour
 
     public static readonly Vector3 CUE_BALL_START = new(0, BALL_Y, -13.25f);
 
+    /// <summary>Where the balls lie in the middle of a rack (the Play view), by ball number 1..15, and the cue ball.</summary>
+    static readonly Vector2[] InPlay =
+    {
+        default, new(1.6f, 1.2f), new(-6.5f, 12f), new(8f, 18f), new(-3f, 20.5f), new(5.5f, 9.5f), new(-9f, 3f), new(3.3f, 15.5f),
+        new(-0.6f, 5.2f), new(-4.5f, 7.5f), new(10.2f, -4f), new(-7.5f, 19f), new(4.6f, 3.8f), new(-2.4f, -0.6f), new(9.5f, 23f), new(-10.5f, -15f),
+    };
+    static readonly Vector3 CUE_BALL_IN_PLAY = new(-0.4f, BALL_Y, -8.5f);
+
+    Vector3 cueBall = CUE_BALL_START;
+
     public override void Start()
     {
         cam = GameObject.Find(ScenePaths.CAMERA).Transform;
         Rack(AllBalls);
+        if (View == PreviewView.Play)
+        {
+            for (int n = 1; n <= 15; n++)
+                GameObject.Find(ScenePaths.Ball(n)).Transform.Position = new Vector3(InPlay[n].X, BALL_Y, InPlay[n].Y);
+            cueBall = CUE_BALL_IN_PLAY;
+            GameObject.Find(ScenePaths.CUE_BALL).Transform.Position = cueBall;
+        }
         Apply();
     }
 
@@ -36,8 +54,8 @@ public sealed class ScenePreview : Behaviour
             ball.Transform.Position = GameObject.Find(ScenePaths.Marker(n)).Transform.Position;
             ball.SetActive(n <= 15 || withColours);
             var roll = ball.Transform.Find(ScenePaths.BALL_ROLL);
-            // Turn each ball so its number faces the camera a little differently, as after a real rack.
-            roll.LocalEulerAngles = new Vector3(-10 + (n * 37) % 40, 150 + (n * 53) % 60, (n * 71) % 30 - 15);
+            // Turn each ball's number toward a camera at the break end, tipped up toward it, each a little differently.
+            roll.LocalEulerAngles = new Vector3(18 + (n * 37) % 20, 90 + (n * 53) % 40 - 20, (n * 71) % 30 - 15);
         }
         GameObject.Find(ScenePaths.CUE_BALL).Transform.Position = CUE_BALL_START;
     }
@@ -53,10 +71,11 @@ public sealed class ScenePreview : Behaviour
         var camera = cam.GetComponent<Camera>();
         camera.ResetProjectionMatrix();
         RenderSettings.AmbientLight = new Color(167 / 255f, 167 / 255f, 167 / 255f);
+        bool inGame = View == PreviewView.Game || View == PreviewView.Play;
         string rig = View switch { PreviewView.Top => ScenePaths.CAM_RIG_TOP, PreviewView.Menu => ScenePaths.CAM_RIG_MAIN_MENU, _ => ScenePaths.CAM_RIG_IN_GAME };
         cam.SetParent(GameObject.Find(rig).Transform, false);
         cam.LocalRotation = Quaternion.Identity;
-        cam.LocalPosition = View == PreviewView.Game ? new Vector3(0, 2, -25) : Vector3.Zero;
+        cam.LocalPosition = inGame ? new Vector3(0, 2, -25) : Vector3.Zero;
         if (View == PreviewView.Top)
         {
             float a = (float)Engine.ScreenWidth / Engine.ScreenHeight, h = 20;
@@ -68,25 +87,25 @@ public sealed class ScenePreview : Behaviour
     /// <summary>Aims at a cut on the apex ball: the cue, the main line, the ghost-ball ring and both direction markers.</summary>
     void AimGuideAndCue()
     {
-        var target = GameObject.Find(ScenePaths.Marker(1)).Transform.Position;
+        var target = GameObject.Find(ScenePaths.Ball(1)).Transform.Position;
         var lineOfCentres = Vector3.Normalize(new Vector3(0.45f, 0, 0.89f));
         var ghost = target - lineOfCentres * 2 * BALL_RADIUS;
-        var aim = Vector3.Normalize(ghost - CUE_BALL_START);
+        var aim = Vector3.Normalize(ghost - cueBall);
         float aimYaw = MathF.Atan2(aim.X, aim.Z) * MathUtil.RAD2DEG + yaw;
         var cueParent = GameObject.Find(ScenePaths.CUE_PARENT).Transform;
-        cueParent.Position = CUE_BALL_START;
+        cueParent.Position = cueBall;
         cueParent.EulerAngles = new Vector3(0, aimYaw, 0);
         GameObject.Find(ScenePaths.CUE_OBJ).Transform.LocalEulerAngles = new Vector3(5, 0, 0);
         GameObject.Find(ScenePaths.CUE_GROUP).Transform.LocalPosition = new Vector3(0, 0, -(0.25f * 3.5f + 0.6f));
         var rigGo = GameObject.Find(ScenePaths.CAM_RIG_IN_GAME).Transform;
-        rigGo.Position = CUE_BALL_START;
+        rigGo.Position = cueBall;
         rigGo.EulerAngles = new Vector3(30, aimYaw, 0);
         if (yaw != 0) return;   // the guide only matches the first aim
 
         var main = GameObject.Find(ScenePaths.GUIDE_MAIN_LINE).Transform;
-        main.Position = CUE_BALL_START;
+        main.Position = cueBall;
         main.EulerAngles = new Vector3(0, aimYaw, 0);
-        main.Find("mesh").LocalScale = new Vector3(1, 1, Vector3.Distance(ghost, CUE_BALL_START) - 0.45f);
+        main.Find("mesh").LocalScale = new Vector3(1, 1, Vector3.Distance(ghost, cueBall) - 0.45f);
         GameObject.Find(ScenePaths.GUIDE_COL_RING).Transform.Position = ghost;
         var cueDir = MathUtil.SafeNormalize(aim - Vector3.Dot(aim, lineOfCentres) * lineOfCentres);
         var cb = GameObject.Find(ScenePaths.GUIDE_DIR_CUE_BALL).Transform;
@@ -108,10 +127,10 @@ public sealed class ScenePreview : Behaviour
     {
         if (Input.GetKeyDown(Key.Tab))
         {
-            View = (PreviewView)(((int)View + 1) % 3);
+            View = (PreviewView)(((int)View + 1) % 4);
             Apply();
         }
-        if (View == PreviewView.Game && Input.touchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
+        if ((View == PreviewView.Game || View == PreviewView.Play) && Input.touchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
         {
             yaw += Input.GetTouch(0).DeltaPosition.X * 0.25f;
             AimGuideAndCue();

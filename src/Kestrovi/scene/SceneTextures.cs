@@ -54,12 +54,11 @@ public static class SceneTextures
             for (int x = 0; x < W; x++)
             {
                 float u = x / (float)W, v = y / (float)H;
-                float warp = Fbm(u * 3, v * 2, 3, seed) * 1.4f + Fbm(u * 24, v * 6, 24, seed + 3, 2) * 0.25f;
-                float rings = v * 7 + warp;
-                float band = 0.5f + 0.5f * MathF.Sin(rings * MathF.PI * 2);
-                band = MathF.Pow(band, 2.2f);
-                float fleck = Fbm(u * 64, v * 8, 64, seed + 7, 2);
-                float t = MathUtil.Clamp01(band * 0.7f + fleck * 0.35f);
+                // Fine streaks along the grain, and broad soft bands that wander a little.
+                float streak = Fbm(u * 3, v * 48, 3, seed, 3);
+                float wander = Fbm(u * 2, v * 3, 2, seed + 3, 2) * 2.5f;
+                float band = 0.5f + 0.5f * MathF.Sin((v * 5 + wander) * MathF.PI * 2);
+                float t = MathUtil.Clamp01(0.62f * streak + 0.38f * band * band);
                 img.SetPixel(x, y, Mix(light, dark, t));
             }
         return img;

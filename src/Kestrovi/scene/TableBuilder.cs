@@ -79,8 +79,18 @@ static class TableBuilder
         // Squares round the pockets: the corner ones reach the cloth's corners, the middle ones its long edges.
         float cs = CLOTH_X - Pockets[3].X, ms = CLOTH_X - Pockets[4].X;
         float cx0 = CLOTH_X - 2 * cs, cz0 = CLOTH_Z - 2 * cs, mx0 = CLOTH_X - 2 * ms;
-        void Rect(float x0, float z0, float x1, float z1) =>
-            MeshKit.UpQuad(b, new(x0, z0), new(x0, z1), new(x1, z1), new(x1, z0), BED_Y, ClothUv, BedUv);
+        // Rectangles are cut into cells of about two units, so that the lamps' light, worked out per vertex, pools on the bed.
+        void Rect(float x0, float z0, float x1, float z1)
+        {
+            int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / 2)), nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / 2));
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float a0 = x0 + (x1 - x0) * i / nx, a1 = x0 + (x1 - x0) * (i + 1) / nx;
+                    float c0 = z0 + (z1 - z0) * j / nz, c1 = z0 + (z1 - z0) * (j + 1) / nz;
+                    MeshKit.UpQuad(b, new(a0, c0), new(a0, c1), new(a1, c1), new(a1, c0), BED_Y, ClothUv, BedUv);
+                }
+        }
         Rect(-cx0, -CLOTH_Z, cx0, CLOTH_Z);
         foreach (float sx in new[] { 1f, -1f })
         {
