@@ -187,6 +187,12 @@ public sealed partial class MainScript
         }
         for (int k = 0; k < T_HOLES_COUNT; k++) holesTriggerPos[k] = GameObject.Find("holePoses/holePos" + k).Transform.Position;
         ukBallLimit = GameObject.Find("tableOnly/ukBallLimit");
+        // The layer masks the scene decides, and the cue's pivot on the cue ball that carries the aim.
+        ballLineLayerMask = ScenePaths.BALL_LINE_LAYER_MASK;
+        ballsLayerMask = ScenePaths.BALLS_LAYER_MASK;
+        tableSideLayerMask = ScenePaths.TABLE_SIDE_LAYER_MASK;
+        boundingBoxLayerMask = ScenePaths.BOUNDING_BOX_LAYER_MASK;
+        cueParentObjTransform ??= GameObject.Find(ScenePaths.CUE_PARENT)?.Transform;
         return true;
     }
 
