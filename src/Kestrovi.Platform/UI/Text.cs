@@ -117,7 +117,7 @@ public sealed class Text : Graphic
     public UiFont Font { get => font ?? UiFont.Get(FontStyle); set => font = value; }
 
     /// <summary>The width the text needs on one line per paragraph (no wrapping).</summary>
-    public override float PreferredWidth => TextLayout.Build(text, SupportRichText, Font, FontSize, LineSpacing, float.PositiveInfinity).Width;
+    public override float PreferredWidth => Layout(FontSize, float.PositiveInfinity).Width;
 
     /// <summary>The height the text needs, wrapped at the current width when it wraps.</summary>
     public override float PreferredHeight
@@ -125,8 +125,24 @@ public sealed class Text : Graphic
         get
         {
             float w = HorizontalOverflow == HorizontalWrapMode.Wrap && RectTransform != null ? RectTransform.Width : float.PositiveInfinity;
-            return TextLayout.Build(text, SupportRichText, Font, FontSize, LineSpacing, w).Height;
+            return Layout(FontSize, w).Height;
         }
+    }
+
+    // The last two layouts asked for, as texts are measured and drawn every frame with the same values.
+    (string text, bool rich, UiFont font, float size, float spacing, float wrap, TextLayout layout) cacheA, cacheB;
+
+    TextLayout Layout(float size, float wrap)
+    {
+        var f = Font;
+        bool Hit(in (string text, bool rich, UiFont font, float size, float spacing, float wrap, TextLayout layout) c) =>
+            c.layout != null && ReferenceEquals(c.text, text) && c.rich == SupportRichText && c.font == f && c.size == size && c.spacing == LineSpacing && c.wrap.Equals(wrap);
+        if (Hit(cacheA)) return cacheA.layout;
+        if (Hit(cacheB)) { (cacheA, cacheB) = (cacheB, cacheA); return cacheA.layout; }
+        var l = TextLayout.Build(text, SupportRichText, f, size, LineSpacing, wrap);
+        cacheB = cacheA;
+        cacheA = (text, SupportRichText, f, size, LineSpacing, wrap, l);
+        return l;
     }
 
     /// <summary>The size actually used: the font size, or the best fit for the rectangle.</summary>
@@ -146,7 +162,7 @@ public sealed class Text : Graphic
     bool Fits(Rect rect, float size)
     {
         float wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity;
-        var l = TextLayout.Build(text, SupportRichText, Font, size, LineSpacing, wrap);
+        var l = Layout(size, wrap);
         return l.Height <= rect.Height + 0.01f && l.Width <= rect.Width + 0.01f;
     }
 
@@ -155,11 +171,17 @@ public sealed class Text : Graphic
     {
         size = ResolvedSize(rect);
         float wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(rect.Width, 1) : float.PositiveInfinity;
-        var layout = TextLayout.Build(text, SupportRichText, Font, size, LineSpacing, wrap);
+        var layout = Layout(size, wrap);
         if (VerticalOverflow == VerticalWrapMode.Truncate && layout.LineHeight > 0)
         {
             int fit = Math.Max(1, (int)MathF.Floor((rect.Height + 0.01f) / layout.LineHeight));
-            if (layout.Lines.Count > fit) layout.Lines.RemoveRange(fit, layout.Lines.Count - fit);
+            if (layout.Lines.Count > fit)
+            {
+                // A shortened copy: the cached layout stays whole for measuring.
+                var cut = new TextLayout { LineHeight = layout.LineHeight };
+                cut.Lines.AddRange(layout.Lines.Take(fit));
+                return cut;
+            }
         }
         return layout;
     }

@@ -73,10 +73,18 @@ public sealed class UiSystem
         get
         {
             canvases.RemoveAll(c => c.GameObject.IsDestroyed);
-            var list = canvases.Where(c => c.GameObject.ActiveInHierarchy).ToList();
+            // A canvas inside another canvas is part of that one's tree, not a root of its own.
+            var list = canvases.Where(c => c.GameObject.ActiveInHierarchy && !HasCanvasAbove(c)).ToList();
             list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.registration.CompareTo(b.registration));
             return list;
         }
+    }
+
+    static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 
     /// <summary>Fits the canvases to the window and runs the layout groups and size fitters.</summary>

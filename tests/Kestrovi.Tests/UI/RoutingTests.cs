@@ -351,4 +351,32 @@ public class RoutingTests
         f.Host.RunSeconds(0.5f);
         Assert.Equal(left, field.Value.Length);
     }
+
+    [Fact]
+    public void An_empty_field_shows_its_hint_until_selected_and_a_selected_one_draws_a_caret_at_its_end()
+    {
+        InputField field = null;
+        var f = new UiFixture(f =>
+        {
+            field = UiKit.InputField(f.Root, "Cmd", "Type a command", new Vector2(300, 50));
+            field.CaretBlinkRate = 0;
+            field.CaretColor = Color.Magenta;
+            field.TextComponent.Font = UiFont.Fallback;
+        });
+        Assert.True(field.Placeholder.Enabled);
+        int Carets() => f.Ui.BuildDrawList().Vertices.Count(v => v.Color == Color.Magenta) / 6;
+        Assert.Equal(0, Carets());
+        field.ActivateInputField();
+        f.Host.Script.Type("ppd");
+        f.Host.Step();
+        Assert.False(field.Placeholder.Enabled);
+        Assert.Equal(1, Carets());
+        var caret = f.Ui.BuildDrawList().Vertices.Where(v => v.Color == Color.Magenta).Min(v => v.Position.X);
+        // The text starts 14 in from the field's left edge (640 - 150) and "ppd" is 3 × 0.6 × 24 wide.
+        Assert.Equal(640 - 150 + 14 + 3 * 0.6f * 24, caret, 2);
+        field.DeactivateInputField();
+        f.Host.Step();
+        Assert.Equal(0, Carets());
+        Assert.False(field.Placeholder.Enabled);
+    }
 }
