@@ -174,20 +174,24 @@ public static class UiGallery
         rowsLayout.ChildForceExpandWidth = true;
         rows.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         string[] names = { "Anna", "Bob", "Chandra", "Dmitri", "Elif", "Farah", "Goran", "Hana", "Ivo", "Jun" };
+        // Row 0 is made by hand; the others are copies of it with their own texts and listeners.
+        var row0 = UiKit.RoundedImage(rows, "Row0", new Color(0, 0, 0, 90 / 255f), 8, new Vector2(300, 34));
+        row0.GameObject.AddComponent<Button>().PressedScale = 1;
+        UiKit.Label(row0.RectTransform, "Rank", "", 18, UiTheme.GoldLight, TextAnchor.MiddleLeft, style: FontStyle.Bold).RectTransform.Stretch(10, 0, 260, 0);
+        var name0 = UiKit.Label(row0.RectTransform, "Name", "", 18, UiTheme.Cream, TextAnchor.MiddleLeft);
+        name0.SupportRichText = false;
+        name0.RectTransform.Stretch(50, 0, 90, 0);
+        UiKit.Label(row0.RectTransform, "Score", "", 18, UiTheme.Cream, TextAnchor.MiddleRight).RectTransform.Stretch(200, 0, 12, 0);
         for (int i = 0; i < names.Length; i++)
         {
-            var row = UiKit.RoundedImage(rows, "Row" + i, i == 2 ? new Color(0, 1, 0, 120 / 255f) : new Color(0, 0, 0, 90 / 255f), 8, new Vector2(300, 34));
-            var rowButton = row.GameObject.AddComponent<Button>();
-            rowButton.PressedScale = 1;
+            var row = i == 0 ? row0.GameObject : Instantiation.Instantiate(row0.GameObject, rows.Transform);
+            row.Name = "Row" + i;
+            if (i == 2) row.GetComponent<Image>().Color = new Color(0, 1, 0, 120 / 255f);
+            row.Transform.Find("Rank").GetComponent<Text>().Value = (i + 1) + ".";
+            row.Transform.Find("Name").GetComponent<Text>().Value = names[i];
+            row.Transform.Find("Score").GetComponent<Text>().Value = (1000 - i * 73).ToString();
             string who = names[i];
-            rowButton.OnClick.AddListener(() => gallery.Status.Value = "Row: " + who);
-            var rank = UiKit.Label(row.RectTransform, "Rank", (i + 1) + ".", 18, UiTheme.GoldLight, TextAnchor.MiddleLeft, style: FontStyle.Bold);
-            rank.RectTransform.Stretch(10, 0, 260, 0);
-            var n = UiKit.Label(row.RectTransform, "Name", names[i], 18, UiTheme.Cream, TextAnchor.MiddleLeft);
-            n.SupportRichText = false;
-            n.RectTransform.Stretch(50, 0, 90, 0);
-            var sc = UiKit.Label(row.RectTransform, "Score", (1000 - i * 73).ToString(), 18, UiTheme.Cream, TextAnchor.MiddleRight);
-            sc.RectTransform.Stretch(200, 0, 12, 0);
+            row.GetComponent<Button>().OnClick.AddListener(() => gallery.Status.Value = "Row: " + who);
         }
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = rows;
