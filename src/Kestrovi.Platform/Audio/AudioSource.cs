@@ -84,13 +84,7 @@ public sealed class AudioSource : Component
         set
         {
             if (loop == value) return;
-            if (playing != null && !paused)
-            {
-                // Fold the loops already played into the anchor so the position stays where it is.
-                double pos = Position();
-                anchorClock = Now;
-                anchorPosition = pos;
-            }
+            if (playing != null && !paused) Reanchor();
             loop = value;
             if (mainVoice != 0) Audio.Backend.SetLoop(mainVoice, loop);
         }
@@ -144,7 +138,9 @@ public sealed class AudioSource : Component
 
     void Reanchor()
     {
-        anchorPosition = RawPosition();
+        // The wrapped position: loops already played are folded away, so switching looping off later ends
+        // this pass, not one long ago.
+        anchorPosition = Position();
         anchorClock = Now;
     }
 

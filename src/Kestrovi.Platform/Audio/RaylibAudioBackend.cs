@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -57,7 +58,30 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             Log.Info("no audio device: the game runs without sound");
             return null;
         }
+        Raylib.AttachAudioMixedProcessor(&SoftLimit);
         return new RaylibAudioBackend();
+    }
+
+    /// <summary>Where the limiter starts to bend: single sounds and the music stay below it untouched.</summary>
+    internal const float LIMIT_KNEE = 0.8f;
+
+    /// <summary>A break can land a dozen full-volume clicks in a few milliseconds; rather than clip hard at the
+    /// device, the sum is bent smoothly toward ±1 above the knee.</summary>
+    internal static float SoftClip(float x)
+    {
+        float a = MathF.Abs(x);
+        if (!(a > LIMIT_KNEE)) return float.IsNaN(x) ? 0 : x;
+        const float ROOM = 1 - LIMIT_KNEE;
+        return MathF.CopySign(LIMIT_KNEE + ROOM * MathF.Tanh((a - LIMIT_KNEE) / ROOM), x);
+    }
+
+    // Runs on the audio thread over the final stereo mix.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void SoftLimit(void* buffer, uint frames)
+    {
+        var s = (float*)buffer;
+        long n = (long)frames * 2;
+        for (long i = 0; i < n; i++) s[i] = SoftClip(s[i]);
     }
 
     public bool HasDevice => !disposed;
@@ -267,6 +291,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.UnloadWave(b.Wave);
         }
         banks.Clear();
+        Raylib.DetachAudioMixedProcessor(&SoftLimit);
         Raylib.CloseAudioDevice();
     }
 }

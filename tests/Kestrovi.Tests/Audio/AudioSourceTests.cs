@@ -83,6 +83,15 @@ public class AudioSourceTests
         Assert.InRange(src.Time, 0.15f, 0.25f);
         src.Loop = false; // finishes the current pass: 0.3 s more
         Assert.Equal(3, FramesUntilSilent(host, src));
+
+        src.Loop = true;
+        src.Play();
+        host.RunFrames(13);
+        src.Pause();       // held 0.3 s into the third pass
+        src.Loop = false;
+        host.RunFrames(10);
+        src.UnPause();
+        Assert.Equal(2, FramesUntilSilent(host, src));
     }
 
     [Fact]

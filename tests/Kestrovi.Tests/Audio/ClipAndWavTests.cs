@@ -48,3 +48,25 @@ public class ClipAndWavTests
         Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 0 }, pcm);
     }
 }
+
+public class DeviceLimiterTests
+{
+    [Fact]
+    public void The_limiter_leaves_ordinary_levels_alone_and_bends_pileups_smoothly_into_full_scale()
+    {
+        foreach (var x in new[] { 0f, 0.3f, -0.5f, 0.8f, -0.8f })
+            Assert.Equal(x, RaylibAudioBackend.SoftClip(x));
+        float prev = 0;
+        for (float x = 0; x <= 6; x += 0.01f)
+        {
+            float y = RaylibAudioBackend.SoftClip(x);
+            Assert.True(y >= prev && y <= 1f, $"at {x}: {y}");
+            Assert.Equal(-y, RaylibAudioBackend.SoftClip(-x));
+            prev = y;
+        }
+        // No corner at the knee: the slope just above it is still about 1.
+        float k = RaylibAudioBackend.LIMIT_KNEE;
+        Assert.InRange((RaylibAudioBackend.SoftClip(k + 0.001f) - k) / 0.001f, 0.99f, 1.0001f);
+        Assert.Equal(0f, RaylibAudioBackend.SoftClip(float.NaN));
+    }
+}
