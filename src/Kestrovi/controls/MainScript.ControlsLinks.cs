@@ -3,8 +3,8 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-// Where the controls meet the camera rig, the cue and the drawing of the guide.
-// Each link is filled in by the file that owns the other side; until then the call does nothing.
+// Where the controls meet the camera rig and the cue, and the pointer's rays into the scene. The first three
+// links are filled in by the files that own the other side; until then the call does nothing.
 public sealed partial class MainScript
 {
     /// <summary>First step of the aim reset: the camera leaves its rig so the rig can turn under it.</summary>
@@ -16,26 +16,39 @@ public sealed partial class MainScript
     /// <summary>The cue's tilt and pull-back put back on the pivot after it was turned.</summary>
     partial void ReapplyCuePose();
 
-    // ---- guide drawing ----
-    partial void GuideRenderersInit();
-    partial void SetGuideLineVisible(bool show);
-    partial void SetGuideCueMarkerVisible(bool show);
-    partial void SetGuideMaterialColor(Color color);
-
-    // The three queries below need the game camera, which is not in the game yet: until it is, a press meets
-    // neither the cue nor a ball (so the cue pull and tap-to-aim do not start from the pointer), and the top
-    // view takes the cue ball to be at the centre of the screen.
+    /// <summary>The camera the player looks through (the scene's camera tagged "MainCamera").</summary>
+    static Camera GameCamera => Camera.Main;
 
     /// <summary>The camera's ray through <paramref name="screen"/> meets the cue's collider "cueObj".</summary>
-    bool PointerHitsCue(Vector2 screen) => false;
+    bool PointerHitsCue(Vector2 screen)
+    {
+        var cam = GameCamera;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(screen);
+        return Physics.Raycast(ray.Origin, ray.Direction, out var hit, 100, cueLayerMask, includeTriggers: true)
+            && hit.Collider.GameObject.Name == "cueObj";
+    }
 
-    /// <summary>The camera's ray through <paramref name="screen"/> meets a ball's touch collider; its number.</summary>
+    /// <summary>The camera's ray through <paramref name="screen"/> meets a ball's touch collider whose parent is a ball; its number.</summary>
     bool PointerBallNumber(Vector2 screen, out int number)
     {
         number = -1;
-        return false;
+        var cam = GameCamera;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, TAP_RAY_DISTANCE, igTouchableLayerMask, includeTriggers: true)) return false;
+        var parent = hit.Collider.Transform.Parent?.GameObject;
+        if (parent == null || parent.Tag != "ballTag") return false;
+        number = BallNumber(parent);
+        return number > 0;
     }
 
-    /// <summary>The cue ball's position in the game camera's viewport (0..1 both ways).</summary>
-    Vector2 CueBallViewportPoint() => new(0.5f, 0.5f);
+    /// <summary>The cue ball's position in the game camera's viewport (0..1 both ways, from the bottom left).</summary>
+    Vector2 CueBallViewportPoint()
+    {
+        var cam = GameCamera;
+        if (cam == null || currentCueBallTrans == null) return new Vector2(0.5f, 0.5f);
+        var v = cam.WorldToViewportPoint(currentCueBallTrans.Position);
+        return new Vector2(v.X, v.Y);
+    }
 }

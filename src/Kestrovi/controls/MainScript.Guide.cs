@@ -28,6 +28,8 @@ public sealed partial class MainScript
 
     public void GuideInit()
     {
+        // The guide casts along the cue's pivot from its first frame; the cue's own start-up may find it later.
+        cueParentObjTransform ??= GameObject.Find("cueParent")?.Transform;
         guideMainLineTransform = GameObject.Find("guideMainLine")?.Transform;
         guideColRingTransform = GameObject.Find("guideColRing")?.Transform;
         guideColRingMeshTrans = guideColRingTransform?.Find("mesh");
