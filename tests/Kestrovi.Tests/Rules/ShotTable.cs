@@ -165,6 +165,8 @@ public sealed class Match : IDisposable
             b.gObj.SetActive(true);
             b.trans.Position = p;
             b.rb.Velocity = Vector3.Zero;
+            // A ball taken off the table during ball in hand missed the release of the others.
+            b.rb.IsKinematic = Main.bBallInHand;
         }
     }
 
@@ -217,7 +219,8 @@ public sealed class Match : IDisposable
         Assert.False(Main.bBallIsStanding);
         int guard = 0;
         while (!Main.bBallIsStanding && guard++ < 3000) Step();
-        Assert.True(Main.bBallIsStanding, "the balls never came to rest");
+        Assert.True(Main.bBallIsStanding, "the balls never came to rest: cue " + Main.currentCueBallRBody.Velocity + " spin " + Main.spinRotationY + " "
+            + string.Join("; ", Main.balls.Where(b => b.gObj.ActiveInHierarchy && b.rb.Velocity.Length() > 0.1f).Select(b => b.gObj.Name + " at " + b.trans.Position + " " + b.rb.Velocity)));
         Step();
     }
 

@@ -56,6 +56,59 @@ public sealed class UkVisitsTests
     }
 
     [Fact]
+    public void A_pot_on_the_first_visit_keeps_the_extra_visit_for_later()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        // Bob's free shot pots a yellow: the groups are set and he plays on, still holding his extra visit.
+        m.Layout((11, At(9, 0)), (5, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(11, ShotTable.Pockets[3]), 0.15f);
+        Assert.Equal("You are on Yellows", m.LastBanner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.UK8BallFreeShotOn);
+        Assert.False(m.Main.UK8BallFirstFreeShot);
+
+        // A clean miss (a yellow to the far cushion) uses the extra visit; the next one passes the turn.
+        m.Layout((12, At(0, 15)), (5, At(-6, 18)));
+        m.PlaceCueBall(At(0, 8));
+        m.Shoot(At(0, 15), 0.2f);
+        Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+
+        m.Layout((12, At(0, 15)), (5, At(-6, 18)));
+        m.PlaceCueBall(At(0, 8));
+        m.Shoot(At(0, 15), 0.2f);
+        Assert.Equal("Alice to Play", m.LastBanner);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.False(m.Main.UK8BallFreeShotOn);
+    }
+
+    [Fact]
+    public void Holding_the_extra_visit_a_wrong_ball_first_is_still_a_foul_after_the_free_shot()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        m.Main.bBallsAssigned = true;
+        m.Main.ballsAssignment[0] = BALLS.SOLID;
+        m.Main.ballsAssignment[1] = BALLS.STRIPES;
+        // Bob's free shot pots one of his yellows, so he keeps the extra visit; then he hits a red first.
+        m.Layout((11, At(9, 0)), (5, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(11, ShotTable.Pockets[3]), 0.15f);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.True(m.Main.UK8BallFreeShotOn);
+
+        m.Layout((3, At(0, 15)), (12, At(-6, 18)));
+        m.PlaceCueBall(At(0, 8));
+        m.Shoot(At(0, 15), 0.2f);
+        Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal("Alice has two visits.", m.LastBanner);
+    }
+
+    [Fact]
     public void A_free_shot_may_hit_any_ball_first()
     {
         using var m = OpenTableAfterBreak();
