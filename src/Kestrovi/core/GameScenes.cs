@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrovi.Platform;
 
 namespace Kestrovi;
@@ -5,16 +6,40 @@ namespace Kestrovi;
 /// <summary>The splash scene and the "main" scene (the controller and the menus' root).</summary>
 public static class GameScenes
 {
+    public static readonly Vector2 LOGO_SIZE = new(880, 220);
+
+    /// <summary>The logo over the felt, the black cover that it grows in from, and the loading bar under it.</summary>
     public static void BuildSplash(Scene scene)
     {
-        var canvas = new GameObject("Canvas");
-        var parent = new GameObject("Parent", canvas.Transform);
-        new GameObject("BlackFade", parent.Transform);
-        new GameObject("Logo", parent.Transform);
-        var group = new GameObject("LoadingGroup", parent.Transform);
-        var back = new GameObject("LoadingBack", group.Transform);
-        new GameObject("LoadingProgress", back.Transform);
+        var canvas = UiKit.Canvas("Canvas");
+        var parent = UiKit.Element(canvas.Transform, "Parent").Stretch();
+        UiKit.Image(parent, "Background", UiTheme.FeltDark).RectTransform.Stretch();
+        var logo = UiKit.Image(parent, "Logo", Color.White, LOGO_SIZE, new Vector2(0, 40), new Sprite(Assets.GameArt.Logo()));
+        logo.PreserveAspect = true;
+        logo.GameObject.AddComponent<CanvasGroup>();
+        var group = UiKit.Element(parent, "LoadingGroup", new Vector2(420, 14), new Vector2(0, -150));
+        var back = UiKit.RoundedImage(group, "LoadingBack", new Color(0, 0, 0, 0.45f), 7);
+        back.RectTransform.Stretch();
+        var bar = UiKit.RoundedImage(back, "LoadingProgress", UiTheme.Gold, 7);
+        bar.RectTransform.Stretch(2, 2, 2, 2);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        var cover = UiKit.Image(parent, "BlackFade", Color.Black);
+        cover.RectTransform.Stretch();
+        cover.GameObject.AddComponent<CanvasGroup>();
         new GameObject("SplashObj").AddComponent<Logo>();
+    }
+
+    /// <summary>The overlay shown over everything until start-up is done: the felt and the game's title, which fades in.</summary>
+    static void BuildFirstLoading()
+    {
+        var first = UiKit.Canvas("FirstLoadingParent", sortOrder: 100);
+        var overlay = UiKit.Element(first.Transform, "CanvasFirstLoading").Stretch();
+        UiKit.Image(overlay, "Background", UiTheme.FeltDark).RectTransform.Stretch();
+        var name = UiKit.Image(overlay, "Name", Color.White, LOGO_SIZE, new Vector2(0, 40), new Sprite(Assets.GameArt.Logo()));
+        name.PreserveAspect = true;
+        name.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
     }
 
     public static void BuildMain(Scene scene)
@@ -26,9 +51,7 @@ public static class GameScenes
         var inGame = UiKit.Element(a, "InGame").Stretch();
         PowerControlsBuilder.Build(inGame);
         NotificationBuilder.Build(inGame);
-        var first = new GameObject("FirstLoadingParent");
-        var firstCanvas = new GameObject("CanvasFirstLoading", first.Transform);
-        new GameObject("Name", firstCanvas.Transform);
+        BuildFirstLoading();
         // The controller comes last: it looks up the objects above as it is created.
         var main = new GameObject(MainScript.MSN);
         main.AddComponent<AudioSource>();

@@ -27,7 +27,10 @@ public sealed class Logo : Behaviour
     bool bAnimScale = true;
     float logoScaleExtraVal;
 
-    GameObject progressObj, logoObj, blackFadeObj, loadingGroupObj;
+    GameObject loadingGroupObj;
+    Image progressImgComp;
+    RectTransform logoRectTrans;
+    CanvasGroup logoCG, blackFadeCG;
 
     /// <summary>What the splash shows this frame: the bar's fill (0..1), the logo's alpha and x/y scale, the cover's alpha.</summary>
     public float BarFill { get; private set; }
@@ -42,11 +45,14 @@ public sealed class Logo : Behaviour
     {
         Time.timeScale = 1;
         Engine.Os.SetTargetFrameRate(60);
-        progressObj = GameObject.Find("Canvas/Parent/LoadingGroup/LoadingBack/LoadingProgress");
-        logoObj = GameObject.Find("Canvas/Parent/Logo");
-        blackFadeObj = GameObject.Find("Canvas/Parent/BlackFade");
+        progressImgComp = GameObject.Find("Canvas/Parent/LoadingGroup/LoadingBack/LoadingProgress")?.GetComponent<Image>();
+        var logo = GameObject.Find("Canvas/Parent/Logo");
+        logoRectTrans = logo?.GetComponent<RectTransform>();
+        logoCG = logo?.GetComponent<CanvasGroup>();
+        blackFadeCG = GameObject.Find("Canvas/Parent/BlackFade")?.GetComponent<CanvasGroup>();
         loadingGroupObj = GameObject.Find("Canvas/Parent/LoadingGroup");
         CoverAlpha = 1;
+        ApplyLooks();
         StartCoroutine(StartLoading(START_LOADING_AFTER));
     }
 
@@ -108,6 +114,9 @@ public sealed class Logo : Behaviour
 
     void ApplyLooks()
     {
-        if (logoObj != null) logoObj.Transform.LocalScale = LogoScale;
+        if (logoRectTrans != null) logoRectTrans.Transform.LocalScale = LogoScale;
+        if (logoCG != null) logoCG.Alpha = LogoAlpha;
+        if (blackFadeCG != null) blackFadeCG.Alpha = CoverAlpha;
+        if (progressImgComp != null) progressImgComp.FillAmount = BarFill;
     }
 }

@@ -61,18 +61,21 @@ public sealed partial class MainScript
 
     IEnumerator FirstLoadingTitleFade()
     {
+        var title = GameObject.Find("FirstLoadingParent/CanvasFirstLoading/Name")?.GetComponent<CanvasGroup>();
         float t = 0;
         while (true)
         {
             if (t >= GAME_SCENE_LOAD_AT)
             {
                 firstLoadingTitleAlpha = 1;
+                if (title != null) title.Alpha = 1;
                 if (Engine.Scenes.IsRegistered(GAME_SCENE)) Engine.Scenes.LoadSceneAsync(GAME_SCENE, LoadSceneMode.Additive);
                 else QVUtils.DebugLog("there is no game scene \"" + GAME_SCENE + "\" to load", LogType.Error);
                 yield break;
             }
             t += Time.deltaTime;
             firstLoadingTitleAlpha = Math.Clamp(t / TITLE_FADE_TIME, 0, 1);
+            if (title != null) title.Alpha = firstLoadingTitleAlpha;
             yield return null;
         }
     }
@@ -100,7 +103,8 @@ public sealed partial class MainScript
         screenWidth = Engine.ScreenWidth;
         screenHeight = Engine.ScreenHeight;
         screenMul = screenWidth / SCREEN_REF_WIDTH;
-        canvasSize = new Vector4(0, 0, screenWidth, screenHeight);
+        var canvasRect = GameObject.Find("Canvas")?.GetComponent<RectTransform>();
+        canvasSize = canvasRect != null ? canvasRect.Rect : new Rect(0, 0, screenWidth, screenHeight);
         iPadRatioDevice = MathF.Floor(screenWidth / screenHeight * 100) < 145;
         HighScoresClientInit();
         KeyboardInit();

@@ -64,8 +64,8 @@ public sealed partial class MainScript : Behaviour
     public float screenWidth, screenHeight;
     public float screenMul;
     public bool iPadRatioDevice;
-    /// <summary>The rectangle of the UI root "Canvas": x, y, width, height.</summary>
-    public Vector4 canvasSize;
+    /// <summary>The rectangle of the UI root "Canvas", in canvas units.</summary>
+    public Rect canvasSize;
     public float widePhonesSideIndent;
 
     // ---- game selection ----
