@@ -81,7 +81,8 @@ public sealed class GameRun : IDisposable
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-game-" + Guid.NewGuid().ToString("N"));
     public readonly List<(bool error, string text)> Log = new();
 
-    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null)
+    /// <param name="realScene">Play on the game's own scene instead of the small fixture.</param>
+    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null, bool realScene = false)
     {
         Kestrovi.Platform.Log.Quiet = true;
         Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
@@ -89,7 +90,7 @@ public sealed class GameRun : IDisposable
         MainScript.instance = null;
         MainScript.launchMatch = null;
         Boot.RegisterScenes(Host.Engine);
-        Host.Engine.Scenes.Register(MainScript.GAME_SCENE, TableFixture.Build);
+        if (!realScene) Host.Engine.Scenes.Register(MainScript.GAME_SCENE, TableFixture.Build);
         GameScenes.FillResources = resources;
     }
 

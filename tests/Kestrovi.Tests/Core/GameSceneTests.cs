@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Core;
+
+/// <summary>The same start-up, racking and pocketing on the game's own table.</summary>
+public class GameSceneTests
+{
+    [Fact]
+    public void Start_up_finds_everything_on_the_real_table_and_every_game_racks_on_its_markers()
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        Assert.DoesNotContain(run.Log, l => l.error && l.text.Contains("the game scene lacks"));
+        Assert.Equal(ScenePaths.BALLS_LAYER_MASK | (1 << ScenePaths.CUE_BALL_LAYER), ms.ballReSpotLayerMask);
+        Assert.All(ms.balls, b => Assert.False(b.gObj.ActiveSelf));
+        SaveSystem.saveData.bShowHelp = false;
+        foreach (var (game, layout) in new[] { (GAME_MODE.EIGHT_BALL, Enumerable.Range(0, 15).ToArray()), (GAME_MODE.NINE_BALL, ms.nBllPSA), (GAME_MODE.UK_EIGHT_BALL, ms.uk8BllPSA), (GAME_MODE.SNOOKER, ms.snkrPSA) })
+        {
+            ms.SetGameMode(game);
+            ms.SetModeType(MODE_TYPE.VS_HUMAN);
+            ms.StartNewGame(false);
+            for (int i = 0; i < layout.Length; i++)
+            {
+                Assert.Equal(GameObject.Find(ScenePaths.Marker(layout[i] + 1)).Transform.Position, ms.balls[i].trans.Position);
+                Assert.True(ms.balls[i].gObj.ActiveSelf);
+            }
+            Assert.Equal(layout.Length, ms.balls.Count(b => b.gObj.ActiveSelf));
+            run.Host.RunSeconds(0.5f);
+            // Racked balls lie still: nothing touches, nothing sinks.
+            for (int i = 0; i < layout.Length; i++) Assert.Equal(GameObject.Find(ScenePaths.Marker(layout[i] + 1)).Transform.Position, ms.balls[i].trans.Position);
+            ms.QuitToMainMenu();
+        }
+    }
+
+    [Theory]
+    // Damped per step, a ball rolls about 2.9 × (v − 4) + 4 + 1 units from v > 4, 2 (v − 2) + 1 from 2 < v ≤ 4.
+    [InlineData(1, 5f, 6f)]
+    [InlineData(4, 9f, 6f)]
+    [InlineData(0, 6f, 5f)]
+    [InlineData(3, 2.5f, 3.1f)]   // would stop 1.18 from the centre, outside the opening (1.1) but in the mouth: the nudge takes it in
+    public void A_ball_sent_at_a_pocket_drops_in_and_is_counted(int pocket, float speed, float distance)
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetModeType(MODE_TYPE.PRACTICE);
+        ms.StartNewGame(false);
+        var ball = ms.balls[4];
+        var hole = ms.holesTriggerPos[pocket];
+        // Straight along the pocket's axis: across the table for a middle pocket, at 45° for a corner one.
+        var towardCentre = Vector3.Normalize(new Vector3(-MathF.Sign(hole.X), 0, pocket is 1 or 4 ? 0 : -MathF.Sign(hole.Z)));
+        var start = new Vector3(hole.X, ball.trans.Position.Y, hole.Z) + towardCentre * distance;
+        ball.trans.Position = start;
+        ball.rb.Velocity = Vector3.Normalize(new Vector3(hole.X - start.X, 0, hole.Z - start.Z)) * speed;
+        Assert.True(run.Host.RunUntil(() => !ball.gObj.ActiveSelf, 600), $"ball 5 still at {ball.trans.Position}, speed {ball.rb.Velocity.Length()}");
+        Assert.Equal(1, ms.ballsPottedCount);
+    }
+}
