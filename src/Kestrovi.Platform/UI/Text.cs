@@ -149,15 +149,26 @@ public sealed class Text : Graphic
     public float ResolvedSize(Rect rect)
     {
         if (!BestFit) return FontSize;
+        var key = (text, rect.Size, FontSize, MinSize, LineSpacing, Font, SupportRichText, HorizontalOverflow);
+        if (fitKey.Equals(key)) return fitSize;
         float lo = Math.Min(MinSize, FontSize), hi = FontSize;
-        if (Fits(rect, hi)) return hi;
-        for (int i = 0; i < 12; i++)
+        float size = hi;
+        if (!Fits(rect, hi))
         {
-            float mid = (lo + hi) * 0.5f;
-            if (Fits(rect, mid)) lo = mid; else hi = mid;
+            for (int i = 0; i < 12; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (Fits(rect, mid)) lo = mid; else hi = mid;
+            }
+            size = MathF.Floor(lo * 2) / 2;
         }
-        return MathF.Floor(lo * 2) / 2;
+        fitKey = key;
+        fitSize = size;
+        return size;
     }
+
+    (string, Vector2, float, float, float, UiFont, bool, HorizontalWrapMode) fitKey;
+    float fitSize;
 
     bool Fits(Rect rect, float size)
     {

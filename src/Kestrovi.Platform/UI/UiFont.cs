@@ -60,6 +60,9 @@ public sealed class UiFont
 
     // ---- finding and reading fonts ----
 
+    /// <summary>Environment variable naming the font file to use, or "builtin" for the fallback font.</summary>
+    public const string FONT_VARIABLE = "KESTROVI_UI_FONT";
+
     static readonly Dictionary<FontStyle, UiFont> byStyle = new();
     static readonly object gate = new();
 
@@ -70,6 +73,14 @@ public sealed class UiFont
         {
             if (byStyle.TryGetValue(style, out var f)) return f;
             f = null;
+            var chosen = Environment.GetEnvironmentVariable(FONT_VARIABLE);
+            if (!string.IsNullOrWhiteSpace(chosen))
+            {
+                // "builtin" asks for the fallback font; a path asks for that file (for every style).
+                if (chosen.Trim().Equals("builtin", StringComparison.OrdinalIgnoreCase)) f = Fallback;
+                else if ((f = Load(chosen.Trim())) == null) Log.Error($"{FONT_VARIABLE}: \"{chosen}\" is not a TrueType font this can read; looking for a system font");
+                if (f != null) { byStyle[style] = f; return f; }
+            }
             foreach (var path in Candidates(style))
             {
                 f = Load(path);

@@ -216,6 +216,8 @@ public sealed class UiRenderer : IFrameRenderer
             if (upright) o = new Vector2(MathF.Round(o.X), MathF.Round(o.Y));
             float left = (gi.OffsetX - pad) * f, top = (gi.OffsetY - ascent - pad) * f;
             float w = (rec.Width + 2 * pad) * f, h = (rec.Height + 2 * pad) * f;
+            // The fallback measure gives every character the same cell: the glyph sits in its middle.
+            if (fallback) left += (font.Advance(g.Codepoint, px) - rec.Width * f) * 0.5f;
             if (upright) { left = MathF.Round(left * 8) / 8; top = MathF.Round(top); }
             var p00 = o + U * left + D * top;
             var p01 = o + U * left + D * (top + h);

@@ -96,4 +96,27 @@ public class TextTests
         finally { File.Delete(path); }
         Assert.Null(UiFont.Load(path));
     }
+
+    [Fact]
+    public void Best_fit_shrinks_a_caption_until_it_fits_but_not_below_its_minimum()
+    {
+        Text t = null;
+        new UiFixture(f =>
+        {
+            t = UiKit.Label(f.Root, "Caption", "PLAY AGAIN", 30, rectSize: new Vector2(120, 40));
+            t.Font = UiFont.Fallback;
+            t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            t.BestFit = true;
+            t.MinSize = 8;
+        });
+        var rect = t.RectTransform.Rect;
+        // Ten characters of 0.6 × size in 120 units: size 20 fits exactly, to the half unit below.
+        float size = t.ResolvedSize(rect);
+        Assert.InRange(size, 19.5f, 20f);
+        Assert.True(10 * 0.6f * size <= 120.01f);
+        t.Value = "OK";
+        Assert.Equal(30, t.ResolvedSize(rect));
+        t.Value = new string('W', 200);
+        Assert.Equal(8, t.ResolvedSize(rect));
+    }
 }
