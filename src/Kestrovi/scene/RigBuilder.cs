@@ -35,6 +35,7 @@ static class RigBuilder
         var camGo = new GameObject(ScenePaths.CAMERA) { Tag = ScenePaths.MAIN_CAMERA_TAG };
         camGo.Transform.Position = CAM_FIRST_START_POS;
         var cam = camGo.AddComponent<Camera>();
+        camGo.AddComponent<AudioListener>();
         cam.FieldOfView = FIELD_OF_VIEW;
         cam.NearClipPlane = 0.5f;
         cam.FarClipPlane = 1000f;
@@ -105,7 +106,8 @@ static class RigBuilder
 
     public static void BuildAudioObjects()
     {
-        new GameObject(ScenePaths.MUSIC_OBJ);
-        new GameObject(ScenePaths.RAIL_HIT_AUDIO_OBJ);
+        new GameObject(ScenePaths.MUSIC_OBJ).AddComponent<AudioSource>();
+        // Moved to each cushion contact and heard from there: it leans toward the side of the table it came from.
+        new GameObject(ScenePaths.RAIL_HIT_AUDIO_OBJ).AddComponent<AudioSource>().SpatialBlend = 1;
     }
 }
