@@ -8,13 +8,8 @@ namespace Kestrovi;
 /// </summary>
 public static class GameLayers
 {
-    public const int CUE_BALL = 8, BALLS = 9, CUE = 10, IG_TOUCHABLE = 11;
-
     public static void Define(Layers layers)
     {
-        layers.Define(CUE_BALL, "cueBall");
-        layers.Define(BALLS, "ballsLayer");
-        layers.Define(CUE, "cueLayer");
-        layers.Define(IG_TOUCHABLE, "igTouchableLayer");
+        foreach (var (index, name) in ScenePaths.Layers) layers.Define(index, name);
     }
 }
