@@ -47,7 +47,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     readonly Dictionary<Mesh, (RMesh gpu, int version)> meshes = new();
     readonly Dictionary<ImageTexture, (RTexture gpu, int version)> textures = new();
     readonly List<RenderTexture> liveTargets = new();
-    RenderTexture2D sceneTarget, blurA, blurB;
+    RenderTexture2D sceneTarget, blurB;
     Engine engine;
     int viewDepth;
 
@@ -81,7 +81,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
         foreach (var rt in liveTargets.ToArray()) rt.Release();
-        foreach (var t in new[] { sceneTarget, blurA, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        foreach (var t in new[] { sceneTarget, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (engine != null && RenderSettings.For(engine).Backend == this) RenderSettings.For(engine).Backend = null;
     }
 
@@ -101,9 +101,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
             var blur = cam.GetComponent<BlurEffect>();
             if (blur != null && blur.IsActiveAndEnabled)
             {
-                EnsureScreenTarget(ref sceneTarget, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The view is drawn straight at the blur's reduced size: it is about to be blurred anyway.
+                int ds = blur.Downsample;
+                int w = Math.Max(1, Raylib.GetScreenWidth() >> ds), h = Math.Max(1, Raylib.GetScreenHeight() >> ds);
+                EnsureScreenTarget(ref sceneTarget, w, h);
                 RenderView(cam, sceneTarget, true);
-                ApplyBlur(blur);
+                ApplyBlur(blur, w, h);
             }
             else RenderView(cam, null, true);
         }
@@ -342,31 +345,19 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
     // ---- blur ----
 
-    void ApplyBlur(BlurEffect blur)
+    void ApplyBlur(BlurEffect blur, int w, int h)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        int ds = blur.Downsample;
-        int w = Math.Max(1, sw >> ds), h = Math.Max(1, sh >> ds);
-        EnsureScreenTarget(ref blurA, w, h);
         EnsureScreenTarget(ref blurB, w, h);
-        Blit(sceneTarget.Texture, blurA, w, h);
-        float widthMod = 1f / (1 << ds);
+        float widthMod = 1f / (1 << blur.Downsample);
         for (int i = 0; i < blur.BlurIterations; i++)
         {
             float spread = blur.BlurSize * widthMod + i;
             if (spread <= 0) continue;
-            BlurPass(blurA.Texture, blurB, new Vector2(0, spread / h));
-            BlurPass(blurB.Texture, blurA, new Vector2(spread / w, 0));
+            BlurPass(sceneTarget.Texture, blurB, new Vector2(0, spread / h));
+            BlurPass(blurB.Texture, sceneTarget, new Vector2(spread / w, 0));
         }
-        var src = new Rectangle(0, 0, w, -h);
-        Raylib.DrawTexturePro(blurA.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
-    }
-
-    static void Blit(RTexture from, RenderTexture2D to, int w, int h)
-    {
-        Raylib.BeginTextureMode(to);
-        Raylib.DrawTexturePro(from, new Rectangle(0, 0, from.Width, -from.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
     }
 
     void BlurPass(RTexture from, RenderTexture2D to, Vector2 step)
@@ -435,7 +426,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         if (smooth)
         {
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);   // nearest mip level: trilinear costs software GL a second lookup
         }
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         Raylib.SetTextureWrap(t, wrap == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
