@@ -61,6 +61,7 @@ public sealed partial class MainScript
         lsbParentRectTrans = Find(IN_GAME_PATH + "LSB")?.GetComponent<RectTransform>();
         spinControlGroupRectTrans = Find(IN_GAME_PATH + "SpinControl")?.GetComponent<RectTransform>();
 
+        okBtnObj?.GetComponent<Button>()?.OnClick.AddListener(OnClickPlaceBallOkBtn);
         if (setPowerSliderObj != null)
         {
             setPowerSliderObj.OnValueChanged.AddListener(SetStrikePowerVal_SetPower);

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Tests.Controls;
+
+/// <summary>A two-player eight-ball match on the game's own table, started as the command line does, at the
+/// break after the cue ball's place was confirmed.</summary>
+public sealed class RealTable : IDisposable
+{
+    public readonly HeadlessHost Host;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-ctl-" + Guid.NewGuid().ToString("N"));
+    public MainScript Ms => MainScript.instance;
+    public Camera Cam;
+
+    public RealTable(CONTROLS scheme = CONTROLS.DRAG_N_RELEASE)
+    {
+        Log.Quiet = true;
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 7 });
+        MainScript.instance = null;
+        Boot.RegisterScenes(Host.Engine);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN };
+        Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
+        Assert.True(Host.RunUntil(() => Ms != null && Ms.levelLoadingDone && Ms.bTossDone && Ms.bBallInHand, 2000));
+        // The screen manager is not in the game yet: the match screen is set here.
+        Ms.curScreen = Parda.InGame;
+        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = scheme;
+        Ms.SwitchControls();
+        Ms.OnClickPlaceBallOkBtn();
+        Host.RunSeconds(0.5f);
+        Assert.False(Ms.bBallInHand);
+        Assert.True(Ms.powerMeterActive);
+        Cam = Camera.Main;
+    }
+
+    /// <summary>Puts the camera <paramref name="height"/> above <paramref name="over"/>, looking straight down, +z up the screen.</summary>
+    public void CameraAbove(Vector3 over, float height = 30)
+    {
+        Cam.Transform.SetParent(null, true);
+        Cam.Transform.Position = over + new Vector3(0, height, 0);
+        Cam.Transform.Rotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+    }
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Tap(Vector2 at, int holdFrames = 1)
+    {
+        Host.Script.Down(at.X, at.Y);
+        Host.RunFrames(holdFrames);
+        Host.Script.Up();
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        MainScript.launchMatch = null;
+        Log.Quiet = false;
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+}
+
+public class RealTableTests
+{
+    static float YawTo(MainScript ms, int index)
+    {
+        var d = ms.balls[index].trans.Position - ms.currentCueBallTrans.Position;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.RAD2DEG;
+        return yaw < 0 ? yaw + 360 : yaw;
+    }
+
+    [Fact]
+    public void At_the_break_the_guide_runs_up_the_table_to_the_rack_in_white()
+    {
+        using var t = new RealTable();
+        var ms = t.Ms;
+        Assert.True(ms.guideMainLineRenderer.Enabled);
+        Assert.True(ms.guideColRingRenderer.Enabled);
+        Assert.False(ms.bGuideLineIsRed);
+        // The aim points at the head ball; the ring sits a ball's width in front of it.
+        var head = ms.balls[0].trans.Position;
+        Assert.InRange(Vector3.Distance(ms.guideColRingPosVec, head), 0.98f, 1.02f);
+        Assert.True(ms.guideDirTargetMesh.ActiveSelf);
+        Assert.True(ms.guideDirCueBallRenderer.Enabled);
+        Assert.Equal(ms.guideWhiteColor, ms.guideMainLineRenderer.SharedMaterial.Color);
+    }
+
+    [Fact]
+    public void A_quick_tap_on_a_ball_aims_at_it_and_a_long_press_or_a_slip_to_another_ball_does_not()
+    {
+        using var t = new RealTable();
+        var ms = t.Ms;
+        t.CameraAbove(new Vector3(0, 13.95f, 0), 60);
+        float before = ms.cueParentObjTransform.EulerAngles.Y;
+
+        // Held for half a second: no aim.
+        t.Tap(t.ScreenOf(ms.balls[10].trans.Position), holdFrames: 30);
+        Assert.Equal(before, ms.cueParentObjTransform.EulerAngles.Y, 3);
+        Assert.Equal(-1, ms.tapToAimBallNum);
+
+        // Pressed on one ball, released on another: no aim.
+        var a = t.ScreenOf(ms.balls[10].trans.Position);
+        var b = t.ScreenOf(ms.balls[14].trans.Position);
+        t.Host.Script.Down(a.X, a.Y);
+        t.Host.Step();
+        Assert.Equal(11, ms.tapToAimBallNum);
+        t.Host.Script.Move(b.X, b.Y);
+        t.Host.Step();
+        t.Host.Script.Up();
+        t.Host.Step();
+        Assert.Equal(-1, ms.tapToAimBallNum);
+
+        // A quick tap: the cue turns to ball 11 and stays there.
+        ms.inputToRotTarget.X = ms.inputToRotValue.X = 0;
+        t.Host.RunFrames(5);
+        t.Tap(t.ScreenOf(ms.balls[10].trans.Position));
+        t.Host.RunFrames(10);
+        Assert.Equal(YawTo(ms, 10), ms.cueParentObjTransform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
+    public void Hit_with_cue_pulls_the_real_cue_and_strikes()
+    {
+        using var t = new RealTable(CONTROLS.DRAG_CUE);
+        var ms = t.Ms;
+        var cueBall = ms.currentCueBallTrans.Position;
+        t.CameraAbove(cueBall, 25);
+        // The cue lies behind the ball along the aim: press on it there and pull down the screen.
+        var onCue = t.ScreenOf(cueBall - ms.cueParentObjTransform.Forward * 2f);
+        t.Host.Script.Down(onCue.X, onCue.Y);
+        t.Host.Step();
+        Assert.True(ms.settingPowerNow);
+        Assert.False(ms.controlDragDone);
+        float full = 70 * ms.screenMul;
+        t.Host.Script.Move(onCue.X, onCue.Y - 0.5f * full);
+        t.Host.Step();
+        Assert.Equal(0.5f, ms.cueDistance, 3);
+        Assert.Equal(0.5f, ms.strikePowerVal, 3);
+        t.Host.Script.Move(onCue.X, onCue.Y + 5);
+        t.Host.Step();
+        Assert.Equal(1, ms.strikeCount);
+        Assert.InRange(ms.currentCueBallRBody.Velocity.Length(), 45, 50.01f);
+    }
+
+    [Fact]
+    public void A_press_beside_the_cue_turns_the_aim_instead()
+    {
+        using var t = new RealTable(CONTROLS.DRAG_CUE);
+        var ms = t.Ms;
+        t.CameraAbove(ms.currentCueBallTrans.Position, 25);
+        var beside = t.ScreenOf(ms.currentCueBallTrans.Position + new Vector3(6, 0, -6));
+        float before = ms.inputToRotTarget.X;
+        t.Host.Script.Down(beside.X, beside.Y);
+        t.Host.Step();
+        Assert.False(ms.settingPowerNow);
+        t.Host.Script.Move(beside.X + 20, beside.Y);
+        t.Host.Step();
+        t.Host.Script.Up();
+        t.Host.Step();
+        Assert.True(ms.inputToRotTarget.X > before + 0.1f, "the drag turned the aim");
+        Assert.Equal(0, ms.strikeCount);
+    }
+}
