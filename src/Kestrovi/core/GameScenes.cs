@@ -51,6 +51,7 @@ public static class GameScenes
         var inGame = UiKit.Element(a, "InGame").Stretch();
         PowerControlsBuilder.Build(inGame);
         NotificationBuilder.Build(inGame);
+        CameraButtonBuilder.Build(inGame);
         BuildFirstLoading();
         // The controller comes last: it looks up the objects above as it is created.
         var main = new GameObject(MainScript.MSN);

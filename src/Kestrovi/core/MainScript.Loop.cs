@@ -42,6 +42,7 @@ public sealed partial class MainScript
             {
                 cueBallVerticalAnimTarget = 0;
                 AimUpdate();
+                CameraPitchUpdate();
                 if (bBallIsStanding && ballsReplaced) UpdateGuide();
             }
             CueBallVerticalAnim();

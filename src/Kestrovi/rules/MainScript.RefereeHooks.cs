@@ -22,7 +22,6 @@ public sealed partial class MainScript
     partial void ShowBallInHandIndicator(bool show);
     /// <summary>Puts the ball-in-hand indicator under the cue ball (its x and z, the indicator's own height).</summary>
     partial void MoveBallInHandIndicatorToCueBall();
-    partial void CameraSwitchMode(CAMERA_MODE mode);
 
     // ---- in-game display ----
     partial void ShowPlaceCueButton(bool show);

@@ -6,6 +6,7 @@ public sealed partial class MainScript
 {
     partial void InGameUIInit()
     {
+        CameraButtonInit();
         NotificationScript.InitFromScene(this);
     }
 }
