@@ -109,6 +109,10 @@ public sealed class WindowHost
             if (down && !input.GetKey(key)) input.PressKey(key);
             else if (!down && input.GetKey(key)) input.ReleaseKey(key);
         }
+        // A key pressed and released between two frames is only in raylib's queue: it goes down now and up next frame.
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (key, mapped) in KeyMap)
+                if (mapped == rk && !input.GetKey(key)) input.PressKey(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             foreach (var ch in char.ConvertFromUtf32(c)) input.TypeChar(ch);
     }
