@@ -163,3 +163,32 @@ public class RealTableTests
         Assert.Equal(0, ms.strikeCount);
     }
 }
+
+public class TopViewAimTests
+{
+    [Theory]
+    [InlineData(0, 150, 6, 0, 1)]     // above the ball, dragging right: the aim turns one way
+    [InlineData(0, -150, 6, 0, -1)]   // below it, the same drag turns it the other way
+    [InlineData(150, 0, 0, 6, -1)]    // right of the ball, dragging up
+    [InlineData(-150, 0, 0, 6, 1)]    // left of it, dragging up
+    public void In_the_top_view_dragging_around_the_cue_ball_turns_the_aim(float offX, float offY, float dx, float dy, int sign)
+    {
+        using var t = new RealTable();
+        var ms = t.Ms;
+        t.CameraAbove(ms.currentCueBallTrans.Position, 40);
+        ms.cameraMode = CAMERA_MODE.TOP;
+        var c = t.ScreenOf(ms.currentCueBallTrans.Position);
+        float before = ms.inputToRotTarget.X;
+        t.Host.Script.Down(c.X + offX, c.Y + offY);
+        t.Host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            t.Host.Script.Move(c.X + offX + dx * i, c.Y + offY + dy * i);
+            t.Host.Step();
+        }
+        float per = MathF.Min(6 * 60f, 1000) / 120 * 6 / ms.screenMul / 24;
+        Assert.Equal(before + sign * 5 * per, ms.inputToRotTarget.X, 3);
+        // The camera does not tip in the top view.
+        Assert.Equal(MainScript.CAM_Y_DEFAULT, ms.inputToRotValue.Y, 3);
+    }
+}
