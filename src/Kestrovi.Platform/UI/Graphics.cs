@@ -80,7 +80,7 @@ public sealed class Image : Graphic
     public override float PreferredWidth => Sprite == null ? -1 : Sprite.NativeSize.X;
     public override float PreferredHeight => Sprite == null ? -1 : Sprite.NativeSize.Y;
 
-    /// <summary>Sets the sliced corner size in canvas units for a sprite whose borders are <paramref name="spriteBorder"/> texels.</summary>
+    /// <summary>Scales a sliced sprite so its left border (a rounded sprite's corner) is <paramref name="canvasUnits"/> wide.</summary>
     public Image WithCorner(float canvasUnits)
     {
         if (Sprite != null && canvasUnits > 0) PixelsPerUnitMultiplier = Sprite.Border.X / Sprite.PixelsPerUnit / canvasUnits;

@@ -44,12 +44,11 @@ public abstract class LayoutGroup : Component
     internal abstract void Arrange(Rect rect);
 
     /// <summary>Places a child with its top-left corner at (x, y from the top) of the group's rectangle.</summary>
-    internal static void Place(RectTransform child, Rect rect, float x, float yFromTop, float w, float h)
+    internal static void Place(RectTransform child, float x, float yFromTop, float w, float h)
     {
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
         child.SizeDelta = new Vector2(w, h);
         child.AnchoredPosition = new Vector2(x + child.Pivot.X * w, -yFromTop - (1 - child.Pivot.Y) * h);
-        _ = rect;
     }
 }
 
@@ -110,7 +109,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 w += extra;
                 if (ControlChildHeight && ChildForceExpandHeight) h = innerH;
                 float y = row == 0 ? 0 : row == 1 ? (innerH - h) / 2 : innerH - h;
-                Place(kids[i], rect, Padding.Left + pos, Padding.Top + y, w, h);
+                Place(kids[i], Padding.Left + pos, Padding.Top + y, w, h);
                 pos += w + Spacing + gap;
             }
             else
@@ -118,7 +117,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 h += extra;
                 if (ControlChildWidth && ChildForceExpandWidth) w = innerW;
                 float x = col == 0 ? 0 : col == 1 ? (innerW - w) / 2 : innerW - w;
-                Place(kids[i], rect, Padding.Left + x, Padding.Top + pos, w, h);
+                Place(kids[i], Padding.Left + x, Padding.Top + pos, w, h);
                 pos += h + Spacing + gap;
             }
         }
@@ -167,7 +166,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < kids.Count; i++)
         {
             int cx = i % cols, cy = i / cols;
-            Place(kids[i], rect, Padding.Left + ox + cx * (CellSize.X + CellSpacing.X), Padding.Top + oy + cy * (CellSize.Y + CellSpacing.Y), CellSize.X, CellSize.Y);
+            Place(kids[i], Padding.Left + ox + cx * (CellSize.X + CellSpacing.X), Padding.Top + oy + cy * (CellSize.Y + CellSpacing.Y), CellSize.X, CellSize.Y);
         }
     }
 }

@@ -21,7 +21,12 @@ public struct Rect : IEquatable<Rect>
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 
-    public Rect Intersect(Rect o) => MinMax(MathF.Max(XMin, o.XMin), MathF.Max(YMin, o.YMin), MathF.Max(MathF.Max(XMin, o.XMin), MathF.Min(XMax, o.XMax)), MathF.Max(MathF.Max(YMin, o.YMin), MathF.Min(YMax, o.YMax)));
+    /// <summary>The overlap of two rectangles (zero-sized where they do not meet).</summary>
+    public Rect Intersect(Rect o)
+    {
+        float x0 = MathF.Max(XMin, o.XMin), y0 = MathF.Max(YMin, o.YMin);
+        return MinMax(x0, y0, MathF.Max(x0, MathF.Min(XMax, o.XMax)), MathF.Max(y0, MathF.Min(YMax, o.YMax)));
+    }
 
     public bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
     public override bool Equals(object obj) => obj is Rect r && Equals(r);

@@ -210,7 +210,6 @@ public sealed class Text : Graphic
         var axis = new Vector2(m.M11, m.M12);
         axis = axis.LengthSquared() > 0 ? Vector2.Normalize(axis) : Vector2.UnitX;
         list.BeginGlyphs(font, size * scale, axis);
-        int shown = 0;
         Vector2 caretAt = default;
         bool caretFound = false;
         for (int li = 0; li < layout.Lines.Count; li++)
@@ -221,7 +220,6 @@ public sealed class Text : Graphic
             foreach (var g in line.Glyphs)
             {
                 if (g.SourceIndex == CaretIndex) { caretAt = new Vector2(x0 + g.X, baseline); caretFound = true; }
-                shown = g.SourceIndex + 1;
                 if (g.Codepoint == ' ' || g.Codepoint == '\t') continue;
                 var c = g.Color is Color rc ? new Color(rc.R, rc.G, rc.B, rc.A * color.A) : color;
                 list.AddGlyph(g.Codepoint, Vector2.Transform(new Vector2(x0 + g.X, baseline), m), c);
@@ -240,6 +238,5 @@ public sealed class Text : Graphic
             float w = MathF.Max(1.5f, size * 0.07f);
             list.AddQuad(null, m, new Vector2(caretAt.X, caretAt.Y + font.Descent * size), new Vector2(caretAt.X + w, caretAt.Y + font.Ascent * size), Vector2.Zero, Vector2.One, cc);
         }
-        _ = shown;
     }
 }

@@ -162,6 +162,30 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_grid_fills_rows_from_the_top_left_and_reports_the_size_it_needs()
+    {
+        RectTransform grid = null;
+        var f = new UiFixture(f =>
+        {
+            grid = UiKit.Element(f.Root, "Avatars", new Vector2(400, 300));
+            grid.AnchorMin = grid.AnchorMax = grid.Pivot = Vector2.Zero;
+            var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+            g.CellSize = new Vector2(50, 40);
+            g.CellSpacing = new Vector2(10, 5);
+            g.Columns = 3;
+            g.Padding = new Padding(4);
+            for (int i = 0; i < 5; i++) UiKit.Element(grid, i.ToString());
+        });
+        f.Host.Step();
+        var cells = Enumerable.Range(0, 5).Select(i => grid.Transform.Find(i.ToString()).GetComponent<RectTransform>().CanvasRect).ToArray();
+        Assert.Equal(new Rect(4, 300 - 4 - 40, 50, 40), cells[0]);
+        Assert.Equal(new Rect(4 + 2 * 60, 300 - 4 - 40, 50, 40), cells[2]);
+        Assert.Equal(new Rect(4 + 60, 300 - 4 - 85, 50, 40), cells[4]);
+        Assert.Equal(8 + 3 * 50 + 2 * 10, UiLayout.PreferredWidth(grid));
+        Assert.Equal(8 + 2 * 40 + 5, UiLayout.PreferredHeight(grid));
+    }
+
+    [Fact]
     public void Particles_burst_fly_and_expire_the_same_way_every_run()
     {
         int Run(out int peak)
