@@ -103,10 +103,16 @@ public sealed class Rigidbody : Component
     internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
 }
 
-/// <summary>Bounciness (restitution 0..1) and friction of a surface; two touching surfaces use the mean of each value.</summary>
+/// <summary>How two touching surfaces' bounciness make the contact's restitution. Of the two surfaces' choices
+/// the later one in this list wins, so a surface can insist on its own value.</summary>
+public enum PhysicsMaterialCombine { Average, Minimum, Multiply, Maximum }
+
+/// <summary>Bounciness (restitution 0..1) and friction of a surface; two touching surfaces use the mean of each value,
+/// unless one asks for another way to combine the bounciness.</summary>
 public sealed class PhysicsMaterial
 {
     public float Bounciness;
+    public PhysicsMaterialCombine BounceCombine = PhysicsMaterialCombine.Average;
     public float DynamicFriction;
     public float StaticFriction;
 
@@ -116,6 +122,18 @@ public sealed class PhysicsMaterial
         Bounciness = bounciness;
         DynamicFriction = dynamicFriction;
         StaticFriction = staticFriction;
+    }
+
+    internal static double CombineBounce(double a, PhysicsMaterialCombine ma, double b, PhysicsMaterialCombine mb)
+    {
+        var mode = ma > mb ? ma : mb;
+        return mode switch
+        {
+            PhysicsMaterialCombine.Minimum => Math.Min(a, b),
+            PhysicsMaterialCombine.Multiply => a * b,
+            PhysicsMaterialCombine.Maximum => Math.Max(a, b),
+            _ => (a + b) * 0.5,
+        };
     }
 }
 

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         public Collider Col;
         public int Layer, Id;
         public double Bounce, Friction;
+        public PhysicsMaterialCombine BounceMode;
     }
 
     struct Fixed
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld
         public Rigidbody Body;    // a trigger's own body: that body's spheres do not enter it
         public int Layer, Id;
         public double Bounce, Friction;
+        public PhysicsMaterialCombine BounceMode;
     }
 
     struct Contact
@@ -162,6 +164,7 @@ public sealed partial class PhysicsWorld
             var mat = col.Material;
             double bounce = mat == null ? 0 : Math.Clamp(mat.Bounciness, 0f, 1f);
             double friction = mat == null ? 0 : Math.Max(0f, mat.DynamicFriction);
+            var bounceMode = mat == null ? PhysicsMaterialCombine.Average : mat.BounceCombine;
             if (!col.IsTrigger && rb != null && rb.state.Mover >= 0)
             {
                 if (col is not SphereCollider sc) continue;   // only spheres move
@@ -177,11 +180,12 @@ public sealed partial class PhysicsWorld
                     Id = col.registrationIndex,
                     Bounce = bounce,
                     Friction = friction,
+                    BounceMode = bounceMode,
                 });
                 continue;
             }
             col.Geometry();
-            var f = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction };
+            var f = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = bounceMode };
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
@@ -262,7 +266,7 @@ public sealed partial class PhysicsWorld
                 var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
                 if (!Accept(mode, m, o.Mover, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, o.Id))) continue;
-                contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = (s.Bounce + o.Bounce) * 0.5, Friction = (s.Friction + o.Friction) * 0.5 });
+                contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, o.Bounce, o.BounceMode), Friction = (s.Friction + o.Friction) * 0.5 });
                 added++;
             }
             for (int f = 0; f < fixedCount; f++)
@@ -275,7 +279,7 @@ public sealed partial class PhysicsWorld
                 if (gap > SLOP) continue;
                 if (!Accept(mode, m, -1, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, fx.Id))) continue;
-                contacts.Add(new Contact { A = si, B = -1, F = f, N = n, Point = p, Bounce = (s.Bounce + fx.Bounce) * 0.5, Friction = (s.Friction + fx.Friction) * 0.5 });
+                contacts.Add(new Contact { A = si, B = -1, F = f, N = n, Point = p, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, fx.Bounce, fx.BounceMode), Friction = (s.Friction + fx.Friction) * 0.5 });
                 added++;
             }
         }

@@ -44,6 +44,7 @@ static class TableColliders
             AddTrigger(pocket.Find(ScenePaths.HOLES_TRIGGER).GameObject, r * 0.9f);
             AddTrigger(pocket.Find(ScenePaths.HOLES_SOUND_TRIGGER).GameObject, r * 0.8f);
             AddMouth(pocket.Find(ScenePaths.POCKET_MOUTH_PREFIX + k).GameObject, r);
+            AddPocketCup(pocket.GameObject, k);
         }
         AddBoundingBox(boundingBox, new Vector3(2 * RAIL_OUTER_X, 3f, 2 * RAIL_OUTER_Z));
         AddBed(table, colliders);
@@ -90,6 +91,39 @@ static class TableColliders
         c.Height = 2f;
         c.Direction = 1;
         c.IsTrigger = true;
+    }
+
+    public const int CUP_SEGMENTS = 16;
+    public const float CUP_WALL = 0.4f, CUP_DEPTH = 2.4f;
+    /// <summary>The pocket's back is dead: whatever strikes it keeps no bounce, as a ball caught by the pocket's leather.</summary>
+    public static readonly PhysicsMaterial PocketBack = new(0f, 0.3f, 0.3f) { BounceCombine = PhysicsMaterialCombine.Minimum };
+
+    /// <summary>
+    /// The pocket's cup: a ring of walls round the hole. Where the ring runs under the wooden rail the walls stand
+    /// up to the rail's top, so a ball hit hard at the pocket strikes its back and drops instead of flying over the
+    /// hole and off the table; toward the bed they stay below the cloth, so nothing stops a ball rolling in.
+    /// They are on the table's layer, which the aiming casts leave out, and carry no cushion tag.
+    /// </summary>
+    static void AddPocketCup(GameObject pocket, int k)
+    {
+        var c = Pockets[k];
+        float ring = PocketRadius(k) + CUP_WALL / 2 + 0.02f;
+        float segment = 2 * MathF.PI * ring / CUP_SEGMENTS * 1.08f;
+        float bottom = BED_Y - CUP_DEPTH;
+        for (int i = 0; i < CUP_SEGMENTS; i++)
+        {
+            float a = 2 * MathF.PI * (i + 0.5f) / CUP_SEGMENTS;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var p = c + dir * ring;
+            bool underRail = MathF.Abs(p.X) > RAIL_INNER_X - 0.1f || MathF.Abs(p.Y) > RAIL_INNER_Z - 0.1f;
+            float top = underRail ? RAIL_TOP_Y + 1f : BED_Y - 0.05f;
+            var wall = new GameObject("cup" + i, pocket.Transform) { Layer = ScenePaths.TABLE_LAYER };
+            wall.Transform.Position = new Vector3(p.X, (top + bottom) / 2, p.Y);
+            wall.Transform.Rotation = YawAlong(new Vector2(-dir.Y, dir.X));
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(segment, top - bottom, CUP_WALL);
+            box.Material = PocketBack;
+        }
     }
 
     /// <summary>Solid so that rays from outside stop on it, but it collides with nothing.</summary>

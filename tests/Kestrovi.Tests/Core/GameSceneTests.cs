@@ -39,6 +39,11 @@ public class GameSceneTests
     [InlineData(4, 9f, 6f)]
     [InlineData(0, 6f, 5f)]
     [InlineData(3, 2.5f, 3.1f)]   // would stop 1.18 from the centre, outside the opening (1.1) but in the mouth: the nudge takes it in
+    // Hard shots: the back of the pocket stops the ball instead of letting it fly over the hole and off the table.
+    [InlineData(3, 40f, 6f)]
+    [InlineData(5, 100f, 8f)]
+    [InlineData(1, 60f, 6f)]
+    [InlineData(4, 100f, 9f)]
     public void A_ball_sent_at_a_pocket_drops_in_and_is_counted(int pocket, float speed, float distance)
     {
         using var run = new GameRun(realScene: true);
@@ -55,5 +60,38 @@ public class GameSceneTests
         ball.rb.Velocity = Vector3.Normalize(new Vector3(hole.X - start.X, 0, hole.Z - start.Z)) * speed;
         Assert.True(run.Host.RunUntil(() => !ball.gObj.ActiveSelf, 600), $"ball 5 still at {ball.trans.Position}, speed {ball.rb.Velocity.Length()}");
         Assert.Equal(1, ms.ballsPottedCount);
+    }
+
+    [Fact]
+    public void Hard_shots_at_the_pockets_end_in_a_pocket_or_on_the_bed()
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetModeType(MODE_TYPE.PRACTICE);
+        ms.StartNewGame(false);
+        var rng = new GameRandom(2024);
+        var ball = ms.balls[4];
+        var lost = new List<string>();
+        for (int shot = 0; shot < 40; shot++)
+        {
+            ball.gObj.SetActive(true);
+            ball.rb.Constraints = RigidbodyConstraints.FreezePositionY;
+            ball.rb.IsKinematic = false;   // the practice toss gives ball in hand, which holds every ball still
+            var start = new Vector3(rng.Range(-10f, 10f), TableGeometry.BALL_Y, rng.Range(-22f, 22f));
+            ball.trans.Position = start;
+            // At a pocket, give or take a few degrees, so most shots meet a mouth or a jaw at speed.
+            var hole = ms.holesTriggerPos[rng.Range(0, 6)];
+            float a = MathF.Atan2(hole.Z - start.Z, hole.X - start.X) + rng.Range(-0.06f, 0.06f), speed = rng.Range(20f, 100f);
+            ball.rb.Velocity = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * speed;
+            // Done when potted, or still for half a second (a ball stopped dead at a pocket's back has yet to fall).
+            int still = 0;
+            run.Host.RunUntil(() => !ball.gObj.ActiveSelf || (still = ball.rb.Velocity.Length() < 0.01f ? still + 1 : 0) > 30, 1200);
+            var p = ball.trans.Position;
+            bool onBed = MathF.Abs(p.X) <= 11.6f && MathF.Abs(p.Z) <= 24.4f && MathF.Abs(p.Y - TableGeometry.BALL_Y) < 0.01f;
+            if (ball.gObj.ActiveSelf && !onBed) lost.Add($"from {start} at {speed:0} toward {a * MathUtil.RAD2DEG:0}: ended at {p}");
+        }
+        Assert.True(lost.Count == 0, string.Join("\n", lost));
+        Assert.True(ms.ballsPottedCount >= 10, $"only {ms.ballsPottedCount} of 40 pots: the shots do not reach the pockets");
     }
 }

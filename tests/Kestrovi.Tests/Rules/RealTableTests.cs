@@ -7,10 +7,12 @@ namespace Kestrovi.Tests.Rules;
 // The break on the game's own table scene, with its pockets, mouths and jaws.
 public sealed class RealTableTests
 {
-    // Harder breaks lose a ball on this table: a ball running fast into a corner pocket passes over it and off the
-    // table, and the shot never ends. That is the table's to fix; the referee is tested here at a power it survives.
+    // Hard breaks once lost a ball that ran fast into a corner pocket, over the hole and off the table, so the shot
+    // never ended; the pocket's back now stops it. Full power stays here as that fixture.
     [Theory]
     [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    [InlineData(1.0f)]
     public void A_break_on_the_game_table_is_refereed_to_a_consistent_outcome(float power)
     {
         using var run = new GameRun();
