@@ -40,7 +40,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     readonly Dictionary<AudioClip, Bank> banks = new();
-    readonly Dictionary<AudioClip, Task<byte[]>> images = new();
     readonly Dictionary<int, Voice> voices = new();
     readonly List<int> finished = new(), pendingReady = new();
     int nextId = 1;
@@ -107,8 +106,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     int StartStream(AudioClip clip, VoiceSettings s)
     {
-        if (!images.TryGetValue(clip, out var image))
-            images[clip] = image = Task.Run(() => WavFile.Encode(clip));
+        // Not cached: an image is as big as the samples again, and making one takes a worker a few tens of ms.
+        var image = Task.Run(() => WavFile.Encode(clip));
         int id = nextId++;
         var v = new Voice { IsMusic = true, Pending = image, Settings = s };
         voices[id] = v;
