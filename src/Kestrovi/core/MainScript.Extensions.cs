@@ -44,8 +44,6 @@ public sealed partial class MainScript
     partial void CueUpdate();
     partial void CameraUpdate();
 
-    // ---- physics step ----
-
     // ---- screens, display and messages ----
     partial void SwitchScreen(Parda screen);
     partial void InGameUIOnGameStart();
