@@ -58,9 +58,9 @@ internal static class SoundEffects
     public static float[] CushionThud(ulong seed)
     {
         var rng = new GameRandom(seed);
-        var buf = new float[Samples(0.32)];
+        var buf = new float[Samples(0.26)];
         // A falling pitch: the rubber gives, then springs back.
-        double f0 = 165, f1 = 105, tau = 0.05, phase = 0;
+        double f0 = 165, f1 = 105, tau = 0.035, phase = 0;
         int n = buf.Length;
         for (int i = 0; i < n; i++)
         {
@@ -82,7 +82,7 @@ internal static class SoundEffects
     public static float[] PocketDrop(ulong seed)
     {
         var rng = new GameRandom(seed);
-        var buf = new float[Samples(1.0)];
+        var buf = new float[Samples(0.8)];
         double t = 0;
         double amp = 1.0;
         double gap = rng.Range(0.09f, 0.13f);
@@ -109,7 +109,7 @@ internal static class SoundEffects
             for (int i = 0; i < click.Length && at + i < buf.Length; i++) buf[at + i] += g * lp.Process(click[i]);
         }
         // Rolling away down the pocket: low rumble with a slow flutter, fading out.
-        var roll = Biquad.LowPass(260);
+        var roll = Biquad.LowPass(380);
         int rs = Samples(t * 0.7), re = buf.Length;
         double flutter = rng.Range(11f, 17f);
         for (int i = rs; i < re; i++)
@@ -117,7 +117,7 @@ internal static class SoundEffects
             double u = (double)(i - rs) / (re - rs);
             double env = 0.5 * Math.Sin(Math.PI * Math.Min(1, u * 4)) * (1 - u) * (1 - u) + 0.001;
             env *= 0.8 + 0.2 * Sin(flutter * (i - rs) / SAMPLE_RATE);
-            buf[i] += (float)(env * roll.Process(Noise(rng)) * 2.2);
+            buf[i] += (float)(env * roll.Process(Noise(rng)) * 3.5);
         }
         return Finish(buf, 0.85, fadeIn: 0.001, fadeOut: 0.15);
     }
