@@ -209,6 +209,25 @@ public sealed class Text : Graphic
         float scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
         var axis = new Vector2(m.M11, m.M12);
         axis = axis.LengthSquared() > 0 ? Vector2.Normalize(axis) : Vector2.UnitX;
+        var shadow = GameObject.GetComponent<TextShadow>();
+        if (shadow != null && shadow.Enabled)
+        {
+            // The same glyphs first, offset and in one colour, so the text reads over a busy table.
+            var sc = shadow.Color;
+            sc.A *= color.A;
+            list.BeginGlyphs(font, size * scale, axis);
+            // The offset stays down and to the side on screen, whatever the text's rotation.
+            var sm = m * Matrix3x2.CreateTranslation(shadow.Offset * scale);
+            for (int li = 0; li < layout.Lines.Count; li++)
+            {
+                var line = layout.Lines[li];
+                float x0 = col == 0 ? rect.XMin : col == 1 ? rect.Center.X - line.Width / 2 : rect.XMax - line.Width;
+                float baseline = top - li * layout.LineHeight - lead - font.Ascent * size;
+                foreach (var g in line.Glyphs)
+                    if (g.Codepoint != ' ' && g.Codepoint != '\t')
+                        list.AddGlyph(g.Codepoint, Vector2.Transform(new Vector2(x0 + g.X, baseline), sm), sc);
+            }
+        }
         list.BeginGlyphs(font, size * scale, axis);
         Vector2 caretAt = default;
         bool caretFound = false;
@@ -239,4 +258,11 @@ public sealed class Text : Graphic
             list.AddQuad(null, m, new Vector2(caretAt.X, caretAt.Y + font.Descent * size), new Vector2(caretAt.X + w, caretAt.Y + font.Ascent * size), Vector2.Zero, Vector2.One, cc);
         }
     }
+}
+
+/// <summary>Draws a text a second time behind itself, offset (canvas units, y up) and in one colour.</summary>
+public sealed class TextShadow : Behaviour
+{
+    public Vector2 Offset = new(2, -2);
+    public Color Color = new(0, 0, 0, 0.6f);
 }

@@ -36,6 +36,7 @@ public static class UiGallery
         barTrim.Type = ImageType.Sliced; barTrim.WithCorner(14); barTrim.RectTransform.Stretch(4, 4, 4, 4); barTrim.RaycastTarget = false;
         var title = UiKit.Label(bar.RectTransform, "Title", "KESTROVI  UI  GALLERY", 34, UiTheme.GoldLight, style: FontStyle.Bold);
         title.RectTransform.Stretch();
+        title.GameObject.AddComponent<TextShadow>().Offset = new Vector2(2, -3);
         // Menu sparkles: a slow loop of small stars over the title.
         var glints = UiKit.Sparkles(bar.RectTransform, "Glints", true, 5);
         glints.EmitRadius = 380;

@@ -103,6 +103,16 @@ public class DrawingTests
         Assert.Equal(7, glyphs.Count);
         Assert.Equal(Color.Red, list.Glyphs[glyphs.First + 6].Color);
         Assert.Equal(UiTheme.Cream, list.Glyphs[glyphs.First].Color);
+
+        // A shadow is the same glyphs once more, before the text, offset and in its own colour.
+        var label = GameObject.Find("Canvas/View/Label");
+        label.AddComponent<TextShadow>().Offset = new Vector2(3, -2);
+        list = f.Ui.BuildDrawList();
+        var shadow = list.Commands[2];
+        var text = list.Commands[3];
+        Assert.Equal(7, shadow.Count);
+        Assert.Equal(list.Glyphs[text.First].Pen + new Vector2(3, -2), list.Glyphs[shadow.First].Pen);
+        Assert.Equal(new Color(0, 0, 0, 0.6f), list.Glyphs[shadow.First + 6].Color);
     }
 
     [Fact]
