@@ -29,21 +29,25 @@ public sealed class PhysicsBench : IBenchCommand
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3) Centred().Run(check: false);
         var totals = new List<double>();
-        double worst = 0;
+        var worsts = new List<double>();
         SandboxBreak last = null;
         for (int i = 0; i < 15; i++)
         {
             last = Centred().Run(check: false, clock: ThreadCpu.Milliseconds);
             totals.Add(last.TotalMs);
-            worst = Math.Max(worst, last.WorstStepMs);
+            worsts.Add(last.WorstStepMs);
         }
         totals.Sort();
+        worsts.Sort();
         var verdict = Centred().Run();
         Console.WriteLine($"break_steps: {last.Steps}");
         Console.WriteLine($"break_potted: {last.Table.Potted}");
         Console.WriteLine($"break_check: {verdict.Failure ?? "ok"}");
         Console.WriteLine($"break_ms: {totals[totals.Count / 2]:0.000}");
-        Console.WriteLine($"worst_step_ms: {worst:0.000}");
+        // the worst step of a typical break, and the worst seen in any timed break (that one may include a collection or
+        // an interrupt on a busy machine)
+        Console.WriteLine($"worst_step_ms: {worsts[worsts.Count / 2]:0.000}");
+        Console.WriteLine($"worst_step_max_ms: {worsts[^1]:0.000}");
 
         int failed = 0;
         var sw = Stopwatch.StartNew();

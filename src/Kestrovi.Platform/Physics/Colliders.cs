@@ -74,7 +74,12 @@ public abstract class Collider : Component
     /// colliders cost nothing to re-read each step.</summary>
     internal ref readonly Shape Geometry()
     {
-        if (cacheValid && ChainUnchanged() && SettingsUnchanged()) return ref cachedShape;
+        if (!(cacheValid && ChainUnchanged() && SettingsUnchanged())) Rebuild();
+        return ref cachedShape;
+    }
+
+    void Rebuild()
+    {
         cachedShape = Build();
         cachedShape.Aabb(out cachedLo, out cachedHi);
         chainLength = 0;
@@ -85,7 +90,6 @@ public abstract class Collider : Component
         }
         KeepSettings();
         cacheValid = true;
-        return ref cachedShape;
     }
 
     bool ChainUnchanged()
@@ -98,6 +102,45 @@ public abstract class Collider : Component
             if (c.t != t || c.p != t.LocalPosition || c.r != t.LocalRotation || c.s != t.LocalScale) return false;
         }
         return i == chainLength;
+    }
+
+    /// <summary>
+    /// What a step needs to know, in one walk up the parents: whether the collider takes part (enabled, every object up the
+    /// chain active) and the body that carries it; <see cref="EnsureShape"/> then brings the cached shape up to date.
+    /// </summary>
+    internal bool PrepareForStep(int worldBodyVersion, out Rigidbody body)
+    {
+        body = null;
+        if (!Enabled || GameObject == null || GameObject.destroyed) return false;
+        bool sameParents = bodyVersion == worldBodyVersion, samePoses = cacheValid;
+        int i = 0;
+        for (var t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (!t.GameObject.ActiveSelf) return false;
+            if (sameParents && (i >= parents.Count || parents[i] != t)) sameParents = false;
+            if (samePoses)
+            {
+                if (i >= chainLength) samePoses = false;
+                else
+                {
+                    ref var c = ref chain[i];
+                    samePoses = c.t == t && c.p == t.LocalPosition && c.r == t.LocalRotation && c.s == t.LocalScale;
+                }
+            }
+        }
+        if (i != parents.Count) sameParents = false;
+        if (i != chainLength) samePoses = false;
+        body = sameParents ? attachedBody : AttachedRigidbody;
+        posesSame = samePoses;
+        return true;
+    }
+
+    bool posesSame;
+
+    /// <summary>After <see cref="PrepareForStep"/>: rebuilds the cached shape if a pose or a setting changed.</summary>
+    internal void EnsureShape()
+    {
+        if (!(posesSame && SettingsUnchanged())) Rebuild();
     }
 
     internal abstract Shape Build();

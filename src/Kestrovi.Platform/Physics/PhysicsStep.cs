@@ -159,8 +159,9 @@ public sealed partial class PhysicsWorld
         pending.Clear();
         foreach (var col in colliders)
         {
-            if (!col.IsLive) continue;
-            var rb = col.AttachedRigidbody;
+            // a collider on a layer that meets no layer (a tap target, a box only rays aim at) takes no part in a step
+            if (ignoreLayers[col.GameObject.Layer] == uint.MaxValue) continue;
+            if (!col.PrepareForStep(BodyVersion, out var rb)) continue;
             var mat = col.Material;
             double bounce = mat == null ? 0 : Math.Clamp(mat.Bounciness, 0f, 1f);
             double friction = mat == null ? 0 : Math.Max(0f, mat.DynamicFriction);
@@ -184,7 +185,7 @@ public sealed partial class PhysicsWorld
                 });
                 continue;
             }
-            col.Geometry();
+            col.EnsureShape();
             var f = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = bounceMode };
             if (col.IsTrigger)
             {
@@ -757,32 +758,29 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- events
 
+    readonly List<PhysEvent> delivering = new();
+
     void Deliver()
     {
         if (events.Count == 0) return;
         events.Sort((x, y) => x.Time != y.Time ? x.Time.CompareTo(y.Time) : x.Seq.CompareTo(y.Seq));
-        // callbacks may change the world (and even step nothing new); work from a copy
-        var list = events.ToArray();
+        // callbacks may change the world; deliver from a list of our own
+        delivering.Clear();
+        delivering.AddRange(events);
         events.Clear();
-        foreach (var e in list)
+        for (int i = 0; i < delivering.Count; i++)
         {
+            var e = delivering[i];
             if (e.Trigger)
             {
                 SendTrigger(e.B, e.A);
                 SendTrigger(e.A, e.B);
                 continue;
             }
-            SendCollision(e.A, new Collision
-            {
-                Collider = e.B, Normal = e.N.ToVector3(), Point = e.Point.ToVector3(), RelativeVelocity = e.RelPre.ToVector3(),
-                ThisVelocity = e.VA.ToVector3(), OtherVelocity = e.VB.ToVector3(), TimeInStep = (float)e.Time,
-            });
-            SendCollision(e.B, new Collision
-            {
-                Collider = e.A, Normal = (-e.N).ToVector3(), Point = e.Point.ToVector3(), RelativeVelocity = (-e.RelPre).ToVector3(),
-                ThisVelocity = e.VB.ToVector3(), OtherVelocity = e.VA.ToVector3(), TimeInStep = (float)e.Time,
-            });
+            SendCollision(e.A, e.B, e.N, e.Point, e.RelPre, e.VA, e.VB, e.Time);
+            SendCollision(e.B, e.A, -e.N, e.Point, -e.RelPre, e.VB, e.VA, e.Time);
         }
+        delivering.Clear();
     }
 
     /// <summary>The receivers of a collider's events: its own object, and its body's object when that is another one.</summary>
@@ -796,29 +794,40 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<GameObject> receivers = new();
-    readonly List<Behaviour> behaviourScratch = new();
+    readonly List<Behaviour> listeners = new();
 
-    void SendCollision(Collider self, Collision collision)
+    /// <summary>The live behaviours on a collider's receivers that want the given kind of event, taken before any is called.</summary>
+    void Listeners(Collider self, bool collisions)
     {
+        listeners.Clear();
         Receivers(self, receivers);
-        foreach (var go in receivers.ToArray())
+        foreach (var go in receivers)
         {
-            behaviourScratch.Clear();
-            foreach (var comp in go.Components) if (comp is Behaviour b) behaviourScratch.Add(b);
-            foreach (var b in behaviourScratch.ToArray())
-                if (b.IsActiveAndEnabled && b.WantsCollisions) b.OnCollisionEnter(collision);
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && (collisions ? b.WantsCollisions : b.WantsTriggers)) listeners.Add(b);
         }
+    }
+
+    void SendCollision(Collider self, Collider other, D3 n, D3 point, D3 rel, D3 vSelf, D3 vOther, double time)
+    {
+        Listeners(self, collisions: true);
+        if (listeners.Count == 0) return;
+        var collision = new Collision
+        {
+            Collider = other, Normal = n.ToVector3(), Point = point.ToVector3(), RelativeVelocity = rel.ToVector3(),
+            ThisVelocity = vSelf.ToVector3(), OtherVelocity = vOther.ToVector3(), TimeInStep = (float)time,
+        };
+        // no delivery can start inside a callback, so the list stays as it is while this loop runs
+        for (int i = 0; i < listeners.Count; i++)
+            if (listeners[i].IsActiveAndEnabled) listeners[i].OnCollisionEnter(collision);
     }
 
     void SendTrigger(Collider self, Collider other)
     {
-        Receivers(self, receivers);
-        foreach (var go in receivers.ToArray())
-        {
-            behaviourScratch.Clear();
-            foreach (var comp in go.Components) if (comp is Behaviour b) behaviourScratch.Add(b);
-            foreach (var b in behaviourScratch.ToArray())
-                if (b.IsActiveAndEnabled && b.WantsTriggers) b.OnTriggerEnter(other);
-        }
+        Listeners(self, collisions: false);
+        if (listeners.Count == 0) return;
+        for (int i = 0; i < listeners.Count; i++)
+            if (listeners[i].IsActiveAndEnabled) listeners[i].OnTriggerEnter(other);
     }
 }

@@ -113,4 +113,21 @@ public class CushionAndTunnellingTests
         k.World.IgnoreLayerCollision(8, 9, false);
         Assert.False(k.World.GetIgnoreLayerCollision(8, 9));
     }
+
+    [Fact]
+    public void A_tap_sphere_on_a_layer_that_meets_nothing_neither_collides_nor_hides_from_rays()
+    {
+        var k = new PhysicsKit();
+        for (int l = 0; l < 32; l++) k.World.IgnoreLayerCollision(12, l);
+        var a = k.Ball(Vector3.Zero, new Vector3(0, 0, 40));
+        var touch = new GameObject("touch", a.Transform) { Layer = 12 };
+        touch.AddComponent<SphereCollider>().Radius = 2f;
+        var b = k.Ball(new Vector3(0, 0, 2.5f), Vector3.Zero);
+        k.Step();
+        Assert.Equal(0f, b.Velocity.Z);              // 2.5 apart: the big sphere would have hit already
+        k.Step();
+        Assert.Equal(40f, b.Velocity.Z, 3);          // the ball itself does
+        Assert.True(Kestrovi.Platform.Physics.Raycast(new Vector3(0, 5, a.Position.Z), -Vector3.UnitY, out var h, 10f, 1 << 12));
+        Assert.Equal("touch", h.Collider.Name);
+    }
 }
