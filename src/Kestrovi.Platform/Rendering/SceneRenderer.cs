@@ -132,7 +132,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
             // Objects hear about the camera before anything is drawn, so a mirror can render its texture first.
             foreach (var r in drawnNow)
                 foreach (var c in r.GameObject.Components)
-                    if (c is IWillRenderObject w && c is Behaviour b && b.IsActiveAndEnabled) w.OnWillRenderObject(cam);
+                    if (c is IWillRenderObject w && c is Behaviour b && b.IsActiveAndEnabled)
+                    {
+                        // A failing callback costs its effect for this frame, not the frame itself.
+                        try { w.OnWillRenderObject(cam); }
+                        catch (Exception e) { Log.Error($"{c.GetType().Name} on {r.GameObject.Name} failed before drawing: {e.Message}"); }
+                    }
 
             if (target.HasValue) Raylib.BeginTextureMode(target.Value);
             if (cam.ClearColor) Raylib.ClearBackground(ToR(cam.BackgroundColor));

@@ -61,4 +61,30 @@ static class MeshKit
         r.SharedMaterial = material;
         return r;
     }
+
+    /// <summary>
+    /// Merges every mesh under <paramref name="root"/> into one mesh per material, placed as it was, and replaces
+    /// the pieces with those: a room of fifty parts becomes a handful of draws. For scenery nothing looks up.
+    /// </summary>
+    public static void Bake(GameObject root)
+    {
+        var rootInverse = Matrix4x4.Identity;
+        Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out rootInverse);
+        var builders = new Dictionary<Material, List<MeshBuilder>>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Mesh == null || r.SharedMaterial == null || !r.GameObject.ActiveInHierarchy) continue;
+            if (!builders.TryGetValue(r.SharedMaterial, out var list)) builders[r.SharedMaterial] = list = new List<MeshBuilder> { new() };
+            if (list[^1].VertexCount + r.Mesh.VertexCount > 65000) list.Add(new MeshBuilder());
+            list[^1].Append(r.Mesh, r.Transform.LocalToWorldMatrix * rootInverse);
+        }
+        foreach (var child in root.Transform.Children.ToArray()) GameObject.Destroy(child.GameObject);
+        foreach (var own in root.GetComponents<MeshRenderer>()) own.Enabled = false;
+        foreach (var (mat, list) in builders)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var go = new GameObject(mat.Name + (i > 0 ? "." + i : ""), root.Transform) { Layer = root.Layer };
+                Show(go, list[i].Build(mat.Name), mat);
+            }
+    }
 }

@@ -51,6 +51,7 @@ static class RoomBuilder
         var carpet = Matte("carpet", new Color(0.55f, 0.58f, 0.66f), SceneTextures.Felt(new Color(0.22f, 0.23f, 0.27f), 21, "carpet"), 24);
         Part(room.Transform, "floor", Primitives.Plane(2 * HALF_X, 2 * HALF_Z), carpet, Vector3.Zero, Vector3.Zero);
         Walls(room.Transform, Matte("wall0", new Color(0.16f, 0.15f, 0.16f)));
+        MeshKit.Bake(room);
         room.SetActive(false);
     }
 
@@ -101,6 +102,7 @@ static class RoomBuilder
                 Part(lamp.Transform, "glow", Primitives.Ring(0, 2.3f, 20), glowMat, new Vector3(0, -1.45f, 0), new Vector3(180, 0, 0));
                 Part(lamp.Transform, "cord", cord, shadeMat, new Vector3(0, (HEIGHT - 47) / 2, 0), Vector3.Zero);
             }
+        MeshKit.Bake(room);
     }
 
     static Mesh BuildShade()
