@@ -19,7 +19,9 @@ public sealed class RenderBench : IBenchCommand
     {
         int sizeAt = Array.IndexOf(args, "--size");
         string size = sizeAt >= 0 && sizeAt + 1 < args.Length ? args[sizeAt + 1] : "1280x720";
-        var options = HostOptions.Parse(new[] { "--uncapped", "--frames", (WARMUP + FRAMES + 1).ToString(), "--size", size, "--frame-time", "0.016666668" });
+        HostOptions options;
+        try { options = HostOptions.Parse(new[] { "--uncapped", "--frames", (WARMUP + FRAMES + 1).ToString(), "--size", size, "--frame-time", "0.016666668" }); }
+        catch (UsageException e) { Console.Error.WriteLine("render: " + e.Message); return 2; }
         var host = new WindowHost(options);
         var times = new List<double>(FRAMES);
         var sw = new Stopwatch();

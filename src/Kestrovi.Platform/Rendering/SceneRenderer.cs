@@ -89,6 +89,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
     public void Draw(Engine engine)
     {
+        SwapTargets();
         var cameras = new List<Camera>();
         foreach (var scene in engine.Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -386,20 +387,53 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
     // ---- GPU resources ----
 
+    /// <summary>
+    /// The GPU side of a render texture, kept twice: a camera draws into the back one while materials sample the
+    /// front one, drawn the frame before, and the two swap when a frame begins. Software GL would otherwise stop
+    /// and finish the mirror before the cloth could read it; the reflection is one frame old, which no one can see.
+    /// </summary>
+    sealed class GpuTarget
+    {
+        public RenderTexture2D Front, Back;
+        public bool Drawn;
+    }
+
     RenderTexture2D TargetOf(RenderTexture rt)
     {
-        if (rt.GpuHandle is RenderTexture2D existing) return existing;
-        var t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (rt.GpuHandle is not GpuTarget g)
+        {
+            g = new GpuTarget { Front = NewTarget(rt.Width, rt.Height), Back = NewTarget(rt.Width, rt.Height) };
+            rt.GpuHandle = g;
+            liveTargets.Add(rt);
+        }
+        g.Drawn = true;
+        return g.Back;
+    }
+
+    static RenderTexture2D NewTarget(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t.Texture, Raylib_cs.TextureWrap.Clamp);
-        rt.GpuHandle = t;
-        liveTargets.Add(rt);
+        Raylib.BeginTextureMode(t);
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndTextureMode();
         return t;
+    }
+
+    void SwapTargets()
+    {
+        foreach (var rt in liveTargets)
+            if (rt.GpuHandle is GpuTarget g && g.Drawn)
+            {
+                (g.Front, g.Back) = (g.Back, g.Front);
+                g.Drawn = false;
+            }
     }
 
     void ReleaseTarget(RenderTexture rt)
     {
-        if (rt.GpuHandle is RenderTexture2D t) Raylib.UnloadRenderTexture(t);
+        if (rt.GpuHandle is GpuTarget g) { Raylib.UnloadRenderTexture(g.Front); Raylib.UnloadRenderTexture(g.Back); }
         liveTargets.Remove(rt);
     }
 
@@ -409,7 +443,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         {
             case null: return null;
             case RenderTexture rt:
-                return rt.IsReleased ? null : rt.GpuHandle is RenderTexture2D gpu ? gpu.Texture : null;
+                return rt.IsReleased ? null : rt.GpuHandle is GpuTarget gpu ? gpu.Front.Texture : null;
             case ImageTexture it:
                 if (textures.TryGetValue(it, out var e) && e.version == it.Version) return e.gpu;
                 if (textures.ContainsKey(it)) Raylib.UnloadTexture(e.gpu);
