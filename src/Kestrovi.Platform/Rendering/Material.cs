@@ -110,6 +110,9 @@ public abstract class Texture
     public TextureWrapMode Wrap = TextureWrapMode.Repeat;
     /// <summary>Bilinear with mipmaps when true; nearest pixels when false.</summary>
     public bool Smooth = true;
+    /// <summary>Blend between mip levels too: keeps small print (ball numbers) legible at a distance, at the cost of a
+    /// second lookup per pixel in software GL. Off for the large surfaces.</summary>
+    public bool Trilinear;
 }
 
 /// <summary>A <see cref="PixelImage"/> as a texture; the window's renderer uploads it on first use.</summary>

@@ -447,14 +447,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
             case ImageTexture it:
                 if (textures.TryGetValue(it, out var e) && e.version == it.Version) return e.gpu;
                 if (textures.ContainsKey(it)) Raylib.UnloadTexture(e.gpu);
-                var up = Upload(it.Image, it.Smooth, it.Wrap);
+                var up = Upload(it.Image, it.Smooth, it.Wrap, it.Trilinear);
                 textures[it] = (up, it.Version);
                 return up;
             default: return null;
         }
     }
 
-    static RTexture Upload(PixelImage img, bool smooth, TextureWrapMode wrap)
+    static RTexture Upload(PixelImage img, bool smooth, TextureWrapMode wrap, bool trilinear = false)
     {
         RTexture t;
         fixed (byte* p = img.Rgba)
@@ -465,7 +465,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         if (smooth)
         {
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);   // nearest mip level: trilinear costs software GL a second lookup
+            Raylib.SetTextureFilter(t, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         Raylib.SetTextureWrap(t, wrap == TextureWrapMode.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);

@@ -47,7 +47,9 @@ sealed class SceneMaterials
 
     static Material BallMaterial(string name, PixelImage texture)
     {
-        var m = new Material(Shader.Lit, name) { Color = Color.White, MainTexture = ImageTexture.Of(texture) };
+        var tex = ImageTexture.Of(texture);
+        tex.Trilinear = true;   // the numbers must stay legible on balls across the table
+        var m = new Material(Shader.Lit, name) { Color = Color.White, MainTexture = tex };
         m.SetFloat("_Shininess", 110); m.SetFloat("_Specular", 1.0f); m.SetFloat("_EnvStrength", 0.4f);
         return m;
     }

@@ -55,7 +55,7 @@ public sealed class ScenePreview : Behaviour
             ball.SetActive(n <= 15 || withColours);
             var roll = ball.Transform.Find(ScenePaths.BALL_ROLL);
             // Turn each ball's number toward a camera at the break end, tipped up toward it, each a little differently.
-            roll.LocalEulerAngles = new Vector3(18 + (n * 37) % 20, 90 + (n * 53) % 40 - 20, (n * 71) % 30 - 15);
+            roll.LocalEulerAngles = new Vector3(18 + (n * 37) % 20, (n * 53) % 40 - 20, (n * 71) % 30 - 15);
         }
         GameObject.Find(ScenePaths.CUE_BALL).Transform.Position = CUE_BALL_START;
     }
