@@ -76,6 +76,8 @@ public sealed class Image : Graphic
     public bool PreserveAspect;
     /// <summary>Scales the sliced borders: 2 makes the corners half as big.</summary>
     public float PixelsPerUnitMultiplier = 1;
+    /// <summary>False: a sliced image draws only its borders (an outline need not fill, and blend, its empty middle).</summary>
+    public bool FillCenter = true;
 
     public override float PreferredWidth => Sprite == null ? -1 : Sprite.NativeSize.X;
     public override float PreferredHeight => Sprite == null ? -1 : Sprite.NativeSize.Y;
@@ -147,6 +149,7 @@ public sealed class Image : Graphic
             for (int ix = 0; ix < 3; ix++)
             {
                 if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
+                if (ix == 1 && iy == 1 && !FillCenter) continue;
                 list.AddQuad(s.Texture, m, new Vector2(xs[ix], ys[iy]), new Vector2(xs[ix + 1], ys[iy + 1]),
                     s.Uv(us[ix], vs[iy]), s.Uv(us[ix + 1], vs[iy + 1]), c);
             }

@@ -63,6 +63,18 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>An outline of a rounded rectangle with corners of <paramref name="corner"/> canvas units, stretched over its parent with an inset.</summary>
+    public static Image Outline(Component parent, string name, Color color, float corner, float inset = 0)
+    {
+        var img = Image(parent, name, color, null, null, UiSprites.RoundedOutline);
+        img.Type = ImageType.Sliced;
+        img.FillCenter = false;
+        img.WithCorner(corner);
+        img.RectTransform.Stretch(inset, inset, inset, inset);
+        img.RaycastTarget = false;
+        return img;
+    }
+
     /// <summary>A rounded rectangle with corners of <paramref name="corner"/> canvas units.</summary>
     public static Image RoundedImage(Component parent, string name, Color color, float corner, Vector2? size = null, Vector2? position = null, bool shaded = false)
     {
@@ -84,11 +96,13 @@ public static class UiKit
         var inner = RoundedImage(root, "Felt", felt ?? UiTheme.Felt, Math.Max(4, corner - 9));
         inner.RectTransform.Stretch(10, 10, 10, 10);
         inner.RaycastTarget = false;
-        var trim = Image(root, "Trim", UiTheme.Gold.WithAlpha(0.85f), null, null, UiSprites.RoundedOutline);
-        trim.Type = ImageType.Sliced;
-        trim.WithCorner(Math.Max(4, corner - 6));
-        trim.RectTransform.Stretch(6, 6, 6, 6);
-        trim.RaycastTarget = false;
+        if (inner.Color.A >= 1)
+        {
+            // An opaque felt hides the middles of the shadow and the frame: they are not drawn (software GL pays for every blended pixel).
+            shadow.FillCenter = false;
+            wood.FillCenter = false;
+        }
+        Outline(root, "Trim", UiTheme.Gold.WithAlpha(0.85f), Math.Max(4, corner - 6), 6);
         var content = Element(root, "Content");
         content.Stretch(16, 16, 16, 16);
         return root;
@@ -122,11 +136,7 @@ public static class UiKit
         var (face, ink) = StyleColors(style);
         var img = RoundedImage(parent, name, face, Math.Min(size.Y * 0.5f, 18), size, position, shaded: true);
         var rt = img.RectTransform;
-        var edge = Image(rt, "Edge", style == ButtonStyle.Gold ? UiTheme.GoldLight.WithAlpha(0.9f) : UiTheme.Gold.WithAlpha(0.75f), null, null, UiSprites.RoundedOutline);
-        edge.Type = ImageType.Sliced;
-        edge.WithCorner(Math.Min(size.Y * 0.5f, 18) - 2);
-        edge.RectTransform.Stretch(2, 2, 2, 2);
-        edge.RaycastTarget = false;
+        Outline(rt, "Edge", style == ButtonStyle.Gold ? UiTheme.GoldLight.WithAlpha(0.9f) : UiTheme.Gold.WithAlpha(0.75f), Math.Min(size.Y * 0.5f, 18) - 2, 2);
         var btn = rt.GameObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         var label = Label(rt, "Text", caption, fontSize, ink, TextAnchor.MiddleCenter, style: FontStyle.Bold);
@@ -144,11 +154,7 @@ public static class UiKit
         var bg = RoundedImage(rt, "Background", UiTheme.FeltDark, 8, new Vector2(36, 36), shaded: true);
         bg.RectTransform.Anchor(new Vector2(0, 0.5f));
         bg.RectTransform.AnchoredPosition = new Vector2(2, 0);
-        var rim = Image(bg.RectTransform, "Rim", UiTheme.Gold, null, null, UiSprites.RoundedOutline);
-        rim.Type = ImageType.Sliced;
-        rim.WithCorner(7);
-        rim.RectTransform.Stretch();
-        rim.RaycastTarget = false;
+        Outline(bg.RectTransform, "Rim", UiTheme.Gold, 7);
         var mark = Image(bg.RectTransform, "Checkmark", UiTheme.GoldLight, new Vector2(30, 30), null, UiSprites.Check);
         mark.RaycastTarget = false;
         var text = Label(rt, "Label", label, 22, UiTheme.Cream, TextAnchor.MiddleLeft);
@@ -199,11 +205,7 @@ public static class UiKit
     {
         var bg = RoundedImage(parent, name, UiTheme.Cream, 10, size, position);
         var rt = bg.RectTransform;
-        var rim = Image(rt, "Rim", UiTheme.WoodLight, null, null, UiSprites.RoundedOutline);
-        rim.Type = ImageType.Sliced;
-        rim.WithCorner(10);
-        rim.RectTransform.Stretch();
-        rim.RaycastTarget = false;
+        Outline(rt, "Rim", UiTheme.WoodLight, 10);
         var text = Label(rt, "Text", "", fontSize, UiTheme.Ink, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(14, 4, 14, 4);
         text.SupportRichText = false;

@@ -32,8 +32,7 @@ public static class UiGallery
         var bar = UiKit.RoundedImage(root, "TitleBar", UiTheme.Wood, 18, new Vector2(860, 64), null, shaded: true);
         bar.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         bar.RectTransform.AnchoredPosition = new Vector2(0, -14);
-        var barTrim = UiKit.Image(bar.RectTransform, "Trim", UiTheme.Gold, null, null, UiSprites.RoundedOutline);
-        barTrim.Type = ImageType.Sliced; barTrim.WithCorner(14); barTrim.RectTransform.Stretch(4, 4, 4, 4); barTrim.RaycastTarget = false;
+        UiKit.Outline(bar.RectTransform, "Trim", UiTheme.Gold, 14, 4);
         var title = UiKit.Label(bar.RectTransform, "Title", "KESTROVI  UI  GALLERY", 34, UiTheme.GoldLight, style: FontStyle.Bold);
         title.RectTransform.Stretch();
         title.GameObject.AddComponent<TextShadow>().Offset = new Vector2(2, -3);

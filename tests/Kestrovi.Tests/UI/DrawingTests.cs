@@ -129,6 +129,11 @@ public class DrawingTests
         var list = f.Ui.BuildDrawList();
         var xs = list.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
         Assert.Equal(new[] { 0f, 20f, 280f, 300f }, xs.Select(x => MathF.Round(x, 3)).ToArray());
+        Assert.Equal(9 * 6, list.Vertices.Count);
+        // Without its middle, only the eight border pieces are drawn.
+        img.FillCenter = false;
+        Assert.Equal(8 * 6, f.Ui.BuildDrawList().Vertices.Count);
+        img.FillCenter = true;
         // Smaller than its corners, it becomes a pill: the corners shrink to fit.
         img.RectTransform.SizeDelta = new Vector2(30, 100);
         list = f.Ui.BuildDrawList();
