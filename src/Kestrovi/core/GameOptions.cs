@@ -29,7 +29,7 @@ public sealed class GameOptions
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
         "  --scene-preview       show the racked table with no game running\n" +
-        "  --view V              the preview's view: game (the rack), play (a rack in play), top or menu\n" +
+        "  --view V              the preview's view: game (the rack), play (a rack in play), top, menu, ai or customize\n" +
         "  --lint                load every scene headless and check the names the game looks up\n";
 
     static readonly Dictionary<string, GAME_MODE> GAMES = new()
@@ -96,7 +96,8 @@ public sealed class GameOptions
                     o.PreviewView = v switch
                     {
                         "game" => PreviewView.Game, "top" => PreviewView.Top, "menu" => PreviewView.Menu, "play" => PreviewView.Play,
-                        _ => throw new UsageException($"--view wants game, play, top or menu, not \"{v}\""),
+                        "ai" => PreviewView.Ai, "customize" => PreviewView.Customize,
+                        _ => throw new UsageException($"--view wants game, play, top, menu, ai or customize, not \"{v}\""),
                     };
                     break;
                 default: throw new UsageException($"unknown option \"{a}\"");

@@ -30,7 +30,7 @@ static class RigBuilder
         top.Transform.EulerAngles = new Vector3(90, 270, 0);   // the break end on the left of the screen
         var nextAi = new GameObject(ScenePaths.CAM_RIG_NEXT_AI);
         Rig("cameraParentAI", new Vector3(0, 44, -46), new Vector3(0, BED_Y, -1), nextAi.Transform);
-        Rig(ScenePaths.CAM_RIG_CUSTOMIZE, new Vector3(33, 33, 6), new Vector3(0, BED_Y - 2, 0));
+        Rig(ScenePaths.CAM_RIG_CUSTOMIZE, new Vector3(44, 40, 5), new Vector3(0, BED_Y - 3, 0));
 
         var camGo = new GameObject(ScenePaths.CAMERA) { Tag = ScenePaths.MAIN_CAMERA_TAG };
         camGo.Transform.Position = CAM_FIRST_START_POS;

@@ -38,8 +38,9 @@ public static class ScenePaths
     public const int BALLS_LAYER_MASK = 1 << BALLS_LAYER;
     public const int TABLE_SIDE_LAYER_MASK = 1 << TABLE_SIDE_LAYER;
     public const int BOUNDING_BOX_LAYER_MASK = 1 << BOUNDING_BOX_LAYER;
-    /// <summary>What the cloth mirrors: balls, cue ball and cue (room, wood and cushions are left out, and so is the Water layer).</summary>
-    public const int REFLECT_LAYER_MASK = (1 << 0) | (1 << CUE_BALL_LAYER) | (1 << BALLS_LAYER) | (1 << CUE_LAYER);
+    /// <summary>What the cloth mirrors: the balls and the cue ball. The room, wood, cushions and the cue are left out
+    /// (a cue's image on felt reads as a stray streak), and so is the Water layer.</summary>
+    public const int REFLECT_LAYER_MASK = (1 << 0) | (1 << CUE_BALL_LAYER) | (1 << BALLS_LAYER);
 
     // ---- balls ----
     public const int BALL_COUNT = 21, POOL_TYPES = 3, POOL_TYPED_BALLS = 15;

@@ -4,8 +4,8 @@ using static Kestrovi.TableGeometry;
 
 namespace Kestrovi;
 
-/// <summary>Game: the rack from behind the cue ball; Play: the same camera over a rack in play; Top and Menu: those rigs.</summary>
-public enum PreviewView { Game, Top, Menu, Play }
+/// <summary>Game: the rack from behind the cue ball; Play: the same camera over a rack in play; the others: the camera at rest in that rig.</summary>
+public enum PreviewView { Game, Top, Menu, Play, Ai, Customize }
 
 /// <summary>
 /// Shows the game scene with nothing of the game running: the eight-ball rack on its markers, the cue ball on
@@ -72,7 +72,11 @@ public sealed class ScenePreview : Behaviour
         camera.ResetProjectionMatrix();
         RenderSettings.AmbientLight = new Color(167 / 255f, 167 / 255f, 167 / 255f);
         bool inGame = View == PreviewView.Game || View == PreviewView.Play;
-        string rig = View switch { PreviewView.Top => ScenePaths.CAM_RIG_TOP, PreviewView.Menu => ScenePaths.CAM_RIG_MAIN_MENU, _ => ScenePaths.CAM_RIG_IN_GAME };
+        string rig = View switch
+        {
+            PreviewView.Top => ScenePaths.CAM_RIG_TOP, PreviewView.Menu => ScenePaths.CAM_RIG_MAIN_MENU,
+            PreviewView.Ai => ScenePaths.CAM_RIG_AI, PreviewView.Customize => ScenePaths.CAM_RIG_CUSTOMIZE, _ => ScenePaths.CAM_RIG_IN_GAME,
+        };
         cam.SetParent(GameObject.Find(rig).Transform, false);
         cam.LocalRotation = Quaternion.Identity;
         cam.LocalPosition = inGame ? new Vector3(0, 2, -25) : Vector3.Zero;
@@ -127,7 +131,7 @@ public sealed class ScenePreview : Behaviour
     {
         if (Input.GetKeyDown(Key.Tab))
         {
-            View = (PreviewView)(((int)View + 1) % 4);
+            View = (PreviewView)(((int)View + 1) % 6);
             Apply();
         }
         if ((View == PreviewView.Game || View == PreviewView.Play) && Input.touchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
