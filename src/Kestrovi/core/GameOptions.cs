@@ -20,7 +20,7 @@ public sealed class GameOptions
         "  --mode NAME           play mode: vs-cpu (default), vs-human, practice, time-trial or matrix\n" +
         "                        (time-trial and matrix are played on the eight-ball table)\n" +
         "  --racks N             match length for vs-cpu and vs-human: best of 1 (default), 3 or 5\n" +
-        "  --reds N              snooker only: 15 (default: the saved choice), 10, 6 or 3 reds\n" +
+        "  --reds N              snooker only: 15, 10, 6 or 3 reds (default: the saved choice)\n" +
         "  --difficulty NAME     computer strength for vs-cpu: easy, medium or hard (default: the saved choice)\n" +
         "  --player1 NAME        name of the first player (saved, as the name screen would)\n" +
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
