@@ -29,7 +29,6 @@ public sealed partial class MainScript
     partial void RateGameInit();
     partial void CustomizeInit();
     partial void MenuSystemInit();
-    partial void AIInit();
     partial void CreateSoloModeObjects();
 
     // ---- frame step ----

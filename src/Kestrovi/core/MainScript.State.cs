@@ -230,8 +230,8 @@ public sealed partial class MainScript : Behaviour
     public static int BallNumber(GameObject go) => go != null && int.TryParse(go.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
 
     /// <summary>True unless the computer is the one on turn.</summary>
-    public bool IsHumanPlayer() => modeType != MODE_TYPE.VS_CPU || currentTurn == TURN.PLAYER_1;
+    public bool IsHumanPlayer() => !IsAIPlaying();
 
     /// <summary>True when the computer is the one on turn.</summary>
-    public bool IsAIPlaying() => modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2;
+    public bool IsAIPlaying() => modeType == MODE_TYPE.VS_CPU && (currentTurn == TURN.PLAYER_2 || cpuOnBothSides);
 }

@@ -10,8 +10,6 @@ namespace Kestrovi;
 // the same name, its line here goes.
 public sealed partial class MainScript
 {
-    /// <summary>Balls the computer has pocketed in its current run of shots.</summary>
-    public int aiBallsPottedInThisTurn;
     /// <summary>Dragging on the ball-in-hand area turns the camera instead of moving the ball.</summary>
     public bool bCamMovingInBallHand;
 
@@ -37,7 +35,6 @@ public sealed partial class MainScript
     partial void PlayCueBallHitSound();
     partial void PlayGameWinSound();
 
-    // ---- the computer opponent and the high-score client ----
-    partial void AIStart();
+    // ---- the high-score client ----
     partial void HighScoresSubmit(string playerName, int gamesWon);
 }

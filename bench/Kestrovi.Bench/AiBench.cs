@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Bench;
+
+/// <summary>
+/// How strong is each level of the computer? It plays racks of eight-ball against itself on the game's own table,
+/// every pairing of levels the same number of times with the seats swapped every rack, through the real shot cycle,
+/// referee and physics, the game clock stepped as fast as the CPU allows. Per level: balls potted and fouls per
+/// visit, and racks won against each other level; then the CPU time of one decision (the game step that chooses
+/// ball and pocket), outside its scripted delays.
+/// </summary>
+public sealed class AiBench : IBenchCommand
+{
+    public string Name => "ai";
+    public string Description => "the computer plays itself at eight-ball: pots and fouls per visit by level, racks won between levels, decision time (optional racks per pairing, default 100)";
+
+    static readonly AI_DIFFICULTY[] Levels = { AI_DIFFICULTY.EASY, AI_DIFFICULTY.MEDIUM, AI_DIFFICULTY.HARD };
+    const ulong SEED = 20261223;
+
+    public int Run(string[] args)
+    {
+        int perPairing = 100;
+        if (args.Length > 0 && (!int.TryParse(args[0], out perPairing) || perPairing < 1))
+        {
+            Console.Error.WriteLine($"ai: the count must be a whole number of racks per pairing, not \"{args[0]}\"");
+            return 2;
+        }
+        var wall = Stopwatch.StartNew();
+        using var table = new SelfPlayTable(SEED);
+        var stats = Levels.ToDictionary(l => l, _ => new LevelStats());
+        var wins = new int[3, 3];
+        var played = new int[3, 3];
+        int aborted = 0, racks = 0;
+        var abortReasons = new Dictionary<string, int>();
+
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+                for (int r = 0; r < perPairing; r++)
+                {
+                    // Seats swap every rack, so neither level has the first player's toss advantage.
+                    var seats = r % 2 == 0 ? new[] { Levels[a], Levels[b] } : new[] { Levels[b], Levels[a] };
+                    var rack = table.PlayRack(seats);
+                    racks++;
+                    foreach (var (level, s) in rack.PerSide) stats[level].Add(s);
+                    if (rack.Aborted != null)
+                    {
+                        aborted++;
+                        abortReasons[rack.Aborted] = abortReasons.GetValueOrDefault(rack.Aborted) + 1;
+                        continue;
+                    }
+                    int w = (int)rack.Winner, l = (int)(rack.Winner == seats[0] ? seats[1] : seats[0]);
+                    wins[w, l]++;
+                    played[w, l]++;
+                    played[l, w]++;
+                }
+
+        foreach (var level in Levels)
+        {
+            var s = stats[level];
+            Console.WriteLine($"level {level}: pots_per_visit {s.Pots / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
+        }
+        var d = table.DecisionMs;
+        d.Sort();
+        Console.WriteLine($"decision_ms: {(d.Count > 0 ? d.Average() : 0):0.000}");
+
+        Console.WriteLine();
+        Console.WriteLine($"racks: {racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
+        foreach (var level in Levels)
+        {
+            var s = stats[level];
+            Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}");
+        }
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+                Console.WriteLine($"  {Levels[a]} vs {Levels[b]}: {wins[a, b]} - {wins[b, a]} racks");
+        if (d.Count > 0) Console.WriteLine($"  decisions timed: {d.Count}, median {d[d.Count / 2]:0.000} ms, max {d[^1]:0.000} ms");
+        Console.WriteLine($"  game time played: {table.GameSeconds / 3600:0.0} h, frames: {table.Frames}, wall time: {wall.Elapsed.TotalSeconds:0} s");
+
+        // The levels must come out in order: each one ahead of the one below it in pots per visit and in racks won.
+        bool ordered = true;
+        for (int i = 0; i + 1 < 3; i++)
+        {
+            var lo = stats[Levels[i]];
+            var hi = stats[Levels[i + 1]];
+            if (hi.Pots / (double)Math.Max(1, hi.Visits) <= lo.Pots / (double)Math.Max(1, lo.Visits) || wins[i + 1, i] <= wins[i, i + 1])
+            {
+                ordered = false;
+                Console.WriteLine($"  out of order: {Levels[i + 1]} is not ahead of {Levels[i]}");
+            }
+        }
+        return ordered ? 0 : 1;
+    }
+
+    sealed class LevelStats
+    {
+        public int Visits, Shots, Pots, Fouls;
+        public void Add(LevelStats s) { Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; }
+    }
+
+    sealed class RackResult
+    {
+        public AI_DIFFICULTY Winner;
+        public string Aborted;
+        public readonly List<(AI_DIFFICULTY, LevelStats)> PerSide = new();
+    }
+
+    /// <summary>The game started headless on its own table, with the computer on both sides of a match against the computer.</summary>
+    sealed class SelfPlayTable : IDisposable
+    {
+        /// <summary>A shot whose balls have not all stopped after this long has lost a ball off the table.</summary>
+        const float SHOT_LIMIT = 90;
+        const float RACK_LIMIT = 3600;
+        const int RACK_SHOT_LIMIT = 400;
+
+        readonly HeadlessHost host;
+        readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-ai-bench-" + Guid.NewGuid().ToString("N"));
+        readonly MainScript ms;
+        public readonly List<double> DecisionMs = new();
+        public double GameSeconds;
+        public long Frames;
+
+        public SelfPlayTable(ulong seed)
+        {
+            host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
+            MainScript.instance = null;
+            MainScript.launchMatch = null;
+            Boot.RegisterScenes(host.Engine);
+            host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
+            if (!host.RunUntil(() => MainScript.instance != null && MainScript.instance.levelLoadingDone, 2000))
+                throw new InvalidOperationException("the game did not finish starting up");
+            ms = MainScript.instance;
+            SaveSystem.saveData.bShowHelp = false;
+            ms.cpuOnBothSides = true;
+            ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+            ms.SetModeType(MODE_TYPE.VS_CPU);
+        }
+
+        public RackResult PlayRack(AI_DIFFICULTY[] seats)
+        {
+            var result = new RackResult();
+            var side = new[] { new LevelStats(), new LevelStats() };
+            result.PerSide.Add((seats[0], side[0]));
+            result.PerSide.Add((seats[1], side[1]));
+
+            ms.StartNewGame(false);
+            ms.curScreen = Parda.InGame;
+            double start = host.Clock, shotStart = 0, stepSeen = -1;
+            int lastStrike = ms.strikeCount, pottedAtStrike = 0, shots = 0;
+            TURN shooter = TURN.PLAYER_1;
+            TURN? lastShooter = null;
+            bool inShot = false;
+
+            while (true)
+            {
+                SaveSystem.saveData.aiDifficulty = seats[(int)MainScript.currentTurn];
+                TimeDecision(ref stepSeen);
+                host.Step();
+                Frames++;
+                if (debug) DebugTrack(shots);
+
+                if (ms.strikeCount != lastStrike)
+                {
+                    lastStrike = ms.strikeCount;
+                    if (lastStrike > 0)
+                    {
+                        inShot = true;
+                        shots++;
+                        shooter = MainScript.currentTurn;
+                        pottedAtStrike = ms.ballsPottedCount;
+                        shotStart = host.Clock;
+                        var s = side[(int)shooter];
+                        if (lastShooter != shooter) s.Visits++;
+                        lastShooter = shooter;
+                        s.Shots++;
+                    }
+                }
+                if (inShot && ms.bBallIsStanding)
+                {
+                    inShot = false;
+                    var s = side[(int)shooter];
+                    s.Pots += Math.Max(0, ms.ballsPottedCount - pottedAtStrike);
+                    if (ms.foulInThisTurn) s.Fouls++;
+                }
+                if (ms.bGameComplete)
+                {
+                    result.Winner = seats[(int)ms.gameWinner];
+                    break;
+                }
+                if (inShot && host.Clock - shotStart > SHOT_LIMIT)
+                {
+                    result.Aborted = "a shot that never came to rest";
+                    if (Environment.GetEnvironmentVariable("AI_BENCH_DEBUG") != null)
+                        Console.Error.WriteLine("stuck: cue " + ms.currentCueBallTrans.Position + " v " + ms.currentCueBallRBody.Velocity + " spin " + ms.spinRotationY + " | " + string.Join("; ", ms.balls.Where(b => b.gObj.ActiveInHierarchy && b.rb.Velocity.Length() > 0.1f).Select(b => b.gObj.Name + " " + b.trans.Position + " " + b.rb.Velocity)));
+                    break;
+                }
+                if (host.Clock - start > RACK_LIMIT || shots > RACK_SHOT_LIMIT) { result.Aborted = "a rack that went on too long"; break; }
+            }
+            // Nothing of this rack may run into the next: the move to the game-over screen is still pending.
+            ms.CancelInvoke();
+            GameSeconds += host.Clock - start;
+            return result;
+        }
+
+        /// <summary>Just before the pending eight-ball step would run on its own, runs it here on the thread's CPU clock instead
+        /// (the balls are at rest, so a few hundredths of a second earlier changes nothing). Placements are left alone.</summary>
+        void TimeDecision(ref double stepSeen)
+        {
+            const string STEP = nameof(MainScript.AIStepEightBall);
+            if (!ms.IsInvoking(STEP) || ms.bBallInHand || !ms.legalBreakDone)
+            {
+                stepSeen = -1;
+                return;
+            }
+            if (stepSeen < 0) stepSeen = host.Clock;
+            if (host.Clock - stepSeen < MainScript.AI_STEP_DELAY - 2 * host.FrameTime) return;
+            ms.CancelInvoke(STEP);
+            double t0 = ThreadCpu.Milliseconds();
+            ms.AIStepEightBall();
+            DecisionMs.Add(ThreadCpu.Milliseconds() - t0);
+            stepSeen = -1;
+        }
+
+        static readonly bool debug = Environment.GetEnvironmentVariable("AI_BENCH_DEBUG") != null;
+        readonly Dictionary<int, List<string>> trail = new();
+        bool reported;
+        void DebugTrack(int shots)
+        {
+            if (ms.strikeCount <= 1 && ms.bBallIsStanding) reported = false;
+            foreach (var b in ms.balls)
+            {
+                if (!b.gObj.ActiveInHierarchy) continue;
+                int n = MainScript.BallNumber(b.gObj);
+                if (!trail.TryGetValue(n, out var t)) trail[n] = t = new();
+                t.Add($"{host.Clock:0.00} {b.trans.Position} {b.rb.Velocity}");
+                if (t.Count > 40) t.RemoveAt(0);
+                var p = b.trans.Position;
+                if (!reported && (p.Y < 12.5f || MathF.Abs(p.X) > 13.5f || MathF.Abs(p.Z) > 26.5f))
+                {
+                    reported = true;
+                    Console.Error.WriteLine($"ball {n} off the table on shot {shots} (strike {ms.strikeCount}, force {ms.aiHitForce}, turn {MainScript.currentTurn}):");
+                    foreach (var line in t) Console.Error.WriteLine("   " + line);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    static class ThreadCpu
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        struct TimeSpec { public long Sec, Nsec; }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        static extern int ClockGetTime(int clock, out TimeSpec ts);
+
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        static readonly bool available = Probe();
+
+        static bool Probe()
+        {
+            try { return OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out _) == 0; }
+            catch (Exception) { return false; }
+        }
+
+        /// <summary>CPU time of this thread in milliseconds, or wall time where the system has no such clock.</summary>
+        public static double Milliseconds()
+        {
+            if (available && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0) return ts.Sec * 1000.0 + ts.Nsec / 1e6;
+            return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+}
