@@ -76,8 +76,10 @@ public sealed class AiBench : IBenchCommand
             for (int b = a + 1; b < 3; b++)
                 Console.WriteLine($"  {Levels[a]} vs {Levels[b]}: {wins[a, b]} - {wins[b, a]} racks");
         if (d.Count > 0) Console.WriteLine($"  decisions timed: {d.Count}, median {d[d.Count / 2]:0.000} ms, max {d[^1]:0.000} ms");
+        Console.WriteLine($"  balls that passed over a pocket and were dropped into it: {table.CaughtBalls}");
         Console.WriteLine($"  game time played: {table.GameSeconds / 3600:0.0} h, frames: {table.Frames}, wall time: {wall.Elapsed.TotalSeconds:0} s");
 
+        foreach (var kv in table.Kinds) Console.Error.WriteLine($"  {kv.Key}: {kv.Value.Item1} shots, aimed ball down {kv.Value.Item2}");
         // The levels must come out in order: each one ahead of the one below it in pots per visit and in racks won.
         bool ordered = true;
         for (int i = 0; i + 1 < 3; i++)
@@ -151,6 +153,7 @@ public sealed class AiBench : IBenchCommand
             TURN shooter = TURN.PLAYER_1;
             TURN? lastShooter = null;
             bool inShot = false;
+            string kind = ""; int aimed = 0; float closest = 99, cutAtStrike = 0, distAtStrike = 0, forceAtStrike = 0;
 
             while (true)
             {
@@ -159,6 +162,7 @@ public sealed class AiBench : IBenchCommand
                 host.Step();
                 Frames++;
                 if (debug) DebugTrack(shots);
+                if (!CatchLostBalls()) { result.Aborted = "a ball off the table away from the pockets"; break; }
 
                 if (ms.strikeCount != lastStrike)
                 {
@@ -169,6 +173,8 @@ public sealed class AiBench : IBenchCommand
                         shots++;
                         shooter = MainScript.currentTurn;
                         pottedAtStrike = ms.ballsPottedCount;
+                        closest = 99; cutAtStrike = 180 - ms.AIPocketAngle(ms.aiBallNum, ms.aisaTargetHole); distAtStrike = System.Numerics.Vector3.Distance(ms.balls[ms.aiBallNum].trans.Position, ms.holesTriggerPos[ms.aisaTargetHole]); forceAtStrike = ms.aiHitForce;
+                        kind = ms.aiShotKind + (ms.aiShotKind.StartsWith("pot") && ms.aiDoingPerfectShotInHard ? "-exact" : ""); aimed = ms.aiBallNum;
                         shotStart = host.Clock;
                         var s = side[(int)shooter];
                         if (lastShooter != shooter) s.Visits++;
@@ -176,12 +182,15 @@ public sealed class AiBench : IBenchCommand
                         s.Shots++;
                     }
                 }
+                if (inShot && ms.balls[aimed].gObj.ActiveSelf) closest = MathF.Min(closest, System.Numerics.Vector3.Distance(ms.balls[aimed].trans.Position, ms.holesTriggerPos[ms.aisaTargetHole]));
                 if (inShot && ms.bBallIsStanding)
                 {
+                    if (debug && kind == "pot-accepted-exact" && ms.balls[aimed].gObj.ActiveSelf) Console.Error.WriteLine($"miss: pocket {ms.aisaTargetHole} cut {cutAtStrike:0} dist {distAtStrike:0.0} force {forceAtStrike:0.00} closest {closest:0.00} first {ms.firstBallTouched} foul {ms.foulInThisTurn}");
                     inShot = false;
                     var s = side[(int)shooter];
                     s.Pots += Math.Max(0, ms.ballsPottedCount - pottedAtStrike);
                     if (ms.foulInThisTurn) s.Fouls++;
+                    if (debug && ms.legalBreakDone) { var key = seats[(int)shooter] + " " + kind; var v = Kinds.GetValueOrDefault(key); Kinds[key] = (v.Item1 + 1, v.Item2 + (ms.balls[aimed].gObj.ActiveSelf ? 0 : 1)); }
                 }
                 if (ms.bGameComplete)
                 {
@@ -221,6 +230,43 @@ public sealed class AiBench : IBenchCommand
             DecisionMs.Add(ThreadCpu.Milliseconds() - t0);
             stepSeen = -1;
         }
+
+        /// <summary>The table has no back to its pockets yet: a fast ball passes over the opening and drops beside the table.
+        /// Below the bed and outside every pocket's opening it is lost; one that went down through a pocket's mouth is
+        /// put into that pocket's drop volume, as the pocket's back would have sent it. Elsewhere the rack is abandoned.</summary>
+        bool CatchLostBalls()
+        {
+            var bodies = ms.balls.Select(b => (b.gObj, b.trans, b.rb)).Append((ms.currentCueBallTrans.GameObject, ms.currentCueBallTrans, ms.currentCueBallRBody));
+            foreach (var (go, t, rb) in bodies)
+            {
+                if (!go.ActiveInHierarchy) continue;
+                var p = t.Position;
+                if (p.Y > TableGeometry.BED_Y - 0.6f) continue;
+                int k = NearestPocket(p, out float d);
+                if (d <= TableGeometry.PocketRadius(k) + 0.1f) continue;   // on its way down the pocket
+                if (d > 4) return false;
+                var drop = GameObject.Find(ScenePaths.Pocket(k) + "/" + ScenePaths.HOLES_TRIGGER).Transform.Position;
+                t.Position = drop;
+                rb.Velocity = System.Numerics.Vector3.Zero;
+                CaughtBalls++;
+            }
+            return true;
+        }
+
+        static int NearestPocket(System.Numerics.Vector3 p, out float distance)
+        {
+            int best = 0;
+            distance = float.MaxValue;
+            for (int k = 0; k < TableGeometry.Pockets.Length; k++)
+            {
+                float d = System.Numerics.Vector2.Distance(new(p.X, p.Z), TableGeometry.Pockets[k]);
+                if (d < distance) { distance = d; best = k; }
+            }
+            return best;
+        }
+
+        public int CaughtBalls;
+        public readonly SortedDictionary<string, (int, int)> Kinds = new();
 
         static readonly bool debug = Environment.GetEnvironmentVariable("AI_BENCH_DEBUG") != null;
         readonly Dictionary<int, List<string>> trail = new();

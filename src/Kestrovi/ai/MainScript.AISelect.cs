@@ -51,6 +51,7 @@ public sealed partial class MainScript
     {
         if (camShouldGoToAiCamOnAiTurn && !dmgKhelatHai) CameraSwitchMode(CAMERA_MODE.AI);
         dmgKhelatHai = true;
+        aiShotKind = "";
         CancelInvoke(nameof(AISetAngle));
         ShowPlaceCueButton(false);
         ShowSpinButton(false);

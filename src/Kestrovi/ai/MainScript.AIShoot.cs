@@ -37,6 +37,9 @@ public sealed partial class MainScript
     public float aiCueAnimValue;
     /// <summary>The computer plays both sides of a match against the computer (the strength bench, a demo).</summary>
     public bool cpuOnBothSides;
+    /// <summary>How the last computer shot came about ("pot-accepted", "sweep-miss", "scratch-avoid", "rebound-found",
+    /// "rebound-failed"; empty for a plain hit chosen outright), for diagnosis: the strength bench reports how often each kind pots.</summary>
+    public string aiShotKind = "";
 
     // ---- pot attempt ----
 
@@ -64,6 +67,7 @@ public sealed partial class MainScript
         float side = a.Z * dir.X - a.X * dir.Z;
         if (side > 0) aisaHoleIsOnLeft = true;
         else if (side < 0) aisaHoleIsOnLeft = false;
+        aiShotKind = "pot";
         InvokeRepeating(nameof(AISetAngle), AI_SWEEP_DELAY, AI_STEP_RATE);
     }
 
@@ -79,6 +83,7 @@ public sealed partial class MainScript
         var f = cueParentObjTransform.Forward;
         if (!Physics.SphereCast(c, S_CAST_RADIUS_BIG, f, out var hit, AI_CAST_LENGTH, ballsLayerMask) || !AILegalSweepBall(BallNumber(hit.Collider.GameObject)))
         {
+            aiShotKind = "sweep-miss";
             AIJustHitTargetBall(0);
             return;
         }
@@ -87,9 +92,11 @@ public sealed partial class MainScript
         if (AILevel != AI_DIFFICULTY.EASY && AICueBallWouldScratch())
         {
             CancelInvoke(nameof(AISetAngle));
+            aiShotKind = "scratch-avoid";
             AIJustHitTargetBall(0);
             return;
         }
+        aiShotKind = aiShotKind + "-accepted";
         CancelInvoke(nameof(AISetAngle));
         float cut = MathUtil.Angle(f, hit.Normal);
         var ball = balls[aiBallNum].trans.Position;
@@ -147,6 +154,7 @@ public sealed partial class MainScript
         }
         cueRotValueX = aiReboundTurningStartCueX = AIFace(balls[aiBallNum].trans.Position);
         aiReboundTargetFound = false;
+        aiShotKind = "rebound";
         InvokeRepeating(nameof(AIReboundTurningInvoke), AI_SWEEP_DELAY, AI_STEP_RATE);
     }
 
@@ -174,6 +182,7 @@ public sealed partial class MainScript
             && AILegalReboundBall(BallNumber(target.Collider.GameObject)))
         {
             aiReboundTargetFound = true;
+            aiShotKind = "rebound-found";
             CancelInvoke(nameof(AIReboundTurningInvoke));
             aiHitForce = (Vector3.Distance(c, guideColRingPosVec) + Vector3.Distance(guideColRingPosVec, target.Point)) / AIFRD;
             AICueAnimStart();
@@ -182,6 +191,7 @@ public sealed partial class MainScript
         if (cueRotValueX > aiReboundTurningStartCueX + 360)
         {
             CancelInvoke(nameof(AIReboundTurningInvoke));
+            aiShotKind = "rebound-failed";
             AIJustHitTargetBall(0);
         }
     }
