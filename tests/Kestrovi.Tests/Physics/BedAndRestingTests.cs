@@ -115,4 +115,45 @@ public class BedAndRestingTests
         }
         Assert.Single(log.Collisions);
     }
+
+    [Theory]
+    [InlineData(0, 3f)]    // a slow ball is pulled in by the mouth
+    [InlineData(2, 40f)]   // a fast one drops too: the opening is under its path
+    [InlineData(4, 8f)]    // a side pocket
+    public void A_ball_sent_into_a_pocket_mouth_drops_through_the_bed_and_the_pocket_trigger(int pocket, float speed)
+    {
+        var host = new HeadlessHost(frameTime: PhysicsKit.DT);
+        host.Engine.Scenes.Register("t", _ => { });
+        host.Engine.Scenes.LoadScene("t");
+        host.Engine.MakeCurrent();
+        var table = new SandboxTable();
+        var target = SandboxTable.PocketCentres[pocket];
+        // 2.5 short of the pocket centre, straight down the middle of the mouth (45° into a corner, square into a side)
+        var centre = new Vector3(target.X, SandboxTable.BALL_Y, target.Y);
+        var dir = Vector3.Normalize(new Vector3(MathF.Sign(target.X), 0, pocket == 1 || pocket == 4 ? 0 : MathF.Sign(target.Y)));
+        var start = centre - dir * 2.5f;
+        var ball = table.AddBall("5", start, dir * speed);
+        for (int i = 0; i < 400 && ball.GameObject.ActiveSelf; i++)
+        {
+            host.Step();
+            if (ball.GameObject.ActiveSelf && (ball.Constraints & RigidbodyConstraints.FreezePositionY) != 0) Assert.Equal(SandboxTable.BALL_Y, ball.Position.Y);
+        }
+        Assert.False(ball.GameObject.ActiveSelf, $"the ball should be potted, is at {ball.Position} moving {ball.Velocity}");
+        Assert.Equal(1, table.Potted);
+        Assert.True(ball.Position.Y < SandboxTable.BALL_Y - 0.1f, "it dropped before the pocket took it");
+    }
+
+    [Fact]
+    public void A_ball_wedged_between_two_walls_settles_in_one_instant()
+    {
+        var k = new PhysicsKit();
+        k.Box(new Vector3(0, 0, -1f), new Vector3(4, 4, 1), bounce: 1f);
+        k.Box(new Vector3(0, 0, 1f), new Vector3(4, 4, 1), bounce: 1f);
+        var ball = k.Ball(Vector3.Zero, new Vector3(3f, 0, 25f), bounce: 1f);
+        k.Step(3);
+        Assert.Equal(0f, ball.Velocity.Z);
+        Assert.Equal(3f, ball.Velocity.X, 4);
+        Assert.Equal(0f, ball.Position.Z, 4);
+        Assert.True(float.IsFinite(ball.Position.X));
+    }
 }
