@@ -395,8 +395,13 @@ public sealed partial class MainScript
         foreach (var s in HELP_STEPS) CancelInvoke(s);
     }
 
-    /// <summary>The first human drag-and-release shot retires the help hand for good (the strike clears the flag and the steps).</summary>
-    public void HideDragReleaseHelpHand() => hhDnRParentObj?.SetActive(false);
+    /// <summary>Hides the help hand. At a rack start only the hand goes (its cycle starts again with the power meter);
+    /// once the first drag-and-release shot has cleared <see cref="showDragReleaseHelpHand"/> the whole help, hints and all, goes for good.</summary>
+    public void HideDragReleaseHelpHand()
+    {
+        SetHelpHandActive(false);
+        if (!showDragReleaseHelpHand) hhDnRParentObj?.SetActive(false);
+    }
 
     public void HelpStart()
     {

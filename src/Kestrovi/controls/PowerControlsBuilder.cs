@@ -55,7 +55,7 @@ public static class PowerControlsBuilder
         // The power in figures, over the table while a power is being set.
         var display = UiKit.RoundedImage(inGame, POWER_VAL_DISPLAY, new Color(0, 0, 0, 0.55f), 18, new Vector2(170, 76));
         display.RectTransform.Anchor(new Vector2(0.5f, 1));
-        display.RectTransform.AnchoredPosition = new Vector2(0, -120);
+        display.RectTransform.AnchoredPosition = new Vector2(0, -230);   // below the banner
         display.RaycastTarget = false;
         display.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         var text = UiKit.Label(display.RectTransform, "Text", "0%", 46, UiTheme.GoldLight, style: FontStyle.Bold);

@@ -38,6 +38,7 @@ public class PowerControlsUiTests
         using var _ = run;
         var slider = ms.dragReleaseSliderObj;
         Assert.NotNull(slider);
+        Assert.True(ms.hhDnRTextRightObj.ActiveInHierarchy, "the hint shows until the first shot");
         Assert.Equal(MainScript.DRAG_RELEASE_REST, slider.Value);
         var rect = slider.RectTransform.GetCanvasCorners();
         float top = rect[2].Y, bottom = rect[0].Y, x = (rect[0].X + rect[2].X) / 2;

@@ -192,3 +192,23 @@ public class TopViewAimTests
         Assert.Equal(MainScript.CAM_Y_DEFAULT, ms.inputToRotValue.Y, 3);
     }
 }
+
+public class HelpHandOnTableTests
+{
+    [Fact]
+    public void The_help_hand_cycles_at_the_first_turn_and_the_first_drag_and_release_shot_retires_it()
+    {
+        using var t = new RealTable();
+        var ms = t.Ms;
+        Assert.True(ms.hhDnRParentObj.ActiveInHierarchy, "the rack start hid only the hand");
+        Assert.True(ms.hhDnRTextRightObj.ActiveInHierarchy);
+        t.Host.RunSeconds(1.5f);
+        Assert.True(ms.hhDnRRectTrans.GameObject.ActiveSelf);
+        Assert.True(ms.HelpHandAlpha > 0);
+        ms.DragReleaseOnPointerDown();
+        ms.SetStrikePowerVal_DragRelease(0.4f);
+        ms.DragReleaseOnPointerUp();
+        Assert.Equal(1, ms.strikeCount);
+        Assert.False(ms.hhDnRParentObj.ActiveSelf);
+    }
+}
