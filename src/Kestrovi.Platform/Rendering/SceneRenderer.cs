@@ -83,6 +83,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         foreach (var rt in liveTargets.ToArray()) rt.Release();
         foreach (var t in new[] { sceneTarget, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (engine != null && RenderSettings.For(engine).Backend == this) RenderSettings.For(engine).Backend = null;
+        RenderTexture.ReleaseHook = null;   // the GPU is gone with the window
     }
 
     // ---- frame ----
