@@ -30,6 +30,7 @@ public sealed class PhysicsBench : IBenchCommand
         while (warm.Elapsed.TotalSeconds < 3) Centred().Run(check: false);
         var totals = new List<double>();
         var worsts = new List<double>();
+        var physicsOnly = new List<double>();
         SandboxBreak last = null;
         for (int i = 0; i < 15; i++)
         {
@@ -37,13 +38,23 @@ public sealed class PhysicsBench : IBenchCommand
             totals.Add(last.TotalMs);
             worsts.Add(last.WorstStepMs);
         }
+        // the same break again, timing only the simulation's share of each step
+        for (int i = 0; i < 15; i++)
+        {
+            var b = Centred();
+            b.Host.Engine.Physics.StepClock = ThreadCpu.Milliseconds;
+            b.Run(check: false);
+            physicsOnly.Add(b.Host.Engine.Physics.StepClockTotal);
+        }
         totals.Sort();
         worsts.Sort();
+        physicsOnly.Sort();
         var verdict = Centred().Run();
         Console.WriteLine($"break_steps: {last.Steps}");
         Console.WriteLine($"break_potted: {last.Table.Potted}");
         Console.WriteLine($"break_check: {verdict.Failure ?? "ok"}");
         Console.WriteLine($"break_ms: {totals[totals.Count / 2]:0.000}");
+        Console.WriteLine($"break_physics_only_ms: {physicsOnly[physicsOnly.Count / 2]:0.000}");
         // the worst step of a typical break, and the worst seen in any timed break (that one may include a collection or
         // an interrupt on a busy machine)
         Console.WriteLine($"worst_step_ms: {worsts[worsts.Count / 2]:0.000}");

@@ -90,8 +90,6 @@ public sealed partial class PhysicsWorld
     readonly List<int> waveChanged = new();
     D3[] velBefore = new D3[32];
 
-    HashSet<long> prevTouching = new(), nowTouching = new();
-    HashSet<long> prevInside = new(), nowInside = new();
     readonly HashSet<long> reported = new(), entered = new();
     readonly List<PhysEvent> events = new();
     int eventSeq;
@@ -103,7 +101,19 @@ public sealed partial class PhysicsWorld
     D3 PosAt(int m, double t) => movers[m].P0 + movers[m].V * (t - movers[m].T0);
     D3 CentreAt(int s, double t) => PosAt(spheres[s].Mover, t) + spheres[s].Offset;
 
+    /// <summary>When set (by the bench), each step adds its own duration by this clock to <see cref="StepClockTotal"/>.</summary>
+    internal Func<double> StepClock;
+    internal double StepClockTotal;
+
     internal void Step(float dt)
+    {
+        if (StepClock == null) { StepCore(dt); return; }
+        double t0 = StepClock();
+        StepCore(dt);
+        StepClockTotal += StepClock() - t0;
+    }
+
+    void StepCore(float dt)
     {
         if (!(dt > 0)) return;
         stepLength = dt;
@@ -131,12 +141,13 @@ public sealed partial class PhysicsWorld
         foreach (var rb in bodies)
         {
             rb.state.Mover = -1;
-            if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy) { rb.accumulatedAcceleration = Vector3.Zero; continue; }
+            // a body out of the simulation this step starts afresh when it comes back: its contacts are new again
+            if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy) { rb.accumulatedAcceleration = Vector3.Zero; rb.state.Forget(); continue; }
             var st = rb.state;
             var tp = rb.Transform.Position;
             D3 pos = st.Valid && tp == st.WrittenPos ? st.Pos : D3.From(tp);
             D3 vel = st.Valid && rb.Velocity == st.WrittenVel ? st.Vel : D3.From(rb.Velocity);
-            if (!pos.IsFinite) continue;
+            if (!pos.IsFinite) { st.Forget(); continue; }
             if (!vel.IsFinite) vel = D3.Zero;
             if (moverCount == movers.Length) Grow();
             var c = rb.Constraints;
@@ -616,7 +627,7 @@ public sealed partial class PhysicsWorld
             var colB = c.B >= 0 ? spheres[c.B].Col : fixeds[c.F].Col;
             int idB = c.B >= 0 ? spheres[c.B].Id : fixeds[c.F].Id;
             long key = PairKey(spheres[c.A].Id, idB);
-            if (prevTouching.Contains(key) || !reported.Add(key)) continue;
+            if (movers[a].Body.state.PrevTouch.Contains(key) || !reported.Add(key)) continue;
             events.Add(new PhysEvent
             {
                 Time = t, Seq = eventSeq++, A = spheres[c.A].Col, B = colB, N = c.N, Point = c.Point, RelPre = c.RelPre,
@@ -660,7 +671,7 @@ public sealed partial class PhysicsWorld
                 Math.Max(q.Y, q1.Y) + r < tr.Lo.Y || Math.Min(q.Y, q1.Y) - r > tr.Hi.Y ||
                 Math.Max(q.Z, q1.Z) + r < tr.Lo.Z || Math.Min(q.Z, q1.Z) - r > tr.Hi.Z) continue;
             long key = PairKey(s.Id, tr.Id);
-            if (prevInside.Contains(key) || entered.Contains(key)) continue;
+            if (movers[s.Mover].Body.state.PrevInside.Contains(key) || entered.Contains(key)) continue;
             double at;
             if (tr.Shaped.cachedShape.Distance(q, out _, out _) - r <= 0) at = t0;
             else if (tr.Shaped.cachedShape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
@@ -707,8 +718,11 @@ public sealed partial class PhysicsWorld
     /// resting in a trigger enters it once.</summary>
     void ScanContactsAndTriggers(double end)
     {
-        nowTouching.Clear();
-        nowInside.Clear();
+        for (int m = 0; m < moverCount; m++)
+        {
+            movers[m].Body.state.NowTouch.Clear();
+            movers[m].Body.state.NowInside.Clear();
+        }
         for (int si = 0; si < sphereCount; si++)
         {
             ref var s = ref spheres[si];
@@ -724,7 +738,7 @@ public sealed partial class PhysicsWorld
                 double dist = d.Length;
                 if (dist - rr > SLOP) continue;
                 var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
-                Touch(PairKey(s.Id, o.Id), end, s.Col, o.Col, n, c2 + n * o.Radius, movers[s.Mover].V, movers[o.Mover].V);
+                Touch(PairKey(s.Id, o.Id), end, s.Mover, o.Mover, s.Col, o.Col, n, c2 + n * o.Radius);
             }
             double reach = s.Radius + SLOP;
             for (int f = 0; f < fixedCount; f++)
@@ -734,26 +748,32 @@ public sealed partial class PhysicsWorld
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
                 double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
-                Touch(PairKey(s.Id, fx.Id), end, s.Col, fx.Col, n, p, movers[s.Mover].V, D3.Zero);
+                Touch(PairKey(s.Id, fx.Id), end, s.Mover, -1, s.Col, fx.Col, n, p);
             }
             for (int k = 0; k < triggerCount; k++)
             {
                 ref var tr = ref triggers[k];
                 if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;
                 if (c.X < tr.Lo.X - s.Radius || c.X > tr.Hi.X + s.Radius || c.Y < tr.Lo.Y - s.Radius || c.Y > tr.Hi.Y + s.Radius || c.Z < tr.Lo.Z - s.Radius || c.Z > tr.Hi.Z + s.Radius) continue;
-                if (tr.Shaped.cachedShape.Distance(c, out _, out _) - s.Radius <= 0) nowInside.Add(PairKey(s.Id, tr.Id));
+                if (tr.Shaped.cachedShape.Distance(c, out _, out _) - s.Radius <= 0) movers[s.Mover].Body.state.NowInside.Add(PairKey(s.Id, tr.Id));
             }
         }
-        (prevTouching, nowTouching) = (nowTouching, prevTouching);
-        (prevInside, nowInside) = (nowInside, prevInside);
+        for (int m = 0; m < moverCount; m++)
+        {
+            var st = movers[m].Body.state;
+            (st.PrevTouch, st.NowTouch) = (st.NowTouch, st.PrevTouch);
+            (st.PrevInside, st.NowInside) = (st.NowInside, st.PrevInside);
+        }
     }
 
-    void Touch(long key, double t, Collider a, Collider b, D3 n, D3 p, D3 va, D3 vb)
+    void Touch(long key, double t, int ma, int mb, Collider a, Collider b, D3 n, D3 p)
     {
-        nowTouching.Add(key);
-        if (prevTouching.Contains(key) || reported.Contains(key)) return;
+        var sa = movers[ma].Body.state;
+        sa.NowTouch.Add(key);
+        if (mb >= 0) movers[mb].Body.state.NowTouch.Add(key);
+        if (sa.PrevTouch.Contains(key) || (reported.Count > 0 && reported.Contains(key))) return;
         reported.Add(key);
-        events.Add(new PhysEvent { Time = t, Seq = eventSeq++, A = a, B = b, N = n, Point = p, VA = va, VB = vb });
+        events.Add(new PhysEvent { Time = t, Seq = eventSeq++, A = a, B = b, N = n, Point = p, VA = movers[ma].V, VB = mb >= 0 ? movers[mb].V : D3.Zero });
     }
 
     // ---------------------------------------------------------------- events

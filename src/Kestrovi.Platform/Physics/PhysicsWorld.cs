@@ -9,6 +9,14 @@ internal sealed class BodyState
     public Vector3 WrittenPos, WrittenVel;
     public bool Valid;
     public int Mover = -1;
+    /// <summary>Contacts and triggers this body's spheres touched at the end of the last step and of this one; a body
+    /// touches few things, so a short list beats a table here.</summary>
+    public List<long> PrevTouch = new(), NowTouch = new(), PrevInside = new(), NowInside = new();
+
+    public void Forget()
+    {
+        PrevTouch.Clear(); NowTouch.Clear(); PrevInside.Clear(); NowInside.Clear();
+    }
 }
 
 /// <summary>
