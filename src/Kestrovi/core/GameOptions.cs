@@ -25,6 +25,7 @@ public sealed class GameOptions
         "  --player1 NAME        name of the first player (saved, as the name screen would)\n" +
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
+        "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -65,6 +66,8 @@ public sealed class GameOptions
         AI_DIFFICULTY? level = null;
         string p1 = null, p2 = null;
         bool help = false;
+        CAMERA_MODE camera = CAMERA_MODE.NORMAL;
+        bool cameraSet = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -89,6 +92,15 @@ public sealed class GameOptions
                 case "--player1": p1 = Name(a, Next()); break;
                 case "--player2": p2 = Name(a, Next()); break;
                 case "--help-screen": help = true; break;
+                case "--camera":
+                    var c = Next();
+                    camera = c switch
+                    {
+                        "normal" => CAMERA_MODE.NORMAL, "top" => CAMERA_MODE.TOP,
+                        _ => throw new UsageException($"--camera wants normal or top, not \"{c}\""),
+                    };
+                    cameraSet = true;
+                    break;
                 case "--scene-preview": o.ScenePreview = true; break;
                 case "--lint": o.Lint = true; break;
                 case "--view":
@@ -106,8 +118,8 @@ public sealed class GameOptions
         bool wantsMatch = game.HasValue || mode.HasValue;
         if (!wantsMatch)
         {
-            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help)
-                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2 and --help-screen go with --game or --mode");
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet)
+                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen and --camera go with --game or --mode");
             return o;
         }
         if (o.Scene != null) throw new UsageException("--scene cannot be combined with --game or --mode");
@@ -129,6 +141,7 @@ public sealed class GameOptions
             Player1 = p1,
             Player2 = p2,
             ShowHelp = help,
+            Camera = camera,
         };
         return o;
     }

@@ -219,6 +219,7 @@ public sealed partial class MainScript
         if (string.IsNullOrEmpty(s.playerNames[0])) s.playerNames[0] = avatarNames[s.chosenAvatar[0]];
         // The help screen waits for a tap that a scripted start never gives.
         skipHelpScreen = !m.ShowHelp;
+        cameraMode = cameraPrevMode = m.Camera;
         StartNewGame(false);
     }
 }
@@ -234,4 +235,6 @@ public sealed class MatchRequest
     public AI_DIFFICULTY? Difficulty;
     public string Player1, Player2;
     public bool ShowHelp;
+    /// <summary>The player's view for the match (normal or top), as if chosen with the camera button.</summary>
+    public CAMERA_MODE Camera = CAMERA_MODE.NORMAL;
 }

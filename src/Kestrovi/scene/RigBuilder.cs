@@ -29,7 +29,10 @@ static class RigBuilder
         top.Transform.Position = new Vector3(0, 70, 0);
         top.Transform.EulerAngles = new Vector3(90, 270, 0);   // the break end on the left of the screen
         var nextAi = new GameObject(ScenePaths.CAM_RIG_NEXT_AI);
-        Rig("cameraParentAI", new Vector3(0, 44, -46), new Vector3(0, BED_Y, -1), nextAi.Transform);
+        // The computer's view looks along the parent's +x, across the table; the parent turns it to one of four
+        // headings and, for the two down the table's length, rolls it 14° about its forward axis, which for this
+        // view lowers it and flattens its pitch so the long table fits. It sits under the side lamps' shades.
+        Rig("cameraParentAI", new Vector3(-37.8f, 43.55f, 0), new Vector3(0, BED_Y, 0), nextAi.Transform);
         Rig(ScenePaths.CAM_RIG_CUSTOMIZE, new Vector3(44, 40, 5), new Vector3(0, BED_Y - 3, 0));
 
         var camGo = new GameObject(ScenePaths.CAMERA) { Tag = ScenePaths.MAIN_CAMERA_TAG };

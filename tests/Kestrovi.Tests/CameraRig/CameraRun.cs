@@ -10,7 +10,7 @@ public sealed class CameraRun : IDisposable
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-camera-" + Guid.NewGuid().ToString("N"));
     public readonly List<(bool error, string text)> Log = new();
 
-    public CameraRun(MODE_TYPE mode = MODE_TYPE.VS_HUMAN, bool startMatch = true)
+    public CameraRun(MODE_TYPE mode = MODE_TYPE.VS_HUMAN, bool startMatch = true, CAMERA_MODE camera = CAMERA_MODE.NORMAL)
     {
         Kestrovi.Platform.Log.Quiet = true;
         Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
@@ -20,7 +20,7 @@ public sealed class CameraRun : IDisposable
         MainScript.currentTurn = TURN.PLAYER_1;
         Boot.RegisterScenes(Host.Engine);
         GameScenes.FillResources = null;
-        MainScript.launchMatch = startMatch ? new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = mode } : null;
+        MainScript.launchMatch = startMatch ? new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = mode, Camera = camera } : null;
         Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
         Assert.True(Host.RunUntil(() => Main.levelLoadingDone, 2000), "start-up finishes");
         if (startMatch) Assert.True(Host.RunUntil(() => Main.bTossDone, 2000), "the match starts");

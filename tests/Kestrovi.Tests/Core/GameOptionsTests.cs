@@ -36,6 +36,8 @@ public class GameOptionsTests
     [InlineData("--mode vs-human --difficulty hard", "--difficulty is for vs-cpu")]
     [InlineData("--game snooker --scene demo", "--scene cannot be combined")]
     [InlineData("--frobnicate", "unknown option \"--frobnicate\"")]
+    [InlineData("--game eight-ball --camera side", "--camera wants normal or top, not \"side\"")]
+    [InlineData("--camera top", "go with --game or --mode")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => GameOptions.Parse(line.Split(' ')));
