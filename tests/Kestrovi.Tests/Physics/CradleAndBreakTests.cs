@@ -70,7 +70,7 @@ public class CradleAndBreakTests
             }
         }
         Assert.True(b.Table.AllStill());
-        Assert.True(worst < 1e-3f, $"mirror error {worst}");
+        Assert.True(worst < 1e-5f, $"mirror error {worst}");
         Assert.True(b.Table.Balls.Exists(r => Vector3.Distance(r.Position, new Vector3(0, SandboxTable.BALL_Y, 12.2f)) > 3f), "the rack broke up");
     }
 
