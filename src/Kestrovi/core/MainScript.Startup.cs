@@ -28,6 +28,7 @@ public sealed partial class MainScript
     {
         if (instance != null && instance != this && instance.GameObject != null && !instance.GameObject.IsDestroyed && instance.Engine == Engine)
             QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
+        ResetClassWideState();
         instance = this;
         LoadSavedData();
         FirstLoadingInit();
