@@ -70,7 +70,8 @@ public sealed class AiBench : IBenchCommand
         foreach (var level in Levels)
         {
             var s = stats[level];
-            Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}");
+            Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}  median_aim_error_deg {s.MedianAimError:0.00}  racks_ended_on_its_8: won {s.EightWins} lost {s.EightLosses}");
+            Console.WriteLine("         " + string.Join("  ", s.Kinds.Select(kv => $"{kv.Key} {kv.Value.shots} ({100.0 * kv.Value.down / Math.Max(1, kv.Value.shots):0}% down)")));
         }
         for (int a = 0; a < 3; a++)
             for (int b = a + 1; b < 3; b++)
@@ -79,7 +80,6 @@ public sealed class AiBench : IBenchCommand
         Console.WriteLine($"  balls that passed over a pocket and were dropped into it: {table.CaughtBalls}");
         Console.WriteLine($"  game time played: {table.GameSeconds / 3600:0.0} h, frames: {table.Frames}, wall time: {wall.Elapsed.TotalSeconds:0} s");
 
-        foreach (var kv in table.Kinds) Console.Error.WriteLine($"  {kv.Key}: {kv.Value.Item1} shots, aimed ball down {kv.Value.Item2}");
         // The levels must come out in order: each one ahead of the one below it in pots per visit and in racks won.
         bool ordered = true;
         for (int i = 0; i + 1 < 3; i++)
@@ -97,8 +97,21 @@ public sealed class AiBench : IBenchCommand
 
     sealed class LevelStats
     {
-        public int Visits, Shots, Pots, Fouls;
-        public void Add(LevelStats s) { Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; }
+        public int Visits, Shots, Pots, Fouls, EightWins, EightLosses;
+        /// <summary>Per pot attempt whose first contact was the aimed ball: degrees between the guide's predicted departure and the pocket line.</summary>
+        public readonly List<float> AimErrors = new();
+        public float MedianAimError { get { var a = AimErrors.OrderBy(x => x).ToList(); return a.Count == 0 ? 0 : a[a.Count / 2]; } }
+        /// <summary>After the break, per kind of shot: shots, and how many sent the aimed ball down.</summary>
+        public readonly SortedDictionary<string, (int shots, int down)> Kinds = new();
+        public void Add(LevelStats s)
+        {
+            EightWins += s.EightWins; EightLosses += s.EightLosses; Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; AimErrors.AddRange(s.AimErrors);
+            foreach (var (k, (n, d)) in s.Kinds)
+            {
+                var (n0, d0) = Kinds.GetValueOrDefault(k);
+                Kinds[k] = (n0 + n, d0 + d);
+            }
+        }
     }
 
     sealed class RackResult
@@ -153,7 +166,11 @@ public sealed class AiBench : IBenchCommand
             TURN shooter = TURN.PLAYER_1;
             TURN? lastShooter = null;
             bool inShot = false;
-            string kind = ""; int aimed = 0; float closest = 99, cutAtStrike = 0, distAtStrike = 0, forceAtStrike = 0;
+            string kind = "";
+            int aimed = 0, pocket = 0;
+            bool aimMeasured = false;
+            var aimedFrom = System.Numerics.Vector3.Zero;
+            float aimError = 0;
 
             while (true)
             {
@@ -161,7 +178,6 @@ public sealed class AiBench : IBenchCommand
                 TimeDecision(ref stepSeen);
                 host.Step();
                 Frames++;
-                if (debug) DebugTrack(shots);
                 if (!CatchLostBalls()) { result.Aborted = "a ball off the table away from the pockets"; break; }
 
                 if (ms.strikeCount != lastStrike)
@@ -173,8 +189,14 @@ public sealed class AiBench : IBenchCommand
                         shots++;
                         shooter = MainScript.currentTurn;
                         pottedAtStrike = ms.ballsPottedCount;
-                        closest = 99; cutAtStrike = 180 - ms.AIPocketAngle(ms.aiBallNum, ms.aisaTargetHole); distAtStrike = System.Numerics.Vector3.Distance(ms.balls[ms.aiBallNum].trans.Position, ms.holesTriggerPos[ms.aisaTargetHole]); forceAtStrike = ms.aiHitForce;
-                        kind = ms.aiShotKind + (ms.aiShotKind.StartsWith("pot") && ms.aiDoingPerfectShotInHard ? "-exact" : ""); aimed = ms.aiBallNum;
+                        kind = ms.aiShotKind == "" ? "plain" : ms.aiShotKind;
+                        if (kind == "pot-accepted" && ms.aiDoingPerfectShotInHard) kind = "pot-exact";
+                        aimed = ms.aiBallNum;
+                        pocket = ms.aisaTargetHole;
+                        aimedFrom = ms.balls[aimed].trans.Position;
+                        // The guide's prediction at the strike is what the first contact will play out.
+                        aimError = MathUtil.Angle(ms.lastTargetVector, ms.holesTriggerPos[pocket] - aimedFrom);
+                        aimMeasured = false;
                         shotStart = host.Clock;
                         var s = side[(int)shooter];
                         if (lastShooter != shooter) s.Visits++;
@@ -182,28 +204,37 @@ public sealed class AiBench : IBenchCommand
                         s.Shots++;
                     }
                 }
-                if (inShot && ms.balls[aimed].gObj.ActiveSelf) closest = MathF.Min(closest, System.Numerics.Vector3.Distance(ms.balls[aimed].trans.Position, ms.holesTriggerPos[ms.aisaTargetHole]));
+                // How far off the pocket line the aimed ball is sent on a pot attempt: the aim itself, apart from the pocket.
+                if (inShot && !aimMeasured && ms.firstBallTouched && kind.StartsWith("pot"))
+                {
+                    aimMeasured = true;
+                    if (MainScript.BallNumber(ms.firstTargetBallToHit) == aimed + 1)
+                    {
+                        var s = side[(int)shooter];
+                        s.AimErrors.Add(aimError);
+                    }
+                }
                 if (inShot && ms.bBallIsStanding)
                 {
-                    if (debug && kind == "pot-accepted-exact" && ms.balls[aimed].gObj.ActiveSelf) Console.Error.WriteLine($"miss: pocket {ms.aisaTargetHole} cut {cutAtStrike:0} dist {distAtStrike:0.0} force {forceAtStrike:0.00} closest {closest:0.00} first {ms.firstBallTouched} foul {ms.foulInThisTurn}");
                     inShot = false;
                     var s = side[(int)shooter];
                     s.Pots += Math.Max(0, ms.ballsPottedCount - pottedAtStrike);
                     if (ms.foulInThisTurn) s.Fouls++;
-                    if (debug && ms.legalBreakDone) { var key = seats[(int)shooter] + " " + kind; var v = Kinds.GetValueOrDefault(key); Kinds[key] = (v.Item1 + 1, v.Item2 + (ms.balls[aimed].gObj.ActiveSelf ? 0 : 1)); }
+                    if (ms.legalBreakDone)
+                    {
+                        var (n, down) = s.Kinds.GetValueOrDefault(kind);
+                        s.Kinds[kind] = (n + 1, down + (ms.balls[aimed].gObj.ActiveSelf ? 0 : 1));
+                    }
                 }
                 if (ms.bGameComplete)
                 {
                     result.Winner = seats[(int)ms.gameWinner];
+                    // Who potted the 8: the winner on a legal last pot, the loser when it went down early or with a foul.
+                    var lastShooter8 = side[(int)shooter];
+                    if (ms.gameWinner == shooter) lastShooter8.EightWins++; else lastShooter8.EightLosses++;
                     break;
                 }
-                if (inShot && host.Clock - shotStart > SHOT_LIMIT)
-                {
-                    result.Aborted = "a shot that never came to rest";
-                    if (Environment.GetEnvironmentVariable("AI_BENCH_DEBUG") != null)
-                        Console.Error.WriteLine("stuck: cue " + ms.currentCueBallTrans.Position + " v " + ms.currentCueBallRBody.Velocity + " spin " + ms.spinRotationY + " | " + string.Join("; ", ms.balls.Where(b => b.gObj.ActiveInHierarchy && b.rb.Velocity.Length() > 0.1f).Select(b => b.gObj.Name + " " + b.trans.Position + " " + b.rb.Velocity)));
-                    break;
-                }
+                if (inShot && host.Clock - shotStart > SHOT_LIMIT) { result.Aborted = "a shot that never came to rest"; break; }
                 if (host.Clock - start > RACK_LIMIT || shots > RACK_SHOT_LIMIT) { result.Aborted = "a rack that went on too long"; break; }
             }
             // Nothing of this rack may run into the next: the move to the game-over screen is still pending.
@@ -266,30 +297,6 @@ public sealed class AiBench : IBenchCommand
         }
 
         public int CaughtBalls;
-        public readonly SortedDictionary<string, (int, int)> Kinds = new();
-
-        static readonly bool debug = Environment.GetEnvironmentVariable("AI_BENCH_DEBUG") != null;
-        readonly Dictionary<int, List<string>> trail = new();
-        bool reported;
-        void DebugTrack(int shots)
-        {
-            if (ms.strikeCount <= 1 && ms.bBallIsStanding) reported = false;
-            foreach (var b in ms.balls)
-            {
-                if (!b.gObj.ActiveInHierarchy) continue;
-                int n = MainScript.BallNumber(b.gObj);
-                if (!trail.TryGetValue(n, out var t)) trail[n] = t = new();
-                t.Add($"{host.Clock:0.00} {b.trans.Position} {b.rb.Velocity}");
-                if (t.Count > 40) t.RemoveAt(0);
-                var p = b.trans.Position;
-                if (!reported && (p.Y < 12.5f || MathF.Abs(p.X) > 13.5f || MathF.Abs(p.Z) > 26.5f))
-                {
-                    reported = true;
-                    Console.Error.WriteLine($"ball {n} off the table on shot {shots} (strike {ms.strikeCount}, force {ms.aiHitForce}, turn {MainScript.currentTurn}):");
-                    foreach (var line in t) Console.Error.WriteLine("   " + line);
-                }
-            }
-        }
 
         public void Dispose()
         {
