@@ -268,6 +268,25 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_resized_window_keeps_both_views_in_proportion()
+    {
+        using var run = new CameraRun();
+        var m = run.Main;
+        ClickCameraButton(run);
+        run.Host.RunSeconds(1);
+        run.Host.Engine.ScreenWidth = 1000;
+        run.Host.Engine.ScreenHeight = 1000;   // square: below the tablet ratio, so the top view shows a little more
+        run.Host.Step();
+        Assert.True(SameMatrix(MainScript.TopViewProjection(1, true), run.CamComp.ProjectionMatrix, 0));
+        Assert.Equal(1f / 23f, run.CamComp.ProjectionMatrix.M11, 5);
+        ClickCameraButton(run);
+        run.Host.RunSeconds(5.5f);
+        var p = run.CamComp.ProjectionMatrix;
+        Assert.Equal(p.M22, p.M11, 5);   // square pixels on a square window
+        Assert.Equal(1f / MathF.Tan(21 * MathUtil.DEG2RAD), p.M22, 4);   // the camera's own 42° field of view
+    }
+
+    [Fact]
     public void Menu_view_glides_into_its_rig_and_drifts_about_its_place()
     {
         using var run = new CameraRun(startMatch: false);
