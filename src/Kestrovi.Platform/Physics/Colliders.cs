@@ -137,10 +137,12 @@ public abstract class Collider : Component
 
     bool posesSame;
 
-    /// <summary>After <see cref="PrepareForStep"/>: rebuilds the cached shape if a pose or a setting changed.</summary>
-    internal void EnsureShape()
+    /// <summary>After <see cref="PrepareForStep"/>: rebuilds the cached shape if a pose or a setting changed; true when it did.</summary>
+    internal bool EnsureShape()
     {
-        if (!(posesSame && SettingsUnchanged())) Rebuild();
+        if (posesSame && SettingsUnchanged()) return false;
+        Rebuild();
+        return true;
     }
 
     internal abstract Shape Build();

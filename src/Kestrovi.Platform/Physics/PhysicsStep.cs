@@ -196,17 +196,17 @@ public sealed partial class PhysicsWorld
                 });
                 continue;
             }
-            col.EnsureShape();
-            var f = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = col.GameObject.Layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = bounceMode };
+            bool rebuilt = col.EnsureShape();
+            int layer = col.GameObject.Layer;
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
-                triggers[triggerCount++] = f;
+                Place(ref triggers[triggerCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
             }
             else
             {
                 if (fixedCount == fixeds.Length) Array.Resize(ref fixeds, fixeds.Length * 2);
-                fixeds[fixedCount++] = f;
+                Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
             }
         }
 
@@ -222,6 +222,14 @@ public sealed partial class PhysicsWorld
             spheres[mv.SphereStart + mv.SphereCount++] = s;
         }
         sphereCount = pending.Count;
+    }
+
+    /// <summary>Fills a fixed-shape slot, leaving it untouched when it already holds this collider as it was last step
+    /// (the common case: the table does not change between steps).</summary>
+    static void Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer, double bounce, double friction, PhysicsMaterialCombine mode)
+    {
+        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer && slot.Bounce == bounce && slot.Friction == friction && slot.BounceMode == mode) return;
+        slot = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = mode };
     }
 
     void Grow()
