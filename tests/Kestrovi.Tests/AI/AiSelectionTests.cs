@@ -156,4 +156,77 @@ public sealed class AiSelectionTests
         Assert.Equal(MainScript.AISA_MIN_ANGLE_CHECK, ms.aisaAngleCheckForShot);
         ms.CancelInvoke();
     }
+
+    [Fact]
+    public void Each_games_step_places_the_ball_breaks_or_picks_its_target()
+    {
+        using var t = new AiTable(AI_DIFFICULTY.MEDIUM);
+        var ms = t.Ms;
+        void Table()
+        {
+            ms.CancelInvoke();
+            foreach (var b in ms.balls) b.gObj.SetActive(false);
+            t.Ball(1, 0, 10);
+            t.Ball(5, -4, 6);
+            t.Ball(8, 5, 8);
+            t.Ball(18, -6, -4);
+            t.Ready(0, -10);
+            ms.bBallsAssigned = true;
+            ms.ballsAssignment = new[] { BALLS.STRIPES, BALLS.SOLID };
+            ms.ballsPottedArray = new[] { 0, 0 };
+            ms.spinValues = Vector2.Zero;
+            ms.legalBreakDone = true;
+            ms.strikeCount = 3;
+        }
+        bool Stroke() => ms.IsInvoking(nameof(MainScript.AIAnimateCue));
+        bool Sweep() => ms.IsInvoking(nameof(MainScript.AISetAngle));
+
+        Table();
+        ms.bBallInHand = true;
+        ms.AIStepEightBall();
+        Assert.True(ms.IsInvoking(nameof(MainScript.AINextStepPlaceBall)));
+        ms.bBallInHand = false;
+
+        // The pool breaks: ball 1 asked for at 0.8, which the stroke brings down to 0.7.
+        Table();
+        ms.legalBreakDone = false;
+        ms.AIStepEightBall();
+        Assert.True(Stroke());
+        Assert.Equal((0, 0.8f), (ms.aiBallNum, ms.aiHitForce));
+
+        // The computer's solids all down: the 8.
+        Table();
+        ms.ballsPottedArray = new[] { 7, 0 };
+        ms.AIStepEightBall();
+        Assert.True(Sweep());
+        Assert.Equal(7, ms.aiBallNum);
+
+        // Nine-ball: always the lowest ball, also on the break.
+        Table();
+        ms.gameMode = GAME_MODE.NINE_BALL;
+        ms.nineBallNextTarget = 4;
+        ms.AIStepNineBall();
+        Assert.True(Sweep());
+        Assert.Equal(4, ms.aiBallNum);
+        Table();
+        ms.legalBreakDone = false;
+        ms.AIStepNineBall();
+        Assert.True(Stroke());
+        Assert.Equal((4, 0.8f), (ms.aiBallNum, ms.aiHitForce));
+
+        // Snooker: the break-off with half top spin at red index 13's spot, at 0.4; later the one colour on (brown, index 17).
+        Table();
+        ms.gameMode = GAME_MODE.SNOOKER;
+        ms.strikeCount = 0;
+        ms.AIStepSnooker();
+        Assert.True(Stroke());
+        Assert.Equal((13, 0.4f, 0.5f), (ms.aiBallNum, ms.aiHitForce, ms.spinValues.Y));
+        Table();
+        ms.gameMode = GAME_MODE.SNOOKER;
+        ms.snookerTargetBall = 4;
+        ms.AIStepSnooker();
+        Assert.True(Sweep());
+        Assert.Equal(17, ms.aiBallNum);
+        ms.CancelInvoke();
+    }
 }
