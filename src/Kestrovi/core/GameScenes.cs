@@ -50,8 +50,10 @@ public static class GameScenes
         var a = UiKit.Element(canvas.Transform, "A").Stretch();
         var inGame = UiKit.Element(a, "InGame").Stretch();
         PowerControlsBuilder.Build(inGame);
-        NotificationBuilder.Build(inGame);
         CameraButtonBuilder.Build(inGame);
+        InGameHudBuilder.Build(inGame);
+        NotificationBuilder.Build(inGame);
+        OverlayScreensBuilder.Build(a);
         BuildFirstLoading();
         // The controller comes last: it looks up the objects above as it is created.
         var main = new GameObject(MainScript.MSN);

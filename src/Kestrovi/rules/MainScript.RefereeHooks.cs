@@ -27,7 +27,6 @@ public sealed partial class MainScript
     partial void ShowOkButton(bool show);
     partial void MoveTurnIndicator();
     partial void HideBottomBlinkingText();
-    partial void BlurGameView(bool val);
     /// <summary>Fills and opens the two-player or the solo game-over screen from <see cref="gameOverTexts"/>.</summary>
     partial void ShowGameOverScreen(GameOverTexts texts);
 

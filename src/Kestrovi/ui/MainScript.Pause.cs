@@ -1,0 +1,90 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// The pause screen: the status of the match in coloured mark-up, the concede button where snooker allows it, the
+// table blurred behind, and the game stopped.
+public sealed partial class MainScript
+{
+    public const string PAUSE_PATH = "Canvas/A/Pause/";
+    public const string HIGHLIGHT_OPEN = "<color=#FFE000>", HIGHLIGHT_CLOSE = "</color>";
+
+    public Text pauseStatsText;
+    public GameObject pauseConcedeBtnObj;
+
+    void PauseScreenInit()
+    {
+        pauseStatsText = Find(PAUSE_PATH + "StatsBG/Text")?.GetComponent<Text>();
+        pauseConcedeBtnObj = Find(PAUSE_PATH + "ConcedeBtn");
+    }
+
+    /// <summary>Opens the pause screen and stops the game; nothing while already paused or once the rack is decided.</summary>
+    public void PauseGameFunction()
+    {
+        if (bGamePaused || bGameComplete) return;
+        if (pauseStatsText == null) PauseScreenInit();
+        SetText(pauseStatsText, PauseStatusText());
+        SwitchScreen(Parda.Pause);
+        bool concede = gameMode == GAME_MODE.SNOOKER
+            && (modeType == MODE_TYPE.VS_HUMAN || (modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_1));
+        pauseConcedeBtnObj?.SetActive(concede);
+        BlurGameView(true);
+        PauseUnpauseGame();
+    }
+
+    static string Hi(object v) => HIGHLIGHT_OPEN + v + HIGHLIGHT_CLOSE;
+
+    /// <summary>The pause screen's status: the rack of a longer match, the player on turn, and what the game is at.</summary>
+    public string PauseStatusText()
+    {
+        var save = SaveSystem.saveData;
+        string s = "";
+        if (racksSelected > 0) s += "Rack: " + Hi(racksPlayed + 1) + "\n";
+        if (TwoPlayerMode) s += "Player: " + Hi(save.playerNames[(int)currentTurn]);
+        bool practice = modeType == MODE_TYPE.PRACTICE;
+        switch (gameMode)
+        {
+            case GAME_MODE.NINE_BALL:
+                if (practice) s += "Playing 9 Ball Practice\nRack: " + Hi(practiceCurRackNum + 1);
+                else if (TwoPlayerMode) s += "\nNext Ball: " + Hi(nineBallNextTarget + 1);
+                break;
+            case GAME_MODE.SNOOKER:
+                if (practice) s += "Playing Snooker Practice\nRack: " + Hi(practiceCurRackNum + 1);
+                else if (TwoPlayerMode) s += "\nCurrent Break: " + Hi(snkrCurrentBreak) + "\nPoints Remaining: " + Hi(SnookerPointsRemaining());
+                break;
+            default:
+                if (modeType == MODE_TYPE.MATRIX) s += "Playing Matrix Mode\nBest Score: " + Hi(save.matrixBestScore);
+                else if (modeType == MODE_TYPE.TIME_TRIAL) s += "Playing Time Trial\nBest Score: " + Hi(save.ttBestScore);
+                else if (practice) s += "Playing Practice Mode\nRack: " + Hi(practiceCurRackNum + 1);
+                else
+                {
+                    var group = ballsAssignment[(int)currentTurn];
+                    string target = !bBallsAssigned ? "Table is Open"
+                        : ballsPottedArray[(int)group] >= GROUP_SIZE ? "8 Ball"
+                        : GroupName(group);
+                    s += "\nTarget Ball: " + Hi(target);
+                }
+                break;
+        }
+        return s;
+    }
+
+    /// <summary>Snooker: the points still on the table — eight per red plus all the colours while reds remain, else the colours from the ball on.</summary>
+    int SnookerPointsRemaining()
+    {
+        int reds = 0;
+        for (int i = 0; i < T_POOL_GOLA_COUNT; i++) if (balls[i]?.gObj != null && balls[i].gObj.ActiveSelf) reds++;
+        if (reds > 0) return 8 * reds + 27;
+        return snookerTargetBall switch
+        {
+            1 or 99 => 34,
+            2 => 27,
+            3 => 25,
+            4 => 22,
+            5 => 18,
+            6 => 13,
+            7 => 7,
+            _ => 0,
+        };
+    }
+}
