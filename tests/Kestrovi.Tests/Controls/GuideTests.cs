@@ -168,11 +168,19 @@ public class GuideTests
         { "seven solids down, the 8", m => { m.bBallsAssigned = true; m.ballsPottedArray[0] = 7; }, 8, true },
         { "UK free shot, a wrong-group ball", m => { m.gameMode = GAME_MODE.UK_EIGHT_BALL; m.bBallsAssigned = true; m.UK8BallFirstFreeShot = true; }, 12, true },
         { "UK after assignment, a wrong-group ball", m => { m.gameMode = GAME_MODE.UK_EIGHT_BALL; m.bBallsAssigned = true; }, 12, false },
+        { "nine-ball, the lowest", m => { m.gameMode = GAME_MODE.NINE_BALL; m.nineBallNextTarget = 2; }, 3, true },
+        { "nine-ball, another", m => { m.gameMode = GAME_MODE.NINE_BALL; m.nineBallNextTarget = 2; }, 9, false },
+        { "snooker, red on, a red", m => m.gameMode = GAME_MODE.SNOOKER, 4, true },
+        { "snooker, red on, a colour", m => m.gameMode = GAME_MODE.SNOOKER, 17, false },
+        { "snooker, any colour, the pink", m => { m.gameMode = GAME_MODE.SNOOKER; m.snookerTargetBall = 99; }, 20, true },
+        { "snooker, any colour, a red", m => { m.gameMode = GAME_MODE.SNOOKER; m.snookerTargetBall = 99; }, 2, false },
+        { "snooker, reds gone, yellow on, the yellow", m => { m.gameMode = GAME_MODE.SNOOKER; m.snookerRedCountVal = m.snookerRedPottedCount = 15; m.snookerTargetBall = 2; }, 16, true },
+        { "snooker, reds gone, yellow on, the green", m => { m.gameMode = GAME_MODE.SNOOKER; m.snookerRedCountVal = m.snookerRedPottedCount = 15; m.snookerTargetBall = 2; }, 17, false },
     };
 
     [Theory]
     [MemberData(nameof(ColourCases))]
-    public void Eight_ball_colour_rule(string name, Action<MainScript> setup, int ball, bool legal)
+    public void Colour_rule(string name, Action<MainScript> setup, int ball, bool legal)
     {
         var f = new ControlsFixture();
         setup(f.Ms);
