@@ -10,7 +10,13 @@ namespace Kestrovi.Platform;
 //    held by the support (the force is cancelled, no bounce). That is what keeps a ball lying on the bed or pressed against a
 //    cushion still, without jitter.
 // 3. Impacts: the earliest time of impact over all pairs is found, every body advances to it, the contacts of that instant
-//    are resolved, and the search goes on from there until the end of the step. Restitution is exact at every closing speed.
+//    are resolved, and the search goes on from there until the end of the step. Restitution is exact at every closing speed,
+//    with one exception that only steady forces can cause: a contact closing no faster than the bodies' own steady forces
+//    push it together in one step is a body settling under those forces and rests (a ball dropped on a floor stops
+//    bouncing). Balls held at bed height feel no vertical force, so their impacts with balls and cushions always bounce.
+// 4'. Triggers are swept along every straight piece of each body's path, so a body crossing a trigger within one step
+//    enters it; a pair already overlapping at the end of the last step does not enter again. Kinematic bodies do not
+//    enter triggers.
 // 4. Simultaneous contacts are resolved in waves. A wave is every touching contact that is closing at that instant and
 //    connected to the bodies that just changed, solved together (the impulses of one wave are found as one system, with each
 //    contact leaving at its restitution times its closing speed, so the outcome does not depend on which contact is listed
