@@ -53,7 +53,9 @@ public static class GameScenes
         CameraButtonBuilder.Build(inGame);
         InGameHudBuilder.Build(inGame);
         NotificationBuilder.Build(inGame);
+        ScreensBuilder.Build(a);
         OverlayScreensBuilder.Build(a);
+        ScreensBuilder.BuildTopLayers(a);
         BuildFirstLoading();
         // The controller comes last: it looks up the objects above as it is created.
         var main = new GameObject(MainScript.MSN);

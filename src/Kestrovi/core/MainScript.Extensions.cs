@@ -44,12 +44,10 @@ public sealed partial class MainScript
     partial void CameraUpdate();
 
     // ---- screens, display and messages ----
-    partial void SwitchScreen(Parda screen);
     partial void InGameUIOnGameStart();
     partial void ShowEightBallDisplayFirstIcon();
     partial void ShowNineBallDisplayIcons();
     partial void HideGameOverParticles();
-    partial void AskToRate();
 
     // ---- controls, guide, cue, ball in hand, camera ----
     partial void UsePoolBallInHandIndicatorMesh();

@@ -13,8 +13,6 @@ public sealed partial class MainScript
     /// <summary>Nine-ball keeps these unused balls parked low and off.</summary>
     public const float PARKED_BALL_HEIGHT = 2f;
 
-    public void SetGameMode(GAME_MODE val) => gameMode = val;
-    public void SetModeType(MODE_TYPE val) => modeType = val;
 
     static bool IsSoloMode(MODE_TYPE m) => m is MODE_TYPE.PRACTICE or MODE_TYPE.TIME_TRIAL or MODE_TYPE.MATRIX;
 

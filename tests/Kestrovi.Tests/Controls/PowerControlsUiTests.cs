@@ -16,7 +16,8 @@ public class PowerControlsUiTests
         SaveSystem.saveData.handMode[0] = hand;
         ms.cueParentObjTransform ??= new GameObject("cueParent").Transform;
         ms.cueParentObjTransform.Position = ms.currentCueBallTrans.Position;
-        ms.curScreen = Parda.InGame;
+        ms.SwitchScreen(Parda.InGame);
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.InGame, 120));
         ms.modeType = MODE_TYPE.VS_HUMAN;
         ms.bTossDone = ms.bBallIsStanding = true;
         ms.SwitchControls();

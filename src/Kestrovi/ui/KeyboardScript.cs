@@ -1,0 +1,237 @@
+using Kestrovi.Platform;
+using Color = Kestrovi.Platform.Color;
+
+namespace Kestrovi;
+
+/// <summary>
+/// The game's own letter keyboard for player names. It slides up from the bottom, types into a target label with
+/// a blinking caret after the text, shows the pressed key in a bubble above it, and slides away again. A hardware
+/// keyboard types too while it is up (letters and digits only).
+/// </summary>
+public sealed class KeyboardScript : Behaviour
+{
+    public const int MAX_LENGTH = 100;
+    public const string lettersCaps = "QWERTYUIOPASDFGHJKLZXCVBNM";
+    public const string lettersSmall = "qwertyuiopasdfghjklzxcvbnm";
+    public const string lettersNum = "1234567890";
+    public const float SLIDE_TIME = 0.11f;
+    public const float CARET_BLINK = 0.3f;
+    public const float BACKSPACE_REPEAT_DELAY = 0.5f, BACKSPACE_REPEAT_RATE = 0.06f;
+
+    public static KeyboardScript instance;
+    /// <summary>1 while the keyboard is shown or still sliding, 0 once it is hidden.</summary>
+    public static int a;
+
+    public int maxLength = MAX_LENGTH;
+    public Text targetTextComp;
+    public GameObject targetErrTextObj;
+    public string typedText = "";
+    public GameObject kbObj;
+    public RectTransform bgRectTransform;
+    public RectTransform typedKeyPopTrans;
+    public Text typedKeyPopText;
+    public float targetPosY;
+    public float animValue = 1, animVel, animTarget;
+    public RectTransform caretRectTrans;
+    public float caretTimer;
+    public float caretStartSizeX;
+    public readonly GameObject[] kbBtnsArray = new GameObject[26];
+    public readonly Text[] kbBtnsTextArray = new Text[26];
+    public bool bCapsOn, bNumOn;
+    public Image capsOnIndicatorImg, numOnIndicatorImg;
+    public Color indicatorOnColor = new(0.335f, 1, 0, 1);
+    public Color indicatorOffColor = new(0, 0, 0, 1);
+
+    /// <summary>The keyboard is up (or on its way up): the owner hides it on back instead of leaving the screen.</summary>
+    public static bool IsShowing => a == 1 && instance != null && instance.animTarget == 0;
+
+    public void Init()
+    {
+        if (instance != null && instance != this && instance.GameObject != null && !instance.GameObject.IsDestroyed && instance.Engine == Engine)
+        {
+            QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
+            return;
+        }
+        instance = this;
+        a = 0;
+        kbObj = GameObject;
+        var t = Transform;
+        bgRectTransform = t.Find("BG").GameObject.GetComponent<RectTransform>();
+        typedKeyPopTrans = t.Find("BG/Parent/0/Btn5/TypedPop").GameObject.GetComponent<RectTransform>();
+        typedKeyPopText = t.Find("BG/Parent/0/Btn5/TypedPop/Text").GameObject.GetComponent<Text>();
+        caretRectTrans = t.Find("Caret").GameObject.GetComponent<RectTransform>();
+        capsOnIndicatorImg = t.Find("BG/Parent/2/BtnCaps/On").GameObject.GetComponent<Image>();
+        numOnIndicatorImg = t.Find("BG/Parent/3/BtnNum/On").GameObject.GetComponent<Image>();
+        caretRectTrans.GameObject.SetActive(false);
+        typedKeyPopTrans.GameObject.SetActive(false);
+        targetPosY = bgRectTransform.AnchoredPosition.Y;
+        caretStartSizeX = caretRectTrans.SizeDelta.X;
+        bgRectTransform.AnchoredPosition = bgRectTransform.AnchoredPosition with { Y = targetPosY - targetPosY * animValue };
+
+        int row = 0;
+        for (int i = 0; i < 26; i++)
+        {
+            if (i == 10 || i == 19) row++;
+            var key = t.Find("BG/Parent/" + row + "/Btn" + i).GameObject;
+            kbBtnsArray[i] = key;
+            kbBtnsTextArray[i] = key.Transform.Find("kbtxt").GameObject.GetComponent<Text>();
+            var b = key.GetComponent<Button>();
+            int k = i;
+            b.OnPointerDown.AddListener(() => OnKbLettersClick(k));
+            b.OnPointerUp.AddListener(() => typedKeyPopTrans.GameObject.SetActive(false));
+        }
+        Btn("BG/Parent/2/BtnCaps").OnPointerDown.AddListener(OnKbCapsBtnClick);
+        var back = Btn("BG/Parent/2/BtnBackspace");
+        back.OnPointerDown.AddListener(() => OnKbBackspaceHold(true));
+        back.OnPointerUp.AddListener(() => OnKbBackspaceHold(false));
+        Btn("BG/Parent/3/BtnNum").OnPointerDown.AddListener(OnKbNumBtnClick);
+        Btn("BG/Parent/3/BtnSpace").OnPointerDown.AddListener(OnKbSpaceBtnClick);
+        Btn("BG/Parent/3/BtnDone").OnClick.AddListener(OnKbDoneBtnClick);
+        Btn("OutTapCloseBtn").OnClick.AddListener(Hide);
+        SetLettersOnKeys();
+        kbObj.SetActive(false);
+    }
+
+    Button Btn(string path) => Transform.Find(path).GameObject.GetComponent<Button>();
+
+    /// <summary>Slides the keyboard up to type into <paramref name="target"/>; <paramref name="errObj"/> is shown while the text is empty.</summary>
+    public void Show(Text target, GameObject errObj, int length)
+    {
+        a = 1;
+        animTarget = 0;
+        kbObj.SetActive(true);
+        targetTextComp = target;
+        typedText = target?.Value ?? "";
+        targetErrTextObj = errObj;
+        maxLength = length;
+        if (target != null) caretRectTrans.SetParent(target.RectTransform, false);
+        caretRectTrans.GameObject.SetActive(true);
+        caretTimer = 0;
+        caretRectTrans.SizeDelta = caretRectTrans.SizeDelta with { X = caretStartSizeX };
+        PlaceCaret();
+    }
+
+    public void Hide()
+    {
+        animTarget = 1;
+        caretRectTrans.GameObject.SetActive(false);
+        typedKeyPopTrans.GameObject.SetActive(false);
+        CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
+    }
+
+    public void TypeText(string s)
+    {
+        if (typedText.Length < maxLength)
+        {
+            typedText += s;
+            if (targetTextComp != null) targetTextComp.Value = typedText;
+        }
+        CheckEmptyText();
+    }
+
+    public void CheckEmptyText() => targetErrTextObj?.SetActive(typedText.Length == 0);
+
+    public void OnKbLettersClick(int i)
+    {
+        string c = i <= 9 && bNumOn ? lettersNum[i].ToString() : (bCapsOn ? lettersCaps[i] : lettersSmall[i]).ToString();
+        TypeText(c);
+        typedKeyPopText.Value = c;
+        typedKeyPopTrans.SetParent(kbBtnsArray[i].GetComponent<RectTransform>(), false);
+        typedKeyPopTrans.GameObject.SetActive(true);
+    }
+
+    public void SetLettersOnKeys()
+    {
+        if (bNumOn)
+        {
+            bNumOn = false;
+            numOnIndicatorImg.Color = indicatorOffColor;
+        }
+        capsOnIndicatorImg.Color = bCapsOn ? indicatorOnColor : indicatorOffColor;
+        string letters = bCapsOn ? lettersCaps : lettersSmall;
+        for (int i = 0; i < 26; i++) kbBtnsTextArray[i].Value = letters[i].ToString();
+    }
+
+    public void OnKbCapsBtnClick()
+    {
+        bCapsOn = !bCapsOn;
+        SetLettersOnKeys();
+    }
+
+    public void OnKbNumBtnClick()
+    {
+        bNumOn = !bNumOn;
+        numOnIndicatorImg.Color = bNumOn ? indicatorOnColor : indicatorOffColor;
+        string letters = bCapsOn ? lettersCaps : lettersSmall;
+        for (int i = 0; i < 10; i++) kbBtnsTextArray[i].Value = (bNumOn ? lettersNum[i] : letters[i]).ToString();
+    }
+
+    public void OnKbSpaceBtnClick()
+    {
+        if (typedText.Length > 0 && typedText[^1] != ' ') TypeText(" ");
+    }
+
+    public void OnKbBackspaceHold(bool pressed)
+    {
+        CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
+        if (!pressed) return;
+        OnKbBackspaceBtnClickInvoke();
+        InvokeRepeating(nameof(OnKbBackspaceBtnClickInvoke), BACKSPACE_REPEAT_DELAY, BACKSPACE_REPEAT_RATE);
+    }
+
+    public void OnKbBackspaceBtnClickInvoke()
+    {
+        if (typedText.Length > 0)
+        {
+            typedText = typedText.Length == 1 ? "" : typedText.Substring(0, typedText.Length - 1);
+            if (targetTextComp != null) targetTextComp.Value = typedText;
+        }
+        CheckEmptyText();
+    }
+
+    public void OnKbDoneBtnClick() => Hide();
+
+    public override void Update()
+    {
+        if (a != 1) return;
+        animValue = MathUtil.SmoothDamp(animValue, animTarget, ref animVel, SLIDE_TIME, Time.unscaledDeltaTime);
+        bgRectTransform.AnchoredPosition = bgRectTransform.AnchoredPosition with { Y = targetPosY + animValue * (targetPosY * -1.1f) };
+        if (animTarget == 1 && animValue > 0.998f)
+        {
+            a = 0;
+            kbObj.SetActive(false);
+            return;
+        }
+
+        var input = Engine.Input;
+        string typed = input.InputString;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Backspace) || typed.Length > 0)
+        {
+            if (input.GetKeyDown(Key.Space)) OnKbSpaceBtnClick();
+            else if (input.GetKeyDown(Key.Backspace)) OnKbBackspaceHold(true);
+            else
+            {
+                string s = typed.Trim();
+                if (s.Length == 1 && (lettersCaps.Contains(s[0]) || lettersSmall.Contains(s[0]) || lettersNum.Contains(s[0]))) TypeText(s);
+            }
+        }
+        if (input.GetKeyUp(Key.Backspace)) OnKbBackspaceHold(false);
+
+        caretTimer += Time.unscaledDeltaTime;
+        if (caretTimer > CARET_BLINK)
+        {
+            caretTimer = 0;
+            caretRectTrans.SizeDelta = caretRectTrans.SizeDelta with { X = caretRectTrans.SizeDelta.X > 0 ? 0 : caretStartSizeX };
+        }
+        PlaceCaret();
+    }
+
+    /// <summary>Keeps the caret just after the last character of a centred label.</summary>
+    void PlaceCaret()
+    {
+        if (targetTextComp == null || caretRectTrans.Parent != targetTextComp.RectTransform) return;
+        float half = targetTextComp.RectTransform.Width * 0.5f;
+        float w = typedText.Length == 0 ? 0 : targetTextComp.PreferredWidth;
+        caretRectTrans.AnchoredPosition = caretRectTrans.AnchoredPosition with { X = Math.Min(w * 0.5f + 4, half) };
+    }
+}
