@@ -20,6 +20,9 @@ public sealed partial class MainScript
         var rail = GameObject.Find("railHitAudioObj");
         railHitAudioTransform = rail?.Transform;
         railHitAudioComponent = rail?.GetComponent<AudioSource>();
+        // The menus' volume from the start: otherwise the first track would play at full volume whatever the
+        // player saved, until a match set it.
+        SetMusicVol(MUSIC_VOL_MULTIPLIER_MENU);
     }
 
     /// <summary>Tracks follow one another at random; none starts while the music volume is 0.</summary>

@@ -20,6 +20,7 @@ public class MusicTests
         run.Host.RunSeconds(2);
         var music = GameObject.Find("MusicObj").GetComponent<AudioSource>();
         Assert.False(music.IsPlaying);
+        Assert.Equal(0f, music.Volume);   // the saved volume holds from the first frame on
         Assert.DoesNotContain(run.Engine.Audio.Requests, r => r.Source == "MusicObj");
 
         SaveSystem.saveData.musicVolVal = 0.5f;
