@@ -195,7 +195,7 @@ public sealed class AiBench : IBenchCommand
                         pocket = ms.aisaTargetHole;
                         aimedFrom = ms.balls[aimed].trans.Position;
                         // The guide's prediction at the strike is what the first contact will play out.
-                        aimError = MathUtil.Angle(ms.lastTargetVector, ms.holesTriggerPos[pocket] - aimedFrom);
+                        aimError = MathUtil.Angle(ms.lastTargetVector, ms.AIPocketAimPoint(pocket) - aimedFrom);
                         aimMeasured = false;
                         shotStart = host.Clock;
                         var s = side[(int)shooter];

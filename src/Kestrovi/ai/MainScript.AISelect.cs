@@ -19,6 +19,8 @@ public sealed partial class MainScript
     public const int AI_SNOOKER_BREAK_BALL = 13;
     /// <summary>A plain hit is turned this many degrees off the ball's centre, to one side at random.</summary>
     public const float AI_JUST_HIT_JITTER = 0.3f;
+    /// <summary>How far in front of a pocket's marker the computer aims (see <see cref="AIPocketAimPoint"/>).</summary>
+    public const float AI_POCKET_AIM_INSET = 1.0f;
 
     /// <summary>Index into <see cref="balls"/> of the object ball the computer aims at.</summary>
     public int aiBallNum;
@@ -238,7 +240,18 @@ public sealed partial class MainScript
     public float AIPocketAngle(int i, int h)
     {
         var b = balls[i].trans.Position;
-        return MathUtil.Angle(cueParentObjTransform.Position - b, holesTriggerPos[h] - b);
+        return MathUtil.Angle(cueParentObjTransform.Position - b, AIPocketAimPoint(h) - b);
+    }
+
+    /// <summary>Where the computer sends a ball for pocket <paramref name="h"/>: the pocket's marker stands at the centre
+    /// of the hole, behind the cushion noses, and a ball sent straight at it from an angle meets a jaw; this point is
+    /// <see cref="AI_POCKET_AIM_INSET"/> in front of it, toward the table, in the mouth.</summary>
+    public Vector3 AIPocketAimPoint(int h)
+    {
+        var p = holesTriggerPos[h];
+        // A middle pocket opens across the table, a corner one along the diagonal.
+        var inward = MathUtil.SafeNormalize(new Vector3(-MathF.Sign(p.X), 0, MathF.Abs(p.Z) > 1 ? -MathF.Sign(p.Z) : 0));
+        return p + inward * AI_POCKET_AIM_INSET;
     }
 
     /// <summary>Whether something on <paramref name="mask"/> lies on the cue ball's way to ball <paramref name="i"/>
@@ -256,7 +269,7 @@ public sealed partial class MainScript
     public bool AIPocketPathBlocked(int i, int h)
     {
         var b = balls[i].trans.Position;
-        var p = holesTriggerPos[h];
+        var p = AIPocketAimPoint(h);
         float d = Vector3.Distance(b, p);
         if (d <= 1e-5f) return false;
         var u = (p - b) / d;

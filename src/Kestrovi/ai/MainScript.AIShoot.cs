@@ -48,7 +48,7 @@ public sealed partial class MainScript
     {
         var ball = balls[aiBallNum].trans.Position;
         cueRotValueX = AIFace(ball);
-        var dir = holesTriggerPos[targetHole] - ball;
+        var dir = AIPocketAimPoint(targetHole) - ball;
         aiDoingPerfectShotInHard = false;
         if (AILevel == AI_DIFFICULTY.HARD)
         {
@@ -100,7 +100,7 @@ public sealed partial class MainScript
         CancelInvoke(nameof(AISetAngle));
         float cut = MathUtil.Angle(f, hit.Normal);
         var ball = balls[aiBallNum].trans.Position;
-        aiHitForce = (180 - cut) / 360 + (Vector3.Distance(c, ball) + Vector3.Distance(ball, holesTriggerPos[aisaTargetHole])) / AIFD;
+        aiHitForce = (180 - cut) / 360 + (Vector3.Distance(c, ball) + Vector3.Distance(ball, AIPocketAimPoint(aisaTargetHole))) / AIFD;
         AICueAnimStart();
     }
 

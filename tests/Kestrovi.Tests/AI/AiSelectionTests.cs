@@ -72,6 +72,24 @@ public sealed class AiSelectionTests
     }
 
     [Fact]
+    public void The_computer_aims_into_each_pockets_mouth_a_unit_in_front_of_its_marker()
+    {
+        using var t = new AiTable(AI_DIFFICULTY.EASY);
+        var ms = t.Ms;
+        for (int k = 0; k < MainScript.T_HOLES_COUNT; k++)
+        {
+            var m = ms.holesTriggerPos[k];
+            var a = ms.AIPocketAimPoint(k);
+            Assert.Equal(MainScript.AI_POCKET_AIM_INSET, Vector3.Distance(m, a), 4);
+            Assert.Equal(m.Y, a.Y);
+            // Toward the table: across it for the middle pockets, along the diagonal for the corners.
+            Assert.True(MathF.Abs(a.X) < MathF.Abs(m.X));
+            if (k is 1 or 4) Assert.Equal(m.Z, a.Z);
+            else Assert.Equal(MathF.Abs(m.X) - MathF.Abs(a.X), MathF.Abs(m.Z) - MathF.Abs(a.Z), 4);
+        }
+    }
+
+    [Fact]
     public void Candidate_ranges_an_open_table_picks_a_group_at_random_each_call_and_snooker_has_reds_or_colours()
     {
         using var t = new AiTable(AI_DIFFICULTY.EASY);
@@ -143,7 +161,7 @@ public sealed class AiSelectionTests
                 // step's tie rule, 2 by the single-target step's).
                 Assert.Equal(c.single ? 2 : 3, ms.aisaTargetHole);
                 var ball = t.Pos(11);
-                var ghost = ball - Vector3.Normalize(ms.holesTriggerPos[ms.aisaTargetHole] - ball);
+                var ghost = ball - Vector3.Normalize(ms.AIPocketAimPoint(ms.aisaTargetHole) - ball);
                 var c0 = ms.currentCueBallTrans.Position;
                 float want = MathF.Atan2(ghost.X - c0.X, ghost.Z - c0.Z) * MathUtil.RAD2DEG;
                 Assert.Equal((want + 360) % 360, ms.cueRotValueX, 3);

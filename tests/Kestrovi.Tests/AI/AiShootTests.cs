@@ -92,7 +92,9 @@ public sealed class AiShootTests
         {
             float cut = MathUtil.Angle(ms.cueParentObjTransform.Forward, Vector3.UnitX);
             Assert.True(cut < 1, "cut " + cut);
-            Assert.Equal((Vector3.Distance(c, ball) + Vector3.Distance(ball, ms.holesTriggerPos[4])) / MainScript.AIFD, ms.aiHitForce, 2);
+            // The travel to the pocket's mouth, and under a degree of cut, each degree adding 1/360.
+            float travel = (Vector3.Distance(c, ball) + Vector3.Distance(ball, ms.AIPocketAimPoint(4))) / MainScript.AIFD;
+            Assert.InRange(ms.aiHitForce, travel, travel + 1f / 360);
         }
     }
 
@@ -264,7 +266,7 @@ public sealed class AiShootTests
         Assert.False(ms.IsInvoking());
 
         // Struck at the ghost ball: ball 3 leaves along its line to the pocket chosen.
-        var pocket = ms.holesTriggerPos[ms.aisaTargetHole];
+        var pocket = ms.AIPocketAimPoint(ms.aisaTargetHole);
         Assert.True(t.Host.RunUntil(() => ms.firstBallTouched, 200));
         Assert.Equal(3, MainScript.BallNumber(ms.firstTargetBallToHit));
         Assert.True(MathUtil.Angle(ms.balls[2].rb.Velocity, pocket - ball) < 0.5f);
