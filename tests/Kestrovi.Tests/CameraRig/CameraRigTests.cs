@@ -173,6 +173,30 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void Computer_turn_is_watched_from_its_view_and_the_players_own_view_returns_with_his_turn()
+    {
+        using var run = new CameraRun(MODE_TYPE.VS_CPU);
+        var m = run.Main;
+        m.cameraMode = m.cameraPrevMode = CAMERA_MODE.TOP;   // the player watches from above
+        m.curScreen = Parda.InGame;
+        MainScript.currentTurn = TURN.PLAYER_2;
+        m.AIStart();
+        Assert.Same(m.camParentObjAITransform, run.Cam.Parent);
+        int aiFrames = 0;
+        while (m.IsAIPlaying() && !m.bGameComplete && aiFrames < 60 * 120)
+        {
+            run.Host.Step();
+            aiFrames++;
+            if (m.IsAIPlaying()) Assert.Same(m.camParentObjAITransform, run.Cam.Parent);
+        }
+        Assert.True(m.strikeCount > 0, "the computer has shot");
+        Assert.False(m.IsAIPlaying(), "the turn came back to the player");
+        Assert.Equal(CAMERA_MODE.TOP, m.cameraMode);
+        Assert.Same(m.camParentObjTopTransform, run.Cam.Parent);
+        MainScript.currentTurn = TURN.PLAYER_1;
+    }
+
+    [Fact]
     public void Pause_freezes_the_blend_except_under_the_customise_screen()
     {
         using var run = new CameraRun();
