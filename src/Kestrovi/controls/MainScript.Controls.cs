@@ -180,6 +180,7 @@ public sealed partial class MainScript
             inputToRotValue.X = MathUtil.SmoothDampAngle(inputToRotValue.X, inputToRotTarget.X, ref inputToRotVel.X, 0.05f, Time.deltaTime);
             if (cameraMode != CAMERA_MODE.TOP && MathF.Abs(inputValues.Y) > 4 * MathF.Abs(inputValues.X)) inputToRotValue.Y -= inputValues.Y;
         }
+        CueAimUpdate();
         if (!IsAIPlaying() && cueParentObjTransform != null)
         {
             cueRotValueX = inputToRotValue.X;

@@ -167,6 +167,7 @@ public sealed partial class MainScript
             spinControlGroupRectTrans.AnchorMin = new Vector2(ax, spinControlGroupRectTrans.AnchorMin.Y);
             spinControlGroupRectTrans.AnchorMax = new Vector2(ax, spinControlGroupRectTrans.AnchorMax.Y);
         }
+        if (spinControlGroupAnimScript != null) spinControlGroupAnimScript.handModeSpinControl = hand;
         if (hhDnRFlipperObj != null) hhDnRFlipperObj.Transform.LocalScale = new Vector3(right ? 1 : -1, 1, 1);
         hhDnRTextRightObj?.SetActive(right);
         hhDnRTextLeftObj?.SetActive(!right);

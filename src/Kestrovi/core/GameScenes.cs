@@ -53,6 +53,7 @@ public static class GameScenes
         CameraButtonBuilder.Build(inGame);
         InGameHudBuilder.Build(inGame);
         NotificationBuilder.Build(inGame);
+        SpinControlsBuilder.Build(inGame);
         ScreensBuilder.Build(a);
         OverlayScreensBuilder.Build(a);
         ScreensBuilder.BuildTopLayers(a);

@@ -60,7 +60,7 @@ public sealed partial class MainScript
         ResetBallAssignment();
         ballPottedInThisTurn = true;
         firstBallTouched = foulInThisTurn = cueBallPotted = cueRailHit = false;
-        spinSetOn = false;
+        SpinReset();
 
         InGameUIOnGameStart();
         ToggleSelectedCue(false);

@@ -48,8 +48,6 @@ public sealed partial class MainScript
     partial void MatrixOnGameStart();
     partial void MatrixShowHideUI(bool show);
     partial void MatrixBallNumsPressed(bool down);
-    /// <summary>Opens or closes the spin control.</summary>
-    partial void OnClickSpinBtn();
 
     partial void InGameUIInit()
     {
