@@ -193,7 +193,7 @@ public sealed class KeyboardScript : Behaviour
 
     public override void Update()
     {
-        if (a != 1) return;
+        if (a != 1 || instance != this || bgRectTransform == null) return;
         animValue = MathUtil.SmoothDamp(animValue, animTarget, ref animVel, SLIDE_TIME, Time.unscaledDeltaTime);
         bgRectTransform.AnchoredPosition = bgRectTransform.AnchoredPosition with { Y = targetPosY + animValue * (targetPosY * -1.1f) };
         if (animTarget == 1 && animValue > 0.998f)

@@ -77,6 +77,11 @@ public sealed partial class MainScript
         }
         curScreen = prevScreen = Parda.MainMenu;
         screensObjArray[(int)Parda.MainMenu]?.SetActive(true);
+        // The main menu and the title move in once the menus start.
+        btnAnimValue = 1;
+        btnAnimTarget = 0;
+        gameNamePos = 1;
+        screenToGoAfterMenuAnim = Parda.Null;
     }
 
     partial void MenuSystemUpdate()
