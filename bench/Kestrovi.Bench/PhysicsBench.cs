@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Kestrovi.Platform;
 
 namespace Kestrovi.Bench;
@@ -74,31 +73,6 @@ public sealed class PhysicsBench : IBenchCommand
         Console.WriteLine($"random_breaks: {randomCount} in {sw.Elapsed.TotalSeconds:0.0} s");
         Console.WriteLine($"random_breaks_failed: {failed}");
         return failed == 0 ? 0 : 1;
-    }
-
-    static class ThreadCpu
-    {
-        [StructLayout(LayoutKind.Sequential)]
-        struct TimeSpec { public long Sec, Nsec; }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        static extern int ClockGetTime(int clock, out TimeSpec ts);
-
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        static readonly bool available = Probe();
-
-        static bool Probe()
-        {
-            try { return OperatingSystem.IsLinux() && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out _) == 0; }
-            catch (Exception) { return false; }
-        }
-
-        /// <summary>CPU time of the calling thread in milliseconds, or wall time where the system has no such clock.</summary>
-        public static double Milliseconds()
-        {
-            if (available && ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var ts) == 0) return ts.Sec * 1000.0 + ts.Nsec / 1e6;
-            return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
-        }
     }
 
     static SandboxBreak Centred() => new(new Vector3(0, SandboxTable.BALL_Y, -12.2f), new Vector3(0, 0, 100f));
