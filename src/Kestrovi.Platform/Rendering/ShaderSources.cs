@@ -68,16 +68,16 @@ void main()
     const string SPECULAR = @"
 vec3 specularAt(vec3 p, vec3 n, vec3 v, float shininess)
 {
-    vec3 spec = vec3(0.0);
+    vec3 specular = vec3(0.0);
     for (int i = 0; i < 4; i++)
     {
         if (i >= lightCount) break;
         float att;
         vec3 l = toLight(i, p, att);
         if (dot(n, l) <= 0.0) continue;
-        spec += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * att;
+        specular += lightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * att;
     }
-    return spec;
+    return specular;
 }
 ";
 
@@ -99,12 +99,12 @@ void main()
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(viewPos - fragPos);
-    vec3 spec = specularAt(fragPos, n, v, shininess);
+    vec3 specular = specularAt(fragPos, n, v, shininess);
     // A soft room reflection: bright ceiling above, dark floor below, strongest at grazing angles.
     vec3 r = reflect(-v, n);
     float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
     vec3 env = mix(vec3(0.04, 0.035, 0.03), vec3(0.75, 0.72, 0.66), smoothstep(-0.2, 0.9, r.y));
-    vec3 c = albedo.rgb * fragLight + spec * specStrength + env * (0.08 + 0.92 * fres) * envStrength;
+    vec3 c = albedo.rgb * fragLight + specular * specStrength + env * (0.08 + 0.92 * fres) * envStrength;
     finalColor = vec4(c, albedo.a);
 }";
 
@@ -178,8 +178,8 @@ void main()
     base = mix(base, innerColor.rgb * (0.5 + 0.5 * fragColor.rgb), inlay);
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(viewPos - fragPos);
-    vec3 spec = specularAt(fragPos, n, v, shininess);
-    finalColor = vec4(base * fragLight + spec * specStrength, clamp(alphaVal, 0.0, 1.0) * colDiffuse.a);
+    vec3 specular = specularAt(fragPos, n, v, shininess);
+    finalColor = vec4(base * fragLight + specular * specStrength, clamp(alphaVal, 0.0, 1.0) * colDiffuse.a);
 }";
 
     public const string UNLIT = @"#version 330
