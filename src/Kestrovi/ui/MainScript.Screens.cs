@@ -140,8 +140,9 @@ public sealed partial class MainScript
 
     void PlayTouchSparkle(System.Numerics.Vector2 screen)
     {
-        if (uiTouchParticleRectTrans == null || uiTouchParticleSystem == null || screenWidth <= 0 || screenHeight <= 0) return;
-        var canvas = canvasSize.Size;
+        if (uiTouchParticleRectTrans == null || uiTouchParticleSystem == null || Engine.ScreenWidth <= 0 || Engine.ScreenHeight <= 0) return;
+        // The canvas as it is now: the window may have been resized since start-up.
+        var canvas = uiTouchParticleRectTrans.Canvas?.Size ?? canvasSize.Size;
         uiTouchParticleRectTrans.AnchoredPosition = new System.Numerics.Vector2(screen.X / Engine.ScreenWidth * canvas.X - widePhonesSideIndent, screen.Y / Engine.ScreenHeight * canvas.Y);
         uiTouchParticleSystem.Play();
     }

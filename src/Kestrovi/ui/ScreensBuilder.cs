@@ -232,13 +232,16 @@ public static class ScreensBuilder
         const string text =
             "Drag anywhere on the table to turn the aim.\n" +
             "Pull the power control back and let go to strike.\n" +
-            "Use the spin button to hit the cue ball above, below or to the side.\n" +
+            "The spin button sets where the cue meets the cue ball.\n" +
             "With ball in hand, drag the cue ball to a free spot and press OK.\n" +
-            "The camera button switches between the player's view and the top view.";
-        var t = UiKit.Label(box, "Text", text, 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(820, 300), new Vector2(0, 30));
-        t.LineSpacing = 1.25f;
-        var group = UiKit.Label(box, "GroupPC", "Mouse: drag with the left button. Escape: pause.", 22, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(820, 40), new Vector2(0, -130));
-        group.GameObject.SetActive(true);
+            "The camera button switches to the top view and back.\n" +
+            "Escape pauses the game.";
+        var t = UiKit.Label(box, "Text", text, 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(820, 340), Vector2.Zero);
+        t.LineSpacing = 1.3f;
+        t.BestFit = true;
+        // The touch-screen hints, which the desktop leaves hidden.
+        var group = UiKit.Label(s, "GroupPC", "Tap and drag with one finger.", 22, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(820, 40), new Vector2(0, -180));
+        group.RaycastTarget = false;
         var toggle = UiKit.Toggle(s, "ShowHelpEnabled", "SHOW THIS AT THE FIRST MATCH", true, null, 460);
         toggle.RectTransform.Anchor(new Vector2(0.5f, 0));
         toggle.RectTransform.AnchoredPosition = new Vector2(-120, 40);

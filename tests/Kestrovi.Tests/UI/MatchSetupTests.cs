@@ -168,6 +168,15 @@ public class MatchSetupTests
         Assert.Equal("q", label.Value);
         Assert.False(err.ActiveSelf);
         Assert.Equal("q", kb.typedKeyPopText.Value);
+        // The caret blinks just after the text, inside the label.
+        var caret = kb.caretRectTrans;
+        Assert.True(caret.GameObject.ActiveInHierarchy);
+        var lr = label.RectTransform.CanvasRect;
+        float x = caret.CanvasRect.Center.X;
+        Assert.InRange(x, lr.Center.X + 2, lr.XMax);
+        var widths = new HashSet<float>();
+        for (int f = 0; f < 40; f++) { run.Host.Step(); widths.Add(caret.SizeDelta.X); }
+        Assert.Equal(new HashSet<float> { 0, kb.caretStartSizeX }, widths);
         Key(run, "3/BtnSpace");
         Key(run, "3/BtnSpace");
         Assert.Equal("q ", label.Value);

@@ -292,6 +292,28 @@ public class ScreenManagerTests
         Assert.All(run.Host.Os.OpenedUrls, u => Assert.StartsWith("https://", u));
     }
 
+    [Fact]
+    public void A_press_sparkles_where_it_lands_except_in_play()
+    {
+        using var run = new GameRun();
+        var ms = run.StartToMenu();
+        Settle(run);
+        var spark = GameObject.Find("Canvas/A/TouchParticle").GetComponent<RectTransform>();
+        var ps = GameObject.Find("Canvas/A/TouchParticle/ParticleStarLoop").GetComponent<UiParticleSystem>();
+        run.Host.Script.Down(300, 200);
+        run.Host.Step();
+        Assert.True(Vector2.Distance(new Vector2(300, 200), spark.AnchoredPosition) < 0.01f);
+        Assert.True(ps.IsPlaying);
+        run.Host.Script.Up();
+        run.Host.RunSeconds(1);
+        GoTo(run, Parda.InGame);
+        run.Host.Script.Down(900, 500);
+        run.Host.Step();
+        Assert.True(Vector2.Distance(new Vector2(300, 200), spark.AnchoredPosition) < 0.01f);
+        run.Host.Script.Up();
+        run.Host.Step();
+    }
+
     /// <summary>Presses and releases the pointer on the middle of an element.</summary>
     internal static void Click(GameRun run, string path)
     {
