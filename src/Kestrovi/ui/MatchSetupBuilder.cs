@@ -66,7 +66,7 @@ public static class MatchSetupBuilder
         // Names are the players' own text: no mark-up is read from them.
         text.SupportRichText = false;
         text.RaycastTarget = false;
-        var hint = UiKit.Label(name, "Hint", "TAP TO TYPE", 14, UiTheme.WoodDark, TextAnchor.LowerRight, null, null);
+        var hint = UiKit.Label(name, "Hint", "CLICK TO TYPE", 14, UiTheme.WoodDark, TextAnchor.LowerRight, null, null);
         hint.RectTransform.Stretch(0, 2, 10, 0);
         hint.RaycastTarget = false;
         var mark = UiKit.Image(name, "Error", UiTheme.Danger, new Vector2(34, 34), null, UiSprites.Circle);
