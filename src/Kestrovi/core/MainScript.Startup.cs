@@ -221,6 +221,11 @@ public sealed partial class MainScript
         // The help screen waits for a tap that a scripted start never gives.
         skipHelpScreen = !m.ShowHelp;
         cameraMode = cameraPrevMode = m.Camera;
+        // The menus slide the title away on the way to a match; a direct start skips them, so it goes at once.
+        GameNameShow(false);
+        gameNamePos = 1;
+        bGameNameHidden = true;
+        gameNameObj?.SetActive(false);
         StartNewGame(false);
     }
 }
