@@ -34,7 +34,14 @@ public struct Color : IEquatable<Color>
     public static bool TryParseHex(string text, out Color color)
     {
         color = default;
-        if (text == null || text.Length is not (7 or 9) || text[0] != '#') return false;
+        if (text == null || text.Length is not (4 or 5 or 7 or 9) || text[0] != '#') return false;
+        if (text.Length is 4 or 5)
+        {
+            // The short forms #RGB and #RGBA: each digit stands for itself twice (#f90 is #ff9900).
+            var sb = new System.Text.StringBuilder("#");
+            for (int i = 1; i < text.Length; i++) sb.Append(text[i]).Append(text[i]);
+            text = sb.ToString();
+        }
         if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (text.Length == 7) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);

@@ -24,7 +24,7 @@ public static class InGameHudBuilder
     public static readonly Vector2 PANEL_SIZE = new(330, 84);
     public const float AVATAR_SIZE = 72;
     public const float BALL_DISPLAY_SIZE = 58;
-    public const float TOP_ROW_Y = -52;
+    public const float TOP_ROW_Y = -58;
     public const float SOLO_SLOT = 40;
 
     static Sprite Icon(UiIcon icon) => new(GameArt.Icon(icon), pixelsPerUnit: 1) { Name = "icon-" + icon };
@@ -35,22 +35,25 @@ public static class InGameHudBuilder
         // The pause button in the top-left corner.
         var pause = IconButton(inGame, PAUSE_BTN, UiIcon.Pause, new Vector2(70, 70));
         pause.Anchor(new Vector2(0, 1));
-        pause.AnchoredPosition = new Vector2(52, -48);
+        pause.AnchoredPosition = new Vector2(52, -58);
 
         var players = UiKit.Element(inGame, PLAYERS).Stretch();
         PlayerPanel(players, 1, new Vector2(0, 1), new Vector2(118, TOP_ROW_Y));
         PlayerPanel(players, 2, new Vector2(1, 1), new Vector2(-40, TOP_ROW_Y));
 
-        // The ball indicator: a dark disc with the ball to play, and the one after it smaller at its lower right.
+        // The ball indicator in the bottom-left corner, clear of the banner, the side column and the meters: a dark
+        // disc with the ball to play, and the one after it smaller at its lower right.
         var disp = UiKit.Element(inGame, BALL_DISPLAY, new Vector2(BALL_DISPLAY_SIZE + 12, BALL_DISPLAY_SIZE + 12));
-        disp.Anchor(new Vector2(0.5f, 1));
-        disp.AnchoredPosition = new Vector2(0, TOP_ROW_Y);
+        disp.Anchor(new Vector2(0, 0));
+        disp.AnchoredPosition = new Vector2(56, 62);
         var back = UiKit.Image(disp, "Back", new Color(0, 0, 0, 0.45f), null, null, UiSprites.Circle);
         back.RectTransform.Stretch();
         back.RaycastTarget = false;
         var rim = UiKit.Image(disp, "Rim", UiTheme.Gold.WithAlpha(0.9f), null, null, UiSprites.Ring);
         rim.RectTransform.Stretch();
         rim.RaycastTarget = false;
+        var ballOn = UiKit.Label(disp, "Caption", "BALL ON", 15, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(120, 20), new Vector2(0, BALL_DISPLAY_SIZE * 0.5f + 18), FontStyle.Bold);
+        ballOn.GameObject.AddComponent<TextShadow>();
         var ball = UiKit.Image(disp, BALL_IMAGE, Color.White, new Vector2(BALL_DISPLAY_SIZE, BALL_DISPLAY_SIZE), null, BallSprite(1));
         ball.RaycastTarget = false;
         var second = UiKit.Image(ball, BALL_2ND, Color.White, new Vector2(28, 28), new Vector2(30, -22), BallSprite(2));
@@ -112,7 +115,7 @@ public static class InGameHudBuilder
         // The pocketed-balls tray under the first player's panel: its label, and the pictures the referee adds.
         var tray = UiKit.Element(inGame, POTTED, new Vector2(420, 30));
         tray.Anchor(new Vector2(0, 1), new Vector2(0, 0.5f));
-        tray.AnchoredPosition = new Vector2(104, -128);
+        tray.AnchoredPosition = new Vector2(230, -140);
         var trayLabel = UiKit.Label(tray, TEXT, "", 16, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(200, 20), null, FontStyle.Bold);
         trayLabel.RectTransform.Anchor(new Vector2(0, 1), new Vector2(0, 0));
         trayLabel.RectTransform.AnchoredPosition = new Vector2(12, 0);
@@ -183,11 +186,13 @@ public static class InGameHudBuilder
         score.RectTransform.AnchoredPosition = new Vector2(textX, -20);
         if (left)
         {
-            // The turn marker: a gold arrow at the top of the avatar of the player on turn.
-            var marker = UiKit.Image(avatar.RectTransform, TURN_INDICATOR, UiTheme.GoldLight, new Vector2(26, 26), new Vector2(0, AVATAR_SIZE * 0.5f + 10), Icon(UiIcon.Play));
-            marker.RectTransform.RotationZ = -90;
+            // The turn marker: a gold arrow under the avatar of the player on turn, pointing up at it.
+            var marker = UiKit.Image(avatar.RectTransform, TURN_INDICATOR, UiTheme.GoldLight, new Vector2(20, 20), new Vector2(0, -AVATAR_SIZE * 0.5f - 8), Icon(UiIcon.Play));
+            marker.RectTransform.RotationZ = 90;
             marker.RaycastTarget = false;
-            marker.GameObject.AddComponent<UIPingPongAnim>().dirY = true;
+            var bob = marker.GameObject.AddComponent<UIPingPongAnim>();
+            bob.dirY = true;
+            bob.distanceVal = 6;
         }
     }
 

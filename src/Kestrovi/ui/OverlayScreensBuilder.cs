@@ -148,7 +148,9 @@ public static class OverlayScreensBuilder
         UiKit.Label(s, "ScoreTitle", "YOUR FINAL SCORE", 28, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(600, 40), new Vector2(0, 130), FontStyle.Bold);
         var score = UiKit.Label(s, "Score", "0", 110, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(600, 130), new Vector2(0, 40), FontStyle.Bold);
         score.GameObject.AddComponent<TextShadow>().Offset = new Vector2(3, -4);
-        var best = UiKit.Label(s, "BestScore", "", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(600, 44), new Vector2(0, -60), FontStyle.Bold);
+        var best = UiKit.Label(s, "BestScore", "", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(640, 44), new Vector2(0, -60), FontStyle.Bold);
+        best.BestFit = true;
+        best.MinSize = 18;
         best.GameObject.AddComponent<TextShadow>();
         var parts = UiKit.Element(s, "Particles", new Vector2(300, 120), new Vector2(0, 40));
         var stars = UiKit.Sparkles(parts, "Stars", true, 16);
