@@ -57,6 +57,7 @@ public static class GameScenes
         ScreensBuilder.Build(a);
         OverlayScreensBuilder.Build(a);
         ScreensBuilder.BuildTopLayers(a);
+        ScreenAnimations.Attach(a);
         BuildFirstLoading();
         // The controller comes last: it looks up the objects above as it is created.
         var main = new GameObject(MainScript.MSN);

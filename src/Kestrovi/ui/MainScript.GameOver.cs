@@ -47,8 +47,8 @@ public sealed partial class MainScript
         foreach (var p in new[] { g, s })
         {
             Find(p + "PlayAgainBtn")?.GetComponent<Button>()?.OnClick.AddListener(OnClickPlayAgainBtn);
-            // What the back key does on these screens: back to the main menu.
-            Find(p + "MainMenuBtn")?.GetComponent<Button>()?.OnClick.AddListener(QuitToMainMenu);
+            // The back key of these screens: back to the main menu.
+            Find(p + "MainMenuBtn")?.GetComponent<Button>()?.OnClick.AddListener(BackButtonFunctions);
         }
         HideGameOverParticles();
     }

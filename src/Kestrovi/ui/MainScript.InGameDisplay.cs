@@ -98,8 +98,8 @@ public sealed partial class MainScript
         placeCueBtnObj?.GetComponent<Button>()?.OnClick.AddListener(GoToBallInHand);
         spinBtnObj?.GetComponent<Button>()?.OnClick.AddListener(() => OnClickSpinBtn());
         Find(IN_GAME + "SpinControl/OkBtn")?.GetComponent<Button>()?.OnClick.AddListener(() => OnClickSpinBtn());
-        // The pause button does what the back key does during play: it opens the pause screen.
-        pauseBtnObj?.GetComponent<Button>()?.OnClick.AddListener(PauseGameFunction);
+        // The pause button is the back key of the in-game screen: it opens the pause screen.
+        pauseBtnObj?.GetComponent<Button>()?.OnClick.AddListener(BackButtonFunctions);
         var camRotate = Find(IN_GAME + "BallInHandUI/ForCamRotate")?.GetComponent<Selectable>();
         camRotate?.OnPointerDown.AddListener(() => bCamMovingInBallHand = true);
         camRotate?.OnPointerUp.AddListener(() => bCamMovingInBallHand = false);

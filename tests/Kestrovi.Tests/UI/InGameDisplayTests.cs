@@ -94,6 +94,35 @@ public sealed class InGameDisplayTests
     }
 
     [Fact]
+    public void The_back_key_in_game_pauses_onto_the_pause_screen_and_again_resumes()
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.StartNewGame(false);
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.InGame && MainScript.btnAnimValue == 0, 600));
+        run.Host.Script.Press(Key.Escape);
+        Assert.True(run.Host.RunUntil(() => ms.bGamePaused, 5));
+        Assert.Equal(0, Time.timeScale);
+        Assert.Contains("Table is Open", ms.pauseStatsText.Value);
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.Pause && MainScript.btnAnimValue == 0, 600));
+        Assert.True(GameObject.Find("Canvas/A/Pause").ActiveSelf);
+        Assert.False(GameObject.Find("Canvas/A/InGame").ActiveSelf);
+
+        run.Host.Script.Press(Key.Escape);
+        Assert.True(run.Host.RunUntil(() => !ms.bGamePaused, 600));
+        Assert.Equal(Parda.InGame, ms.curScreen);
+        Assert.Equal(1, Time.timeScale);
+
+        // The pause button on the in-game screen does the same.
+        Assert.True(run.Host.RunUntil(() => MainScript.btnAnimValue == 0, 600));
+        ms.pauseBtnObj.GetComponent<Button>().OnClick.Invoke();
+        Assert.True(ms.bGamePaused);
+    }
+
+    [Fact]
     public void The_concede_button_shows_only_in_snooker_for_a_human_on_turn()
     {
         using var m = new Match(GAME_MODE.EIGHT_BALL);

@@ -20,8 +20,21 @@ public sealed class UIAnimator : Behaviour
     /// <summary>How far past the anchor an element travels when fully out, as a share of its distance from it.</summary>
     public const float OUT_FACTOR = -1.1f;
 
+    bool awoken;
+
+    /// <summary>Gives <paramref name="element"/> an animator that moves as asked (scale: both axes).</summary>
+    public static UIAnimator Attach(GameObject element, bool x = false, bool y = false, bool scale = false, bool alpha = false, bool gameName = false)
+    {
+        var a = element.AddComponent<UIAnimator>();
+        a.With(x, y, scale, scale, alpha, gameName);
+        // An active element woke inside AddComponent, before its flags were set: wake it again with them.
+        if (a.awoken) a.Awake();
+        return a;
+    }
+
     public override void Awake()
     {
+        awoken = true;
         rt = GameObject.GetComponent<RectTransform>();
         if (rt == null) return;
         if (animAlpha)
