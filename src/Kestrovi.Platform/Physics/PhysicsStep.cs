@@ -320,10 +320,10 @@ public sealed partial class PhysicsWorld
         {
             case Gather.Closing: return u < -CLOSE_EPS;
             case Gather.Support:
-            {
-                var pb = b >= 0 ? movers[b].VPre : D3.Zero;
-                return u < -CLOSE_EPS && D3.Dot(movers[a].VPre - pb, n) >= -CLOSE_EPS;
-            }
+                {
+                    var pb = b >= 0 ? movers[b].VPre : D3.Zero;
+                    return u < -CLOSE_EPS && D3.Dot(movers[a].VPre - pb, n) >= -CLOSE_EPS;
+                }
             default: return true;
         }
     }
@@ -644,8 +644,15 @@ public sealed partial class PhysicsWorld
             if (movers[a].Body.state.PrevTouch.Contains(key) || !reported.Add(key)) continue;
             events.Add(new PhysEvent
             {
-                Time = t, Seq = eventSeq++, A = spheres[c.A].Col, B = colB, N = c.N, Point = c.Point, RelPre = c.RelPre,
-                VA = movers[a].V, VB = b >= 0 ? movers[b].V : D3.Zero,
+                Time = t,
+                Seq = eventSeq++,
+                A = spheres[c.A].Col,
+                B = colB,
+                N = c.N,
+                Point = c.Point,
+                RelPre = c.RelPre,
+                VA = movers[a].V,
+                VB = b >= 0 ? movers[b].V : D3.Zero,
             });
         }
     }
@@ -849,8 +856,13 @@ public sealed partial class PhysicsWorld
         if (listeners.Count == 0) return;
         var collision = new Collision
         {
-            Collider = other, Normal = n.ToVector3(), Point = point.ToVector3(), RelativeVelocity = rel.ToVector3(),
-            ThisVelocity = vSelf.ToVector3(), OtherVelocity = vOther.ToVector3(), TimeInStep = (float)time,
+            Collider = other,
+            Normal = n.ToVector3(),
+            Point = point.ToVector3(),
+            RelativeVelocity = rel.ToVector3(),
+            ThisVelocity = vSelf.ToVector3(),
+            OtherVelocity = vOther.ToVector3(),
+            TimeInStep = (float)time,
         };
         // no delivery can start inside a callback, so the list stays as it is while this loop runs
         for (int i = 0; i < listeners.Count; i++)

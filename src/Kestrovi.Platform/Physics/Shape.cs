@@ -34,18 +34,18 @@ internal readonly struct Shape
         {
             case ShapeKind.Sphere: return new Bounds(A.ToVector3(), new System.Numerics.Vector3((float)(2 * R)));
             case ShapeKind.Capsule:
-            {
-                var lo = new D3(Math.Min(A.X, B.X) - R, Math.Min(A.Y, B.Y) - R, Math.Min(A.Z, B.Z) - R);
-                var hi = new D3(Math.Max(A.X, B.X) + R, Math.Max(A.Y, B.Y) + R, Math.Max(A.Z, B.Z) + R);
-                return new Bounds(((lo + hi) * 0.5).ToVector3(), (hi - lo).ToVector3());
-            }
+                {
+                    var lo = new D3(Math.Min(A.X, B.X) - R, Math.Min(A.Y, B.Y) - R, Math.Min(A.Z, B.Z) - R);
+                    var hi = new D3(Math.Max(A.X, B.X) + R, Math.Max(A.Y, B.Y) + R, Math.Max(A.Z, B.Z) + R);
+                    return new Bounds(((lo + hi) * 0.5).ToVector3(), (hi - lo).ToVector3());
+                }
             case ShapeKind.Box:
-            {
-                double ex = Math.Abs(AxisX.X) * Half.X + Math.Abs(AxisY.X) * Half.Y + Math.Abs(AxisZ.X) * Half.Z;
-                double ey = Math.Abs(AxisX.Y) * Half.X + Math.Abs(AxisY.Y) * Half.Y + Math.Abs(AxisZ.Y) * Half.Z;
-                double ez = Math.Abs(AxisX.Z) * Half.X + Math.Abs(AxisY.Z) * Half.Y + Math.Abs(AxisZ.Z) * Half.Z;
-                return new Bounds(A.ToVector3(), new D3(2 * ex, 2 * ey, 2 * ez).ToVector3());
-            }
+                {
+                    double ex = Math.Abs(AxisX.X) * Half.X + Math.Abs(AxisY.X) * Half.Y + Math.Abs(AxisZ.X) * Half.Z;
+                    double ey = Math.Abs(AxisX.Y) * Half.X + Math.Abs(AxisY.Y) * Half.Y + Math.Abs(AxisZ.Y) * Half.Z;
+                    double ez = Math.Abs(AxisX.Z) * Half.X + Math.Abs(AxisY.Z) * Half.Y + Math.Abs(AxisZ.Z) * Half.Z;
+                    return new Bounds(A.ToVector3(), new D3(2 * ex, 2 * ey, 2 * ez).ToVector3());
+                }
             default:
                 return new Bounds(new D3((X0 + X1) * 0.5, R, (Z0 + Z1) * 0.5).ToVector3(), new D3(X1 - X0, 0, Z1 - Z0).ToVector3());
         }
@@ -62,13 +62,13 @@ internal readonly struct Shape
                 hi = new D3(Math.Max(A.X, B.X) + R, Math.Max(A.Y, B.Y) + R, Math.Max(A.Z, B.Z) + R);
                 return;
             case ShapeKind.Box:
-            {
-                double ex = Math.Abs(AxisX.X) * Half.X + Math.Abs(AxisY.X) * Half.Y + Math.Abs(AxisZ.X) * Half.Z;
-                double ey = Math.Abs(AxisX.Y) * Half.X + Math.Abs(AxisY.Y) * Half.Y + Math.Abs(AxisZ.Y) * Half.Z;
-                double ez = Math.Abs(AxisX.Z) * Half.X + Math.Abs(AxisY.Z) * Half.Y + Math.Abs(AxisZ.Z) * Half.Z;
-                lo = A - new D3(ex, ey, ez); hi = A + new D3(ex, ey, ez);
-                return;
-            }
+                {
+                    double ex = Math.Abs(AxisX.X) * Half.X + Math.Abs(AxisY.X) * Half.Y + Math.Abs(AxisZ.X) * Half.Z;
+                    double ey = Math.Abs(AxisX.Y) * Half.X + Math.Abs(AxisY.Y) * Half.Y + Math.Abs(AxisZ.Y) * Half.Z;
+                    double ez = Math.Abs(AxisX.Z) * Half.X + Math.Abs(AxisY.Z) * Half.Y + Math.Abs(AxisZ.Z) * Half.Z;
+                    lo = A - new D3(ex, ey, ez); hi = A + new D3(ex, ey, ez);
+                    return;
+                }
             default:
                 lo = new D3(X0, R, Z0); hi = new D3(X1, double.PositiveInfinity, Z1);
                 return;
@@ -96,48 +96,48 @@ internal readonly struct Shape
         switch (Kind)
         {
             case ShapeKind.Sphere:
-            {
-                var d = q - A;
-                double l = d.Length;
-                normal = l > 0 ? d * (1.0 / l) : D3.Up;
-                point = A + normal * R;
-                return l - R;
-            }
-            case ShapeKind.Capsule:
-            {
-                var c = ClosestOnSegment(q, A, B);
-                var d = q - c;
-                double l = d.Length;
-                normal = l > 0 ? d * (1.0 / l) : AnyPerpendicular(B - A);
-                point = c + normal * R;
-                return l - R;
-            }
-            case ShapeKind.Box:
-            {
-                var d = q - A;
-                double lx = D3.Dot(d, AxisX), ly = D3.Dot(d, AxisY), lz = D3.Dot(d, AxisZ);
-                double ox = Math.Abs(lx) - Half.X, oy = Math.Abs(ly) - Half.Y, oz = Math.Abs(lz) - Half.Z;
-                if (ox <= 0 && oy <= 0 && oz <= 0)
                 {
-                    // inside: leave through the nearest face
-                    if (ox >= oy && ox >= oz) { normal = AxisX * Math.Sign(lx == 0 ? 1 : lx); point = q + normal * (-ox); return ox; }
-                    if (oy >= oz) { normal = AxisY * Math.Sign(ly == 0 ? 1 : ly); point = q + normal * (-oy); return oy; }
-                    normal = AxisZ * Math.Sign(lz == 0 ? 1 : lz); point = q + normal * (-oz); return oz;
+                    var d = q - A;
+                    double l = d.Length;
+                    normal = l > 0 ? d * (1.0 / l) : D3.Up;
+                    point = A + normal * R;
+                    return l - R;
                 }
-                double cx = Math.Clamp(lx, -Half.X, Half.X), cy = Math.Clamp(ly, -Half.Y, Half.Y), cz = Math.Clamp(lz, -Half.Z, Half.Z);
-                point = A + AxisX * cx + AxisY * cy + AxisZ * cz;
-                var off = q - point;
-                double len = off.Length;
-                normal = len > 0 ? off * (1.0 / len) : D3.Up;
-                return len;
-            }
+            case ShapeKind.Capsule:
+                {
+                    var c = ClosestOnSegment(q, A, B);
+                    var d = q - c;
+                    double l = d.Length;
+                    normal = l > 0 ? d * (1.0 / l) : AnyPerpendicular(B - A);
+                    point = c + normal * R;
+                    return l - R;
+                }
+            case ShapeKind.Box:
+                {
+                    var d = q - A;
+                    double lx = D3.Dot(d, AxisX), ly = D3.Dot(d, AxisY), lz = D3.Dot(d, AxisZ);
+                    double ox = Math.Abs(lx) - Half.X, oy = Math.Abs(ly) - Half.Y, oz = Math.Abs(lz) - Half.Z;
+                    if (ox <= 0 && oy <= 0 && oz <= 0)
+                    {
+                        // inside: leave through the nearest face
+                        if (ox >= oy && ox >= oz) { normal = AxisX * Math.Sign(lx == 0 ? 1 : lx); point = q + normal * (-ox); return ox; }
+                        if (oy >= oz) { normal = AxisY * Math.Sign(ly == 0 ? 1 : ly); point = q + normal * (-oy); return oy; }
+                        normal = AxisZ * Math.Sign(lz == 0 ? 1 : lz); point = q + normal * (-oz); return oz;
+                    }
+                    double cx = Math.Clamp(lx, -Half.X, Half.X), cy = Math.Clamp(ly, -Half.Y, Half.Y), cz = Math.Clamp(lz, -Half.Z, Half.Z);
+                    point = A + AxisX * cx + AxisY * cy + AxisZ * cz;
+                    var off = q - point;
+                    double len = off.Length;
+                    normal = len > 0 ? off * (1.0 / len) : D3.Up;
+                    return len;
+                }
             default:
-            {
-                normal = D3.Up;
-                point = new D3(q.X, R, q.Z);
-                if (q.Y < R || !BedSupports(q.X, q.Z)) return double.PositiveInfinity;
-                return q.Y - R;
-            }
+                {
+                    normal = D3.Up;
+                    point = new D3(q.X, R, q.Z);
+                    if (q.Y < R || !BedSupports(q.X, q.Z)) return double.PositiveInfinity;
+                    return q.Y - R;
+                }
         }
     }
 
@@ -161,17 +161,17 @@ internal readonly struct Shape
             case ShapeKind.Capsule: return SweepCapsule(q, w, A, B, R + r, sMax, out s);
             case ShapeKind.Box: return SweepBox(q, w, r, sMax, out s);
             default:
-            {
-                if (w.Y >= 0) return false;
-                double above = q.Y - R - r;
-                if (above < 0) return false;
-                double t = above / -w.Y;
-                if (t > sMax) return false;
-                var p = q + w * t;
-                if (!BedSupports(p.X, p.Z)) return false;
-                s = t;
-                return true;
-            }
+                {
+                    if (w.Y >= 0) return false;
+                    double above = q.Y - R - r;
+                    if (above < 0) return false;
+                    double t = above / -w.Y;
+                    if (t > sMax) return false;
+                    var p = q + w * t;
+                    if (!BedSupports(p.X, p.Z)) return false;
+                    s = t;
+                    return true;
+                }
         }
     }
 

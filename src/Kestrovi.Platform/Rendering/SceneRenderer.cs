@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 using RShader = Raylib_cs.Shader;
 using RTexture = Raylib_cs.Texture2D;
 

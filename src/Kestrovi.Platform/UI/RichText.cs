@@ -14,13 +14,29 @@ public static class RichText
 {
     static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = Color.FromBytes(0, 128, 0),
-        ["lime"] = Color.Green, ["blue"] = Color.Blue, ["yellow"] = Color.FromBytes(255, 255, 0), ["cyan"] = Color.Cyan,
-        ["aqua"] = Color.Cyan, ["magenta"] = Color.Magenta, ["fuchsia"] = Color.Magenta, ["grey"] = Color.FromBytes(128, 128, 128),
-        ["gray"] = Color.FromBytes(128, 128, 128), ["orange"] = Color.FromBytes(255, 165, 0), ["purple"] = Color.FromBytes(128, 0, 128),
-        ["brown"] = Color.FromBytes(165, 42, 42), ["navy"] = Color.FromBytes(0, 0, 128), ["teal"] = Color.FromBytes(0, 128, 128),
-        ["olive"] = Color.FromBytes(128, 128, 0), ["maroon"] = Color.FromBytes(128, 0, 0), ["silver"] = Color.FromBytes(192, 192, 192),
-        ["darkblue"] = Color.FromBytes(0, 0, 160), ["lightblue"] = Color.FromBytes(173, 216, 230),
+        ["white"] = Color.White,
+        ["black"] = Color.Black,
+        ["red"] = Color.Red,
+        ["green"] = Color.FromBytes(0, 128, 0),
+        ["lime"] = Color.Green,
+        ["blue"] = Color.Blue,
+        ["yellow"] = Color.FromBytes(255, 255, 0),
+        ["cyan"] = Color.Cyan,
+        ["aqua"] = Color.Cyan,
+        ["magenta"] = Color.Magenta,
+        ["fuchsia"] = Color.Magenta,
+        ["grey"] = Color.FromBytes(128, 128, 128),
+        ["gray"] = Color.FromBytes(128, 128, 128),
+        ["orange"] = Color.FromBytes(255, 165, 0),
+        ["purple"] = Color.FromBytes(128, 0, 128),
+        ["brown"] = Color.FromBytes(165, 42, 42),
+        ["navy"] = Color.FromBytes(0, 0, 128),
+        ["teal"] = Color.FromBytes(0, 128, 128),
+        ["olive"] = Color.FromBytes(128, 128, 0),
+        ["maroon"] = Color.FromBytes(128, 0, 0),
+        ["silver"] = Color.FromBytes(192, 192, 192),
+        ["darkblue"] = Color.FromBytes(0, 0, 160),
+        ["lightblue"] = Color.FromBytes(173, 216, 230),
     };
 
     public static bool TryParseColor(string value, out Color c)

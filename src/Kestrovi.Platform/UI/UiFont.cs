@@ -191,7 +191,11 @@ public sealed class UiFont
             int format = U16(sub);
             int rank = (platform, encoding, format) switch
             {
-                (3, 10, 12) => 4, (0, _, 12) => 3, (3, 1, 4) => 2, (0, _, 4) => 1, _ => -1,
+                (3, 10, 12) => 4,
+                (0, _, 12) => 3,
+                (3, 1, 4) => 2,
+                (0, _, 4) => 1,
+                _ => -1,
             };
             if (rank > bestRank) { bestRank = rank; best = sub; }
         }

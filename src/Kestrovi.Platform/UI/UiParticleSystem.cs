@@ -112,8 +112,13 @@ public sealed class UiParticleSystem : Graphic
         if (Main.CanvasSpace) pos += Vector2.Transform(Vector2.Zero, RectTransform.CanvasMatrix);
         particles.Add(new Particle
         {
-            Pos = pos, Vel = dir * R(Main.StartSpeed), Life = Math.Max(0.01f, R(Main.StartLifetime)), Size = R(Main.StartSize),
-            Rot = R(Main.StartRotation), Spin = R(Main.RotationSpeed), Mix = Random.Value,
+            Pos = pos,
+            Vel = dir * R(Main.StartSpeed),
+            Life = Math.Max(0.01f, R(Main.StartLifetime)),
+            Size = R(Main.StartSize),
+            Rot = R(Main.StartRotation),
+            Spin = R(Main.RotationSpeed),
+            Mix = Random.Value,
         });
     }
 

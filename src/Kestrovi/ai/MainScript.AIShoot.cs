@@ -257,22 +257,22 @@ public sealed partial class MainScript
         switch (gameMode)
         {
             case GAME_MODE.SNOOKER:
-            {
-                var s = CUEBALL_START_SNOOKER_POS;
-                float side = strikeCount == 0 ? 1 : QVUtils.GetRandomOneOrMinusOne();
-                return new Vector3(s.X + CUEBALL_SNOOKER_START_OFFSET.X * side, s.Y, s.Z);
-            }
+                {
+                    var s = CUEBALL_START_SNOOKER_POS;
+                    float side = strikeCount == 0 ? 1 : QVUtils.GetRandomOneOrMinusOne();
+                    return new Vector3(s.X + CUEBALL_SNOOKER_START_OFFSET.X * side, s.Y, s.Z);
+                }
             case GAME_MODE.UK_EIGHT_BALL:
-            {
-                float x = Rng.Range(-4.5f, 4.5f);
-                return new Vector3(x, CUEBALL_START_POS.Y, Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z));
-            }
+                {
+                    float x = Rng.Range(-4.5f, 4.5f);
+                    return new Vector3(x, CUEBALL_START_POS.Y, Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z));
+                }
             default:
-            {
-                float x = Rng.Range(-8f, 8f);
-                float z = legalBreakDone ? Rng.Range(-8f, 8f) : Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z);
-                return new Vector3(x, CUEBALL_START_POS.Y, z);
-            }
+                {
+                    float x = Rng.Range(-8f, 8f);
+                    float z = legalBreakDone ? Rng.Range(-8f, 8f) : Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z);
+                    return new Vector3(x, CUEBALL_START_POS.Y, z);
+                }
         }
     }
 

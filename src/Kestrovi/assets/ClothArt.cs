@@ -82,103 +82,103 @@ public static class ClothArt
         switch (index)
         {
             case 1: // diamond lattice: two families of diagonal lines, 4 cells across
-            {
-                const float N = 4; float px = size / N;
-                float a = Frac((u + v) * N), b = Frac((u - v) * N);
-                float da = MathF.Abs(a - 0.5f) * 0.7071f, db = MathF.Abs(b - 0.5f) * 0.7071f;
-                return MathF.Max(Cover(da - 0.012f, px), Cover(db - 0.012f, px)) * 0.9f;
-            }
+                {
+                    const float N = 4; float px = size / N;
+                    float a = Frac((u + v) * N), b = Frac((u - v) * N);
+                    float da = MathF.Abs(a - 0.5f) * 0.7071f, db = MathF.Abs(b - 0.5f) * 0.7071f;
+                    return MathF.Max(Cover(da - 0.012f, px), Cover(db - 0.012f, px)) * 0.9f;
+                }
             case 2: // fine diagonal pinstripes
-            {
-                const float N = 16; float px = size / N;
-                float a = Frac((u + v) * N);
-                return Cover(MathF.Abs(a - 0.5f) * 0.7071f - 0.04f, px) * 0.85f;
-            }
+                {
+                    const float N = 16; float px = size / N;
+                    float a = Frac((u + v) * N);
+                    return Cover(MathF.Abs(a - 0.5f) * 0.7071f - 0.04f, px) * 0.85f;
+                }
             case 3: // honeycomb: cell edges of a staggered grid of centres
-            {
-                // 7 centres across, rows 7/8 apart (within 1 % of a regular hexagon's √3/2): 8 rows fill the height, so it tiles
-                const float N = 7, ROW = 7f / 8f; float px = size / N;
-                float x = u * N, y = v * N;
-                float best = float.MaxValue, second = float.MaxValue;
-                int r0 = (int)MathF.Floor(y / ROW);
-                for (int r = r0 - 1; r <= r0 + 1; r++)
                 {
-                    float off = (r & 1) * 0.5f;
-                    int c0 = (int)MathF.Floor(x - off);
-                    for (int c = c0 - 1; c <= c0 + 1; c++)
+                    // 7 centres across, rows 7/8 apart (within 1 % of a regular hexagon's √3/2): 8 rows fill the height, so it tiles
+                    const float N = 7, ROW = 7f / 8f; float px = size / N;
+                    float x = u * N, y = v * N;
+                    float best = float.MaxValue, second = float.MaxValue;
+                    int r0 = (int)MathF.Floor(y / ROW);
+                    for (int r = r0 - 1; r <= r0 + 1; r++)
                     {
-                        float dx = x - (c + off + 0.5f), dy = y - (r * ROW + ROW / 2);
-                        float d = ArtMath.Sqrt(dx * dx + dy * dy);
-                        if (d < best) { second = best; best = d; } else if (d < second) second = d;
+                        float off = (r & 1) * 0.5f;
+                        int c0 = (int)MathF.Floor(x - off);
+                        for (int c = c0 - 1; c <= c0 + 1; c++)
+                        {
+                            float dx = x - (c + off + 0.5f), dy = y - (r * ROW + ROW / 2);
+                            float d = ArtMath.Sqrt(dx * dx + dy * dy);
+                            if (d < best) { second = best; best = d; } else if (d < second) second = d;
+                        }
                     }
+                    return Cover((second - best) * 0.5f - 0.02f, px);
                 }
-                return Cover((second - best) * 0.5f - 0.02f, px);
-            }
             case 4: // polka dots on a staggered grid
-            {
-                const float N = 8; float px = size / N;
-                float x = u * N, y = v * N;
-                float d = MathF.Min(DotDist(x, y), DotDist(x + 0.5f, y + 0.5f));
-                return Cover(d - 0.11f, px) * 0.8f;
-            }
-            case 5: // waves
-            {
-                const float N = 10; float px = size / N;
-                float y = v * N + 0.18f * ArtMath.Sin(u * 2 * ArtMath.PI * 3);
-                return Cover(MathF.Abs(Frac(y) - 0.5f) - 0.05f, px) * 0.7f;
-            }
-            case 6: // soft checks
-            {
-                const float N = 8; float px = size / N;
-                float x = Frac(u * N), y = Frac(v * N);
-                float ex = MathF.Min(x, 1 - x), ey = MathF.Min(y, 1 - y);
-                bool odd = (((int)MathF.Floor(u * N) + (int)MathF.Floor(v * N)) & 1) == 1;
-                float inner = Cover(-MathF.Min(ex, ey), px); // 1 inside the square, fading at its edge
-                return odd ? inner * 0.6f : 0;
-            }
-            case 7: // chevrons
-            {
-                const float N = 8; float px = size / N;
-                float x = Frac(u * N), y = v * N;
-                float z = y + MathF.Abs(x - 0.5f);
-                return Cover(MathF.Abs(Frac(z) - 0.5f) * 0.7071f - 0.07f, px) * 0.7f;
-            }
-            case 8: // five-pointed stars on a staggered grid
-            {
-                const float N = 6; float px = size / N;
-                float x = u * N, y = v * N;
-                float d = MathF.Min(StarDist(Frac(x) - 0.5f, Frac(y) - 0.5f), StarDist(Frac(x + 0.5f) - 0.5f, Frac(y + 0.5f) - 0.5f));
-                return Cover(d, px) * 0.8f;
-            }
-            case 9: // fish scales: each row's scales overlap the row above
-            {
-                const float N = 8; float px = size / N;
-                float x = u * N, y = v * N;
-                const float R = 0.62f;
-                int j0 = (int)MathF.Floor(y);
-                for (int j = j0 + 1; j >= j0 - 1; j--) // rows lower in the image lie on top
                 {
-                    float off = (j & 1) * 0.5f;
-                    int i0 = (int)MathF.Floor(x - off);
-                    float bestD = float.MaxValue;
-                    for (int i = i0 - 1; i <= i0 + 1; i++)
-                    {
-                        float dx = x - (i + 0.5f + off), dy = y - j;
-                        bestD = MathF.Min(bestD, ArtMath.Sqrt(dx * dx + dy * dy));
-                    }
-                    if (bestD < R && y <= j) return Cover(R - bestD - 0.05f, px) * 0.9f;
+                    const float N = 8; float px = size / N;
+                    float x = u * N, y = v * N;
+                    float d = MathF.Min(DotDist(x, y), DotDist(x + 0.5f, y + 0.5f));
+                    return Cover(d - 0.11f, px) * 0.8f;
                 }
-                return 0;
-            }
+            case 5: // waves
+                {
+                    const float N = 10; float px = size / N;
+                    float y = v * N + 0.18f * ArtMath.Sin(u * 2 * ArtMath.PI * 3);
+                    return Cover(MathF.Abs(Frac(y) - 0.5f) - 0.05f, px) * 0.7f;
+                }
+            case 6: // soft checks
+                {
+                    const float N = 8; float px = size / N;
+                    float x = Frac(u * N), y = Frac(v * N);
+                    float ex = MathF.Min(x, 1 - x), ey = MathF.Min(y, 1 - y);
+                    bool odd = (((int)MathF.Floor(u * N) + (int)MathF.Floor(v * N)) & 1) == 1;
+                    float inner = Cover(-MathF.Min(ex, ey), px); // 1 inside the square, fading at its edge
+                    return odd ? inner * 0.6f : 0;
+                }
+            case 7: // chevrons
+                {
+                    const float N = 8; float px = size / N;
+                    float x = Frac(u * N), y = v * N;
+                    float z = y + MathF.Abs(x - 0.5f);
+                    return Cover(MathF.Abs(Frac(z) - 0.5f) * 0.7071f - 0.07f, px) * 0.7f;
+                }
+            case 8: // five-pointed stars on a staggered grid
+                {
+                    const float N = 6; float px = size / N;
+                    float x = u * N, y = v * N;
+                    float d = MathF.Min(StarDist(Frac(x) - 0.5f, Frac(y) - 0.5f), StarDist(Frac(x + 0.5f) - 0.5f, Frac(y + 0.5f) - 0.5f));
+                    return Cover(d, px) * 0.8f;
+                }
+            case 9: // fish scales: each row's scales overlap the row above
+                {
+                    const float N = 8; float px = size / N;
+                    float x = u * N, y = v * N;
+                    const float R = 0.62f;
+                    int j0 = (int)MathF.Floor(y);
+                    for (int j = j0 + 1; j >= j0 - 1; j--) // rows lower in the image lie on top
+                    {
+                        float off = (j & 1) * 0.5f;
+                        int i0 = (int)MathF.Floor(x - off);
+                        float bestD = float.MaxValue;
+                        for (int i = i0 - 1; i <= i0 + 1; i++)
+                        {
+                            float dx = x - (i + 0.5f + off), dy = y - j;
+                            bestD = MathF.Min(bestD, ArtMath.Sqrt(dx * dx + dy * dy));
+                        }
+                        if (bestD < R && y <= j) return Cover(R - bestD - 0.05f, px) * 0.9f;
+                    }
+                    return 0;
+                }
             case 10: // rings
-            {
-                const float N = 4; float px = size / N;
-                float x = Frac(u * N) - 0.5f, y = Frac(v * N) - 0.5f;
-                float r = ArtMath.Sqrt(x * x + y * y);
-                float d = MathF.Min(MathF.Abs(r - 0.36f) - 0.02f, MathF.Abs(r - 0.24f) - 0.012f);
-                d = MathF.Min(d, r - 0.05f);
-                return Cover(d, px) * 0.8f;
-            }
+                {
+                    const float N = 4; float px = size / N;
+                    float x = Frac(u * N) - 0.5f, y = Frac(v * N) - 0.5f;
+                    float r = ArtMath.Sqrt(x * x + y * y);
+                    float d = MathF.Min(MathF.Abs(r - 0.36f) - 0.02f, MathF.Abs(r - 0.24f) - 0.012f);
+                    d = MathF.Min(d, r - 0.05f);
+                    return Cover(d, px) * 0.8f;
+                }
             default:
                 return 0;
         }

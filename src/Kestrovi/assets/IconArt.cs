@@ -274,28 +274,28 @@ public static class IconArt
                 c.Draw(Glyphs.Centered("GO", 38 * s, 38 * s, 16 * s, 0.2f), Accent);
                 break;
             case 2: // pull the cue back and push it through the ball
-            {
-                var ball = new Vector2(30 * s, 96 * s);
-                var dir = ArtMath.Unit(new Vector2(1, -1));
-                CueStick(c, ball + dir * 16 * s, ball + dir * 108 * s, s);
-                DrawBall(c, ball.X, ball.Y, 9 * s, new BallArt.Design(BallArt.Ivory), false);
-                var n = new Vector2(dir.Y, -dir.X);
-                var mid = ball + dir * 50 * s - n * 16 * s;
-                c.Draw(Arrow(mid - dir * 16 * s, mid + dir * 16 * s, 2.2f * s, 7 * s), Accent);
-                c.Draw(Arrow(mid + dir * 16 * s - n * 10 * s, mid - dir * 16 * s - n * 10 * s, 2.2f * s, 7 * s), Accent);
-                Finger(c, ball.X + dir.X * 80 * s, ball.Y + dir.Y * 80 * s, s);
-                break;
-            }
+                {
+                    var ball = new Vector2(30 * s, 96 * s);
+                    var dir = ArtMath.Unit(new Vector2(1, -1));
+                    CueStick(c, ball + dir * 16 * s, ball + dir * 108 * s, s);
+                    DrawBall(c, ball.X, ball.Y, 9 * s, new BallArt.Design(BallArt.Ivory), false);
+                    var n = new Vector2(dir.Y, -dir.X);
+                    var mid = ball + dir * 50 * s - n * 16 * s;
+                    c.Draw(Arrow(mid - dir * 16 * s, mid + dir * 16 * s, 2.2f * s, 7 * s), Accent);
+                    c.Draw(Arrow(mid + dir * 16 * s - n * 10 * s, mid - dir * 16 * s - n * 10 * s, 2.2f * s, 7 * s), Accent);
+                    Finger(c, ball.X + dir.X * 80 * s, ball.Y + dir.Y * 80 * s, s);
+                    break;
+                }
             default: // pull down and flick back up
-            {
-                PowerSlider(c, s, 92 * s, 18 * s, 110 * s, 0.8f);
-                var arc = new Strokes(2.4f * s).Line(new(60 * s, 24 * s), new(60 * s, 70 * s)).Arc(50 * s, 70 * s, 10 * s, 12 * s, 0, 180);
-                c.Draw(arc, Accent);
-                c.Draw(Arrow(new(40 * s, 70 * s), new(40 * s, 22 * s), 2.4f * s, 8 * s), Accent);
-                Finger(c, 92 * s, 96 * s, s);
-                c.Draw(new Strokes(1.4f * s).Line(new(26 * s, 30 * s), new(20 * s, 24 * s)).Line(new(26 * s, 20 * s), new(26 * s, 14 * s)).Line(new(32 * s, 24 * s), new(38 * s, 18 * s)), new Color(1, 1, 1, 0.7f));
-                break;
-            }
+                {
+                    PowerSlider(c, s, 92 * s, 18 * s, 110 * s, 0.8f);
+                    var arc = new Strokes(2.4f * s).Line(new(60 * s, 24 * s), new(60 * s, 70 * s)).Arc(50 * s, 70 * s, 10 * s, 12 * s, 0, 180);
+                    c.Draw(arc, Accent);
+                    c.Draw(Arrow(new(40 * s, 70 * s), new(40 * s, 22 * s), 2.4f * s, 8 * s), Accent);
+                    Finger(c, 92 * s, 96 * s, s);
+                    c.Draw(new Strokes(1.4f * s).Line(new(26 * s, 30 * s), new(20 * s, 24 * s)).Line(new(26 * s, 20 * s), new(26 * s, 14 * s)).Line(new(32 * s, 24 * s), new(38 * s, 18 * s)), new Color(1, 1, 1, 0.7f));
+                    break;
+                }
         }
         return c.ToImage("control " + scheme);
     }

@@ -43,13 +43,13 @@ public static class UiIconArt
                 return new Polygon(P(16, 14, s), P(40, 32, s), P(16, 50, s)).Grow(2 * s)
                     .Union(new RoundRect(43 * s, 13 * s, 50 * s, 51 * s, 2.5f * s));
             case UiIcon.Again:
-            {
-                var arc = Pen(s).Arc(32 * s, 33 * s, 17 * s, 17 * s, -60, 220);
-                double a = -60 * ArtMath.PI_D / 180;
-                var tip = new Vector2(32 * s + 17 * s * (float)ArtMath.CosD(a), 33 * s + 17 * s * (float)ArtMath.SinD(a));
-                var head = new Polygon(tip + P(-9, -2, s), tip + P(6, -8, s), tip + P(4, 8, s));
-                return arc.Union(head);
-            }
+                {
+                    var arc = Pen(s).Arc(32 * s, 33 * s, 17 * s, 17 * s, -60, 220);
+                    double a = -60 * ArtMath.PI_D / 180;
+                    var tip = new Vector2(32 * s + 17 * s * (float)ArtMath.CosD(a), 33 * s + 17 * s * (float)ArtMath.SinD(a));
+                    var head = new Polygon(tip + P(-9, -2, s), tip + P(6, -8, s), tip + P(4, 8, s));
+                    return arc.Union(head);
+                }
             case UiIcon.Pause:
                 return new RoundRect(17 * s, 14 * s, 28 * s, 50 * s, 3 * s).Union(new RoundRect(36 * s, 14 * s, 47 * s, 50 * s, 3 * s));
             case UiIcon.Play:
@@ -60,26 +60,26 @@ public static class UiIconArt
                 return new Polygon(P(32, 10, s), P(56, 32, s), P(49, 32, s), P(49, 54, s), P(37, 54, s), P(37, 40, s),
                     P(27, 40, s), P(27, 54, s), P(15, 54, s), P(15, 32, s), P(8, 32, s)).Grow(1 * s);
             case UiIcon.Settings:
-            {
-                var teeth = new List<Vector2>();
-                for (int k = 0; k < 32; k++)
                 {
-                    // eight teeth: four points per tooth, outer–outer–inner–inner
-                    double a = (k * 11.25 - 5) * ArtMath.PI_D / 180;
-                    float r = (k % 4) < 2 ? 24 : 18;
-                    teeth.Add(new Vector2(32 * s + r * s * (float)ArtMath.CosD(a), 32 * s + r * s * (float)ArtMath.SinD(a)));
+                    var teeth = new List<Vector2>();
+                    for (int k = 0; k < 32; k++)
+                    {
+                        // eight teeth: four points per tooth, outer–outer–inner–inner
+                        double a = (k * 11.25 - 5) * ArtMath.PI_D / 180;
+                        float r = (k % 4) < 2 ? 24 : 18;
+                        teeth.Add(new Vector2(32 * s + r * s * (float)ArtMath.CosD(a), 32 * s + r * s * (float)ArtMath.SinD(a)));
+                    }
+                    return new Polygon(teeth.ToArray()).Grow(0.8f * s).Minus(new Circle(32 * s, 32 * s, 8 * s));
                 }
-                return new Polygon(teeth.ToArray()).Grow(0.8f * s).Minus(new Circle(32 * s, 32 * s, 8 * s));
-            }
             case UiIcon.SoundOn:
             case UiIcon.SoundOff:
-            {
-                Shape speaker = new Polygon(P(10, 25, s), P(20, 25, s), P(32, 14, s), P(32, 50, s), P(20, 39, s), P(10, 39, s)).Grow(1.5f * s);
-                if (icon == UiIcon.SoundOn)
-                    return speaker.Union(Pen(s, 2.6f).Arc(32 * s, 32 * s, 9 * s, 9 * s, -45, 45))
-                        .Union(Pen(s, 2.6f).Arc(32 * s, 32 * s, 18 * s, 18 * s, -50, 50));
-                return speaker.Union(Pen(s, 3f).Line(P(40, 24, s), P(54, 40, s))).Union(Pen(s, 3f).Line(P(54, 24, s), P(40, 40, s)));
-            }
+                {
+                    Shape speaker = new Polygon(P(10, 25, s), P(20, 25, s), P(32, 14, s), P(32, 50, s), P(20, 39, s), P(10, 39, s)).Grow(1.5f * s);
+                    if (icon == UiIcon.SoundOn)
+                        return speaker.Union(Pen(s, 2.6f).Arc(32 * s, 32 * s, 9 * s, 9 * s, -45, 45))
+                            .Union(Pen(s, 2.6f).Arc(32 * s, 32 * s, 18 * s, 18 * s, -50, 50));
+                    return speaker.Union(Pen(s, 3f).Line(P(40, 24, s), P(54, 40, s))).Union(Pen(s, 3f).Line(P(54, 24, s), P(40, 40, s)));
+                }
             case UiIcon.Music:
                 return new Ellipse(22 * s, 46 * s, 8 * s, 6 * s).Union(new Ellipse(44 * s, 42 * s, 8 * s, 6 * s))
                     .Union(Pen(s, 2.4f).Line(P(28, 45, s), P(28, 14, s)))
@@ -93,16 +93,16 @@ public static class UiIconArt
                     .Union(Pen(s, 1.6f).Line(P(32, 14, s), P(32, 50, s))).Union(Pen(s, 1.6f).Line(P(14, 32, s), P(50, 32, s)))
                     .Union(new Circle(39 * s, 24 * s, 6 * s));
             case UiIcon.PlaceBall:
-            {
-                Shape all = new Circle(32 * s, 32 * s, 9 * s);
-                foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
                 {
-                    var d = new Vector2(dx, dy); var n = new Vector2(-dy, dx);
-                    var o = new Vector2(32 * s, 32 * s);
-                    all = all.Union(new Polygon(o + d * 27 * s, o + d * 17 * s + n * 7 * s, o + d * 17 * s - n * 7 * s).Grow(0.8f * s));
+                    Shape all = new Circle(32 * s, 32 * s, 9 * s);
+                    foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        var d = new Vector2(dx, dy); var n = new Vector2(-dy, dx);
+                        var o = new Vector2(32 * s, 32 * s);
+                        all = all.Union(new Polygon(o + d * 27 * s, o + d * 17 * s + n * 7 * s, o + d * 17 * s - n * 7 * s).Grow(0.8f * s));
+                    }
+                    return all;
                 }
-                return all;
-            }
             case UiIcon.Ok:
                 return Pen(s, 4.4f).Line(P(14, 33, s), P(27, 46, s), P(50, 19, s));
             case UiIcon.Close:
@@ -112,16 +112,16 @@ public static class UiIconArt
                     .Union(Pen(s, 2.4f).Arc(18 * s, 19 * s, 7 * s, 7 * s, 90, 270)).Union(Pen(s, 2.4f).Arc(46 * s, 19 * s, 7 * s, 7 * s, -90, 90))
                     .Union(new RoundRect(29 * s, 35 * s, 35 * s, 46 * s, 1 * s)).Union(new RoundRect(20 * s, 46 * s, 44 * s, 54 * s, 2 * s));
             case UiIcon.Star:
-            {
-                var pts = new Vector2[10];
-                for (int i = 0; i < 10; i++)
                 {
-                    double a = (-90 + i * 36) * ArtMath.PI_D / 180;
-                    float r = i % 2 == 0 ? 25 : 10.5f;
-                    pts[i] = new Vector2(32 * s + r * s * (float)ArtMath.CosD(a), 34 * s + r * s * (float)ArtMath.SinD(a));
+                    var pts = new Vector2[10];
+                    for (int i = 0; i < 10; i++)
+                    {
+                        double a = (-90 + i * 36) * ArtMath.PI_D / 180;
+                        float r = i % 2 == 0 ? 25 : 10.5f;
+                        pts[i] = new Vector2(32 * s + r * s * (float)ArtMath.CosD(a), 34 * s + r * s * (float)ArtMath.SinD(a));
+                    }
+                    return new Polygon(pts).Grow(1.5f * s);
                 }
-                return new Polygon(pts).Grow(1.5f * s);
-            }
             case UiIcon.Info:
                 return new Circle(32 * s, 32 * s, 23 * s).Minus(new Circle(32 * s, 32 * s, 19.5f * s))
                     .Union(new Circle(32 * s, 20 * s, 3.2f * s)).Union(new RoundRect(29 * s, 27 * s, 35 * s, 46 * s, 2 * s));

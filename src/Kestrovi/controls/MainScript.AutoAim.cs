@@ -53,19 +53,19 @@ public sealed partial class MainScript
                 }
                 return snookerTargetBall + 13;
             default:
-            {
-                int group = (int)ballsAssignment[(int)currentTurn];
-                if (ballsPottedArray[group] == 7) return 7;
-                if (!bBallsAssigned) group = Engine.Random.Range(0, 2);
-                int first = 8 * group, last = first + 6, firstOn = -1;
-                for (int i = first; i <= last; i++)
                 {
-                    if (!BallOnTable(i)) continue;
-                    if (firstOn < 0) firstOn = i;
-                    if (HasClearPath(i)) return i;
+                    int group = (int)ballsAssignment[(int)currentTurn];
+                    if (ballsPottedArray[group] == 7) return 7;
+                    if (!bBallsAssigned) group = Engine.Random.Range(0, 2);
+                    int first = 8 * group, last = first + 6, firstOn = -1;
+                    for (int i = first; i <= last; i++)
+                    {
+                        if (!BallOnTable(i)) continue;
+                        if (firstOn < 0) firstOn = i;
+                        if (HasClearPath(i)) return i;
+                    }
+                    return firstOn >= 0 ? firstOn : last;
                 }
-                return firstOn >= 0 ? firstOn : last;
-            }
         }
     }
 

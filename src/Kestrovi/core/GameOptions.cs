@@ -96,7 +96,8 @@ public sealed class GameOptions
                     var c = Next();
                     camera = c switch
                     {
-                        "normal" => CAMERA_MODE.NORMAL, "top" => CAMERA_MODE.TOP,
+                        "normal" => CAMERA_MODE.NORMAL,
+                        "top" => CAMERA_MODE.TOP,
                         _ => throw new UsageException($"--camera wants normal or top, not \"{c}\""),
                     };
                     cameraSet = true;
@@ -107,8 +108,12 @@ public sealed class GameOptions
                     var v = Next();
                     o.PreviewView = v switch
                     {
-                        "game" => PreviewView.Game, "top" => PreviewView.Top, "menu" => PreviewView.Menu, "play" => PreviewView.Play,
-                        "ai" => PreviewView.Ai, "customize" => PreviewView.Customize,
+                        "game" => PreviewView.Game,
+                        "top" => PreviewView.Top,
+                        "menu" => PreviewView.Menu,
+                        "play" => PreviewView.Play,
+                        "ai" => PreviewView.Ai,
+                        "customize" => PreviewView.Customize,
                         _ => throw new UsageException($"--view wants game, play, top, menu, ai or customize, not \"{v}\""),
                     };
                     break;

@@ -74,8 +74,11 @@ public sealed class ScenePreview : Behaviour
         bool inGame = View == PreviewView.Game || View == PreviewView.Play;
         string rig = View switch
         {
-            PreviewView.Top => ScenePaths.CAM_RIG_TOP, PreviewView.Menu => ScenePaths.CAM_RIG_MAIN_MENU,
-            PreviewView.Ai => ScenePaths.CAM_RIG_AI, PreviewView.Customize => ScenePaths.CAM_RIG_CUSTOMIZE, _ => ScenePaths.CAM_RIG_IN_GAME,
+            PreviewView.Top => ScenePaths.CAM_RIG_TOP,
+            PreviewView.Menu => ScenePaths.CAM_RIG_MAIN_MENU,
+            PreviewView.Ai => ScenePaths.CAM_RIG_AI,
+            PreviewView.Customize => ScenePaths.CAM_RIG_CUSTOMIZE,
+            _ => ScenePaths.CAM_RIG_IN_GAME,
         };
         cam.SetParent(GameObject.Find(rig).Transform, false);
         cam.LocalRotation = Quaternion.Identity;
