@@ -574,21 +574,7 @@ public sealed partial class PhysicsWorld
         int wave = 0;
         for (; wave < MAX_WAVES && waveChanged.Count > 0; wave++)
         {
-            contacts.Clear();
-            contactKeys.Clear();
-            queue.Clear();
-            foreach (int m in waveChanged) if (!visited[m]) { visited[m] = true; queue.Add(m); }
-            for (int qi = 0; qi < queue.Count; qi++)
-            {
-                int before = contacts.Count;
-                GatherFor(queue[qi], t, Gather.Closing);
-                for (int ci = before; ci < contacts.Count; ci++)
-                {
-                    int o = OtherMoverOf(contacts[ci]);
-                    if (o >= 0 && !visited[o]) { visited[o] = true; queue.Add(o); }
-                }
-            }
-            foreach (int m in queue) visited[m] = false;
+            GatherConnected(waveChanged, t, Gather.Closing);
             waveChanged.Clear();
             if (contacts.Count == 0) break;
             SolveAndRecord(t, bounce: true);
@@ -597,23 +583,30 @@ public sealed partial class PhysicsWorld
         if (wave == MAX_WAVES && waveChanged.Count > 0)
         {
             // settle the rest of this instant without bounce: every touching contact of the bodies involved
-            contacts.Clear();
-            contactKeys.Clear();
-            queue.Clear();
-            foreach (int m in changedList) if (!visited[m]) { visited[m] = true; queue.Add(m); }
-            for (int qi = 0; qi < queue.Count; qi++)
-            {
-                int before = contacts.Count;
-                GatherFor(queue[qi], t, Gather.Touching);
-                for (int ci = before; ci < contacts.Count; ci++)
-                {
-                    int o = OtherMoverOf(contacts[ci]);
-                    if (o >= 0 && !visited[o]) { visited[o] = true; queue.Add(o); }
-                }
-            }
-            foreach (int m in queue) visited[m] = false;
+            GatherConnected(changedList, t, Gather.Touching);
             SolveAndRecord(t, bounce: false);
         }
+    }
+
+    /// <summary>Fills <c>contacts</c> with the contacts of the given kind of the seed bodies and of every body they
+    /// reach through those contacts, each body visited once.</summary>
+    void GatherConnected(List<int> seeds, double t, Gather kind)
+    {
+        contacts.Clear();
+        contactKeys.Clear();
+        queue.Clear();
+        foreach (int m in seeds) if (!visited[m]) { visited[m] = true; queue.Add(m); }
+        for (int qi = 0; qi < queue.Count; qi++)
+        {
+            int before = contacts.Count;
+            GatherFor(queue[qi], t, kind);
+            for (int ci = before; ci < contacts.Count; ci++)
+            {
+                int o = OtherMoverOf(contacts[ci]);
+                if (o >= 0 && !visited[o]) { visited[o] = true; queue.Add(o); }
+            }
+        }
+        foreach (int m in queue) visited[m] = false;
     }
 
     void SolveAndRecord(double t, bool bounce)

@@ -130,17 +130,8 @@ public sealed partial class MainScript
         ballHandUIAnimTask = StartCoroutine(BallHandUIAnimate(show));
     }
 
-    public IEnumerator BallHandUIAnimate(bool val)
-    {
-        float from = BallHandUIAlpha, to = val ? 1 : 0, t = 0;
-        while (t < BALL_HAND_UI_TASK_TIME)
-        {
-            t += Time.unscaledDeltaTime;
-            BallHandUIAlpha = MathUtil.Lerp(from, to, t / BALL_HAND_UI_FADE_TIME);
-            yield return null;
-        }
-        if (!val) HideBallHandUI();
-    }
+    public IEnumerator BallHandUIAnimate(bool val) =>
+        FadeAlpha(() => BallHandUIAlpha, a => BallHandUIAlpha = a, val, BALL_HAND_UI_TASK_TIME, BALL_HAND_UI_FADE_TIME, HideBallHandUI);
 
     public void HideBallHandUI()
     {

@@ -369,16 +369,23 @@ public sealed partial class MainScript
         powerValDisplayTask = StartCoroutine(PowerValDisplayAnimate(val));
     }
 
-    public IEnumerator PowerValDisplayAnimate(bool val)
+    public IEnumerator PowerValDisplayAnimate(bool val) =>
+        FadeAlpha(() => PowerValDisplayAlpha, a => PowerValDisplayAlpha = a, val, POWER_VAL_SHOW_TIME, POWER_VAL_FADE_TIME, HidePowerValDisplay);
+
+    /// <summary>
+    /// Fades an overlay's alpha from where it stands to shown (1) or hidden (0) over <paramref name="fadeTime"/> of
+    /// unscaled time, runs on to <paramref name="runTime"/>, and then, when hiding, calls <paramref name="whenHidden"/>.
+    /// </summary>
+    static IEnumerator FadeAlpha(Func<float> get, Action<float> set, bool show, float runTime, float fadeTime, Action whenHidden)
     {
-        float from = PowerValDisplayAlpha, to = val ? 1 : 0, t = 0;
-        while (t < POWER_VAL_SHOW_TIME)
+        float from = get(), to = show ? 1 : 0, t = 0;
+        while (t < runTime)
         {
             t += Time.unscaledDeltaTime;
-            PowerValDisplayAlpha = MathUtil.Lerp(from, to, t / POWER_VAL_FADE_TIME);
+            set(MathUtil.Lerp(from, to, t / fadeTime));
             yield return null;
         }
-        if (!val) HidePowerValDisplay();
+        if (!show) whenHidden();
     }
 
     public void HidePowerValDisplay()
