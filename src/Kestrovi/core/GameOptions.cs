@@ -26,6 +26,7 @@ public sealed class GameOptions
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
         "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
+        "  --autoplay            vs-cpu only: the computer plays both sides (a demo, and a long run to watch)\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -68,6 +69,7 @@ public sealed class GameOptions
         bool help = false;
         CAMERA_MODE camera = CAMERA_MODE.NORMAL;
         bool cameraSet = false;
+        bool autoplay = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -102,6 +104,7 @@ public sealed class GameOptions
                     };
                     cameraSet = true;
                     break;
+                case "--autoplay": autoplay = true; break;
                 case "--scene-preview": o.ScenePreview = true; break;
                 case "--lint": o.Lint = true; break;
                 case "--view":
@@ -123,8 +126,8 @@ public sealed class GameOptions
         bool wantsMatch = game.HasValue || mode.HasValue;
         if (!wantsMatch)
         {
-            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet)
-                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen and --camera go with --game or --mode");
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay)
+                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen, --camera and --autoplay go with --game or --mode");
             return o;
         }
         if (o.Scene != null) throw new UsageException("--scene cannot be combined with --game or --mode");
@@ -136,6 +139,7 @@ public sealed class GameOptions
             throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
         if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
         if (level.HasValue && m != MODE_TYPE.VS_CPU) throw new UsageException("--difficulty is for vs-cpu");
+        if (autoplay && m != MODE_TYPE.VS_CPU) throw new UsageException("--autoplay is for vs-cpu");
         o.Match = new MatchRequest
         {
             Game = g,
@@ -147,6 +151,7 @@ public sealed class GameOptions
             Player2 = p2,
             ShowHelp = help,
             Camera = camera,
+            Autoplay = autoplay,
         };
         return o;
     }

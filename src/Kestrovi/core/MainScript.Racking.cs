@@ -311,6 +311,7 @@ public sealed partial class MainScript
     public void QuitToMainMenu()
     {
         CancelInvoke();
+        cpuOnBothSides = false;   // a demo started from the command line ends with its match
         if (!bGameComplete)
         {
             CalculateCommonStats();

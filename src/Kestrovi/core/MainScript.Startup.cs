@@ -221,6 +221,7 @@ public sealed partial class MainScript
         // The help screen waits for a tap that a scripted start never gives.
         skipHelpScreen = !m.ShowHelp;
         cameraMode = cameraPrevMode = m.Camera;
+        cpuOnBothSides = m.Autoplay;
         // The menus slide the title away on the way to a match; a direct start skips them, so it goes at once.
         GameNameShow(false);
         gameNamePos = 1;
@@ -243,4 +244,6 @@ public sealed class MatchRequest
     public bool ShowHelp;
     /// <summary>The player's view for the match (normal or top), as if chosen with the camera button.</summary>
     public CAMERA_MODE Camera = CAMERA_MODE.NORMAL;
+    /// <summary>The computer plays both sides.</summary>
+    public bool Autoplay;
 }

@@ -16,3 +16,21 @@ public class CommandLineStartTests
         Assert.Equal(1f, MainScript.gameNamePos);
     }
 }
+
+public class AutoplayTests
+{
+    [Fact]
+    public void With_autoplay_the_computer_takes_the_first_players_turns_too()
+    {
+        Assert.True(GameOptions.Parse(new[] { "--game", "eight-ball", "--autoplay" }).Match.Autoplay);
+        using var run = new GameRun(realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_CPU, Autoplay = true };
+        var m = run.StartToMenu();
+        // The first toss of a run goes to the first player; the computer breaks for them.
+        Assert.True(run.Host.RunUntil(() => m.strikeCount > 0, 3000), "nobody broke");
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.True(m.IsAIPlaying());
+        m.QuitToMainMenu();
+        Assert.False(m.IsAIPlaying());
+    }
+}
