@@ -283,13 +283,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var o = ref spheres[sj];
                 if (o.Mover == m || !LayersCollide(s.Layer, o.Layer)) continue;
-                var c2 = CentreAt(sj, t);
-                var d = c - c2;
-                double rr = s.Radius + o.Radius;
-                if (Math.Abs(d.X) > rr + SLOP || Math.Abs(d.Y) > rr + SLOP || Math.Abs(d.Z) > rr + SLOP) continue;
-                double dist = d.Length;
-                if (dist - rr > SLOP) continue;
-                var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
+                if (!SpheresTouch(c, s.Radius, sj, o.Radius, t, out var c2, out var n)) continue;
                 if (!Accept(mode, m, o.Mover, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, o.Id))) continue;
                 contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, o.Bounce, o.BounceMode), Friction = (s.Friction + o.Friction) * 0.5 });
@@ -609,6 +603,22 @@ public sealed partial class PhysicsWorld
         foreach (int m in queue) visited[m] = false;
     }
 
+    /// <summary>Whether sphere <paramref name="sj"/> at time <paramref name="t"/> touches a sphere of radius <paramref name="r"/>
+    /// centred at <paramref name="c"/> (within the slop); gives its centre and the normal from it toward <paramref name="c"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool SpheresTouch(D3 c, double r, int sj, double rOther, double t, out D3 c2, out D3 n)
+    {
+        c2 = CentreAt(sj, t);
+        n = default;
+        var d = c - c2;
+        double rr = r + rOther;
+        if (Math.Abs(d.X) > rr + SLOP || Math.Abs(d.Y) > rr + SLOP || Math.Abs(d.Z) > rr + SLOP) return false;
+        double dist = d.Length;
+        if (dist - rr > SLOP) return false;
+        n = dist > 0 ? d * (1.0 / dist) : D3.Up;
+        return true;
+    }
+
     void SolveAndRecord(double t, bool bounce)
     {
         foreach (var c in contacts)
@@ -745,13 +755,7 @@ public sealed partial class PhysicsWorld
             {
                 ref var o = ref spheres[sj];
                 if (o.Mover == s.Mover || !LayersCollide(s.Layer, o.Layer)) continue;
-                var c2 = CentreAt(sj, end);
-                var d = c - c2;
-                double rr = s.Radius + o.Radius;
-                if (Math.Abs(d.X) > rr + SLOP || Math.Abs(d.Y) > rr + SLOP || Math.Abs(d.Z) > rr + SLOP) continue;
-                double dist = d.Length;
-                if (dist - rr > SLOP) continue;
-                var n = dist > 0 ? d * (1.0 / dist) : D3.Up;
+                if (!SpheresTouch(c, s.Radius, sj, o.Radius, end, out var c2, out var n)) continue;
                 Touch(PairKey(s.Id, o.Id), end, s.Mover, o.Mover, s.Col, o.Col, n, c2 + n * o.Radius);
             }
             double reach = s.Radius + SLOP;
