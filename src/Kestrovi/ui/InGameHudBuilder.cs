@@ -26,19 +26,21 @@ public static class InGameHudBuilder
     public const float BALL_DISPLAY_SIZE = 58;
     public const float TOP_ROW_Y = -58;
     public const float SOLO_SLOT = 40;
+    public const float PAUSE_SIZE = 68, EDGE = 20;
 
     static Sprite Icon(UiIcon icon) => new(GameArt.Icon(icon), pixelsPerUnit: 1) { Name = "icon-" + icon };
     static Sprite BallSprite(int i) => new(GameArt.BallPicture(i), pixelsPerUnit: 1) { Name = "ball-" + i };
 
     public static RectTransform Build(RectTransform inGame)
     {
-        // The pause button in the top-left corner.
-        var pause = IconButton(inGame, PAUSE_BTN, UiIcon.Pause, new Vector2(70, 70));
-        pause.Anchor(new Vector2(0, 1));
-        pause.AnchoredPosition = new Vector2(52, -58);
+        // The pause button in the top-left corner, level with the player panels and clear of the first one even
+        // when its panel has grown for the player on turn.
+        var pause = IconButton(inGame, PAUSE_BTN, UiIcon.Pause, new Vector2(PAUSE_SIZE, PAUSE_SIZE));
+        pause.Anchor(new Vector2(0, 1), new Vector2(0, 0.5f));
+        pause.AnchoredPosition = new Vector2(EDGE, TOP_ROW_Y);
 
         var players = UiKit.Element(inGame, PLAYERS).Stretch();
-        PlayerPanel(players, 1, new Vector2(0, 1), new Vector2(118, TOP_ROW_Y));
+        PlayerPanel(players, 1, new Vector2(0, 1), new Vector2(EDGE + PAUSE_SIZE + 16, TOP_ROW_Y));
         PlayerPanel(players, 2, new Vector2(1, 1), new Vector2(-40, TOP_ROW_Y));
 
         // The ball indicator in the bottom-left corner, clear of the banner, the side column and the meters: a dark

@@ -97,7 +97,6 @@ public sealed partial class MainScript
         matrixBtn?.OnPointerUp.AddListener(() => MatrixBallNumsPressed(false));
         placeCueBtnObj?.GetComponent<Button>()?.OnClick.AddListener(GoToBallInHand);
         spinBtnObj?.GetComponent<Button>()?.OnClick.AddListener(() => OnClickSpinBtn());
-        Find(IN_GAME + "SpinControl/OkBtn")?.GetComponent<Button>()?.OnClick.AddListener(() => OnClickSpinBtn());
         // The pause button is the back key of the in-game screen: it opens the pause screen.
         pauseBtnObj?.GetComponent<Button>()?.OnClick.AddListener(BackButtonFunctions);
         var camRotate = Find(IN_GAME + "BallInHandUI/ForCamRotate")?.GetComponent<Selectable>();

@@ -50,7 +50,7 @@ public sealed partial class MainScript
                 break;
             case GAME_MODE.SNOOKER:
                 if (practice) s += "Playing Snooker Practice\nRack: " + Hi(practiceCurRackNum + 1);
-                else if (TwoPlayerMode) s += "\nCurrent Break: " + Hi(snkrCurrentBreak) + "\nPoints Remaining: " + Hi(SnookerPointsRemaining());
+                else if (TwoPlayerMode) s += "\nCurrent Break: " + Hi(snkrCurrentBreak) + "\nPoints Remaining: " + Hi(SnookerCalculateRemainingPoints());
                 break;
             default:
                 if (modeType == MODE_TYPE.MATRIX) s += "Playing Matrix Mode\nBest Score: " + Hi(save.matrixBestScore);
@@ -70,7 +70,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>Snooker: the points still on the table — eight per red plus all the colours while reds remain, else the colours from the ball on.</summary>
-    int SnookerPointsRemaining()
+    public int SnookerCalculateRemainingPoints()
     {
         int reds = 0;
         for (int i = 0; i < T_POOL_GOLA_COUNT; i++) if (balls[i]?.gObj != null && balls[i].gObj.ActiveSelf) reds++;

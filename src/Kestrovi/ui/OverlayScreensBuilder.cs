@@ -66,7 +66,7 @@ public static class OverlayScreensBuilder
         }
         if (s.Transform.Find("StatsBG") != null) return;
         // The status panel to the right of the pause menu.
-        var bg = UiKit.Panel(s, "StatsBG", new Vector2(440, 300), new Vector2(230, 20), new Color(0.05f, 0.2f, 0.12f, 0.92f));
+        var bg = UiKit.Panel(s, "StatsBG", new Vector2(440, 300), new Vector2(190, ScreensBuilder.PAUSE_ROW_Y), new Color(0.05f, 0.2f, 0.12f, 0.92f));
         var head = UiKit.Label(bg, "Head", "MATCH STATUS", 22, UiTheme.Gold, TextAnchor.MiddleCenter, new Vector2(400, 30), null, FontStyle.Bold);
         head.RectTransform.Anchor(new Vector2(0.5f, 1));
         head.RectTransform.AnchoredPosition = new Vector2(0, -34);

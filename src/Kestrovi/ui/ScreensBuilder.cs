@@ -195,12 +195,16 @@ public static class ScreensBuilder
         BackButton(s);
     }
 
+    /// <summary>The height of the pause menu's centre line, shared with the status panel.</summary>
+    public const float PAUSE_ROW_Y = -20;
+
     static void Pause(RectTransform a)
     {
         var s = Screen(a, Parda.Pause);
         Veil(s, 0.35f);
         Title(s, "Title", "PAUSED");
-        var bp = UiKit.Element(s, "ButtonsParent", new Vector2(360, 400), new Vector2(-200, -30));
+        // The menu column and the status panel beside it share one centre line, the pair centred on the screen.
+        var bp = UiKit.Element(s, "ButtonsParent", new Vector2(360, 400), new Vector2(-240, PAUSE_ROW_Y));
         var v = bp.GameObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 16;
         v.ChildAlignment = TextAnchor.MiddleCenter;

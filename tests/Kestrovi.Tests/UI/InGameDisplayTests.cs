@@ -61,6 +61,27 @@ public sealed class InGameDisplayTests
     }
 
     [Fact]
+    public void The_snooker_status_gives_the_break_and_the_points_still_on_the_table()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        var ms = m.Main;
+        ms.gameMode = GAME_MODE.SNOOKER;
+        MainScript.currentTurn = TURN.PLAYER_2;
+        ms.snkrCurrentBreak = 9;
+        for (int i = 0; i < 15; i++) ms.balls[i].gObj.SetActive(i < 4);
+        Assert.Equal("Player: " + Y + "Bob" + E + "\nCurrent Break: " + Y + "9" + E + "\nPoints Remaining: " + Y + "59" + E, ms.PauseStatusText());
+
+        // No reds left: what remains follows the ball on, from any colour (99) down to the black.
+        for (int i = 0; i < 4; i++) ms.balls[i].gObj.SetActive(false);
+        var byBallOn = new[] { (1, 34), (99, 34), (2, 27), (3, 25), (4, 22), (5, 18), (6, 13), (7, 7), (8, 0) };
+        foreach (var (on, points) in byBallOn)
+        {
+            ms.snookerTargetBall = on;
+            Assert.Equal(points, ms.SnookerCalculateRemainingPoints());
+        }
+    }
+
+    [Fact]
     public void Pausing_freezes_the_table_and_the_clock_and_a_second_pause_or_a_decided_rack_changes_nothing()
     {
         using var m = new Match(GAME_MODE.EIGHT_BALL);
@@ -179,6 +200,65 @@ public sealed class InGameDisplayTests
 
         ms.QuitToMainMenu();
         Assert.False(ms.gmOverParticleParentObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_best_of_three_ends_through_the_game_over_buttons_next_rack_then_main_menu()
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.racksSelected = 1;
+        ms.StartNewGame(false);
+        Assert.True(run.Host.RunUntil(() => ms.bTossDone && ms.curScreen == Parda.InGame, 600));
+
+        void EndRack(TURN winner)
+        {
+            ms.gameWinner = winner;
+            ms.CalculateRacks();
+            ms.ScheduleGameOverWithNotif("8 Ball Pocketed");
+            Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.GameOver && ScreenManagerTests.Settled(ms), 900));
+            Assert.True(ms.camBlurComp.Enabled);
+        }
+
+        EndRack(TURN.PLAYER_2);
+        Assert.Equal("Rack 1 Complete", ms.gmOverTitleText.Value);
+        Assert.Equal("0 - 1", ms.gmOverRackText.Value);
+        ScreenManagerTests.Click(run, "Canvas/A/GameOver/PlayAgainBtn");
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.InGame && ms.bTossDone && ScreenManagerTests.Settled(ms), 900));
+        Assert.Equal(1, ms.racksPlayed);
+        Assert.False(ms.bGameComplete);
+        Assert.True(ms.igPlayersParent.ActiveInHierarchy);
+        // The previous rack's winner breaks the next one.
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        run.Host.RunSeconds(1.1f);
+        Assert.False(ms.camBlurComp.Enabled);
+
+        EndRack(TURN.PLAYER_2);
+        Assert.Equal("Game Complete", ms.gmOverTitleText.Value);
+        Assert.Equal("0 - 2", ms.gmOverRackText.Value);
+        Assert.Equal("MAIN MENU", ms.gmOverBtnsText[1].Value);
+        ScreenManagerTests.Click(run, "Canvas/A/GameOver/MainMenuBtn");
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.MainMenu && ScreenManagerTests.Settled(ms), 900));
+        Assert.False(ms.bGameComplete);
+        Assert.False(ms.gmOverParticleParentObj.ActiveSelf);
+        run.Host.RunSeconds(1.1f);
+        Assert.False(ms.camBlurComp.Enabled);
+    }
+
+    [Fact]
+    public void The_snooker_game_over_screen_gives_each_players_points()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        var ms = m.Main;
+        ms.gameMode = GAME_MODE.SNOOKER;
+        ms.snookerScoresVal = new[] { 45, 62 };
+        ms.gameWinner = TURN.PLAYER_2;
+        ms.GameCompleteEvent();
+        Assert.Equal("45 Points", ms.gmOverScoreTexts[0].Value);
+        Assert.Equal("62 Points", ms.gmOverScoreTexts[1].Value);
     }
 
     [Fact]
