@@ -24,6 +24,8 @@ public sealed class WindowHost
     public Action<WindowHost> AfterDraw;
     readonly HostOptions options;
     readonly PointerTouches pointer = new();
+    readonly ClickLatch leftButton = new();
+    StickyMouseButtons pressMemory;
     readonly DesktopOsServices os = new();
     public string Title = "Kestrovi";
 
@@ -47,6 +49,8 @@ public sealed class WindowHost
         Raylib.InitWindow(options.Width, options.Height, Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        pressMemory = StickyMouseButtons.TryEnable(out var why);
+        if (pressMemory == null) Log.Info($"quick clicks may be missed: {why}");
         var audio = RaylibAudioBackend.TryOpen();
         if (audio != null) Engine.Audio.UseBackend(audio);
         try
@@ -101,7 +105,8 @@ public sealed class WindowHost
         var input = Engine.Input;
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, Engine.ScreenHeight - m.Y);
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = pressMemory?.PressedSinceLastQuery(0) ?? false;
+        bool held = leftButton.Resolve(Raylib.IsMouseButtonDown(MouseButton.Left), pressed);
         pointer.Feed(input, pos, held, Raylib.GetMouseWheelMove(), Raylib.GetFrameTime());
         foreach (var (key, rk) in KeyMap)
         {
