@@ -49,6 +49,7 @@ public sealed partial class MainScript
         CueBallChangeType();
 
         bGamePaused = bGameComplete = bTossDone = dmgKhelatHai = bBallInHand = bBallIsStanding = canRePlaceCueBall = false;
+        stillSince = -1;
         strikeCount = 0;
         ballsPottedCount = 0;
         railHitCountInThisShot = 0;

@@ -41,6 +41,7 @@ public sealed partial class MainScript
         if (currentCueBallRBody.Velocity.Length() < BALL_STANDING_VEL && spinRotationY == 0 && !bBallIsStanding)
         {
             bBallIsStanding = true;
+            bool inPocketMouth = !BallMotion.IsFrozenVertically(currentCueBallRBody);
             foreach (var b in balls)
             {
                 if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
@@ -49,10 +50,28 @@ public sealed partial class MainScript
                     bBallIsStanding = false;
                     break;
                 }
+                if (!BallMotion.IsFrozenVertically(b.rb)) inPocketMouth = true;
             }
-            if (bBallIsStanding) OnBallStand();
+            // A ball that flies into a pocket stops dead against the back of its cup for an instant before it
+            // drops; ending the shot then would leave it hanging in the jaws, not potted. So while a ball is
+            // over a pocket, the table must stay still a little longer first.
+            if (bBallIsStanding && inPocketMouth)
+            {
+                if (stillSince < 0) stillSince = Time.time;
+                if (Time.time - stillSince < POCKET_SETTLE_TIME) bBallIsStanding = false;
+            }
+            if (bBallIsStanding)
+            {
+                stillSince = -1;
+                OnBallStand();
+            }
         }
+        else stillSince = -1;
     }
+
+    /// <summary>How long the table must stay still while a ball sits in a pocket mouth before the shot ends.</summary>
+    public const float POCKET_SETTLE_TIME = 0.1f;
+    float stillSince = -1;
 
     bool TwoPlayerMode => modeType == MODE_TYPE.VS_CPU || modeType == MODE_TYPE.VS_HUMAN;
 

@@ -25,6 +25,15 @@ public sealed partial class MainScript
                 break;
         }
         if (!bBallInHand) return;
+        // A cue ball that came to rest in a pocket's jaws, below the cloth and free to drop, is put back on the
+        // cloth: placed balls keep their height, and a sunk one would sink further after every placement.
+        var cp = currentCueBallTrans.Position;
+        float bed = gameMode == GAME_MODE.SNOOKER ? CUEBALL_START_SNOOKER_POS.Y : CUEBALL_START_POS.Y;
+        if (cp.Y != bed || !BallMotion.IsFrozenVertically(currentCueBallRBody))
+        {
+            currentCueBallTrans.Position = new Vector3(cp.X, bed, cp.Z);
+            CueBallRBReset();
+        }
         if (IsHumanPlayer()) GoToBallInHand();
         SetAllBallKinematic(true, 99, T_SB_COUNT, balls);
     }

@@ -94,4 +94,41 @@ public class GameSceneTests
         Assert.True(lost.Count == 0, string.Join("\n", lost));
         Assert.True(ms.ballsPottedCount >= 10, $"only {ms.ballsPottedCount} of 40 pots: the shots do not reach the pockets");
     }
+
+    [Theory]
+    // The cue ball driven hard into a pocket meets the dead back of its cup and is still for an instant before it
+    // drops: the shot must not end there, with the ball hanging in the jaws and never counted as a scratch.
+    [InlineData(0, 1f)]
+    [InlineData(2, 0.76f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, 0.9f)]
+    [InlineData(5, 0.76f)]
+    public void A_cue_ball_struck_hard_into_a_pocket_is_a_scratch_and_comes_back_in_hand(int pocket, float power)
+    {
+        using var run = new GameRun(realScene: true);
+        var ms = run.StartToMenu();
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.StartNewGame(false);
+        Assert.True(run.Host.RunUntil(() => ms.bTossDone && ms.bBallIsStanding, 600));
+        if (ms.bBallInHand) ms.OnClickPlaceBallOkBtn();
+        ms.legalBreakDone = true;   // an open table after the break, so only the scratch decides the shot
+        var hole = ms.holesTriggerPos[pocket];
+        // From the middle of the table, along a line that meets no ball of the rack.
+        var start = new Vector3(-MathF.Sign(hole.X) * 2, MainScript.CUEBALL_START_POS.Y, MathF.Sign(hole.Z) * 8);
+        ms.currentCueBallTrans.Position = start;
+        ms.cueParentObjTransform.Position = start;
+        ms.cueParentObjTransform.LookAt(new Vector3(hole.X, start.Y, hole.Z));
+        var shooter = MainScript.currentTurn;
+        ms.HitTheBall(power);
+        var shown = new List<string>();
+        NotificationScript.messageShown += shown.Add;
+        try { Assert.True(run.Host.RunUntil(() => ms.bBallIsStanding, 600), "the shot never ended"); }
+        finally { NotificationScript.messageShown -= shown.Add; }
+        Assert.True(shown.Contains("Scratch! Cue Ball Pocketed"), $"the shot ended with the cue ball at {ms.currentCueBallTrans.Position}; banners: {string.Join(", ", shown)}");
+        Assert.NotEqual(shooter, MainScript.currentTurn);
+        Assert.True(ms.bBallInHand, "a scratch gives the other player the ball in hand");
+        Assert.Equal(MainScript.CUEBALL_START_POS, ms.currentCueBallTrans.Position);
+        Assert.True(BallMotion.IsFrozenVertically(ms.currentCueBallRBody));
+    }
 }
