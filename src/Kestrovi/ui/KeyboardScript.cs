@@ -6,7 +6,7 @@ namespace Kestrovi;
 /// <summary>
 /// The game's own letter keyboard for player names. It slides up from the bottom, types into a target label with
 /// a blinking caret after the text, shows the pressed key in a bubble above it, and slides away again. A hardware
-/// keyboard types too while it is up (letters and digits only).
+/// keyboard types too while it is up (letters and digits only); Return closes it like Done.
 /// </summary>
 public sealed class KeyboardScript : Behaviour
 {
@@ -33,6 +33,8 @@ public sealed class KeyboardScript : Behaviour
     public float targetPosY;
     public float animValue = 1, animVel, animTarget;
     public RectTransform caretRectTrans;
+    /// <summary>The frame around the target's field (the target label's parent) while the keyboard types into it.</summary>
+    public RectTransform focusRectTrans;
     public float caretTimer;
     public float caretStartSizeX;
     public readonly GameObject[] kbBtnsArray = new GameObject[26];
@@ -60,9 +62,11 @@ public sealed class KeyboardScript : Behaviour
         typedKeyPopTrans = t.Find("BG/Parent/0/Btn5/TypedPop").GameObject.GetComponent<RectTransform>();
         typedKeyPopText = t.Find("BG/Parent/0/Btn5/TypedPop/Text").GameObject.GetComponent<Text>();
         caretRectTrans = t.Find("Caret").GameObject.GetComponent<RectTransform>();
+        focusRectTrans = t.Find("Focus")?.GameObject.GetComponent<RectTransform>();
         capsOnIndicatorImg = t.Find("BG/Parent/2/BtnCaps/On").GameObject.GetComponent<Image>();
         numOnIndicatorImg = t.Find("BG/Parent/3/BtnNum/On").GameObject.GetComponent<Image>();
         caretRectTrans.GameObject.SetActive(false);
+        focusRectTrans?.GameObject.SetActive(false);
         typedKeyPopTrans.GameObject.SetActive(false);
         targetPosY = bgRectTransform.AnchoredPosition.Y;
         caretStartSizeX = caretRectTrans.SizeDelta.X;
@@ -109,12 +113,19 @@ public sealed class KeyboardScript : Behaviour
         caretTimer = 0;
         caretRectTrans.SizeDelta = caretRectTrans.SizeDelta with { X = caretStartSizeX };
         PlaceCaret();
+        var field = target?.RectTransform.Parent;
+        if (focusRectTrans != null && field != null)
+        {
+            focusRectTrans.SetParent(field, false);
+            focusRectTrans.GameObject.SetActive(true);
+        }
     }
 
     public void Hide()
     {
         animTarget = 1;
         caretRectTrans.GameObject.SetActive(false);
+        focusRectTrans?.GameObject.SetActive(false);
         typedKeyPopTrans.GameObject.SetActive(false);
         CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
     }
@@ -216,6 +227,8 @@ public sealed class KeyboardScript : Behaviour
             }
         }
         if (input.GetKeyUp(Key.Backspace)) OnKbBackspaceHold(false);
+        // A desktop player ends a name with Return rather than reaching for Done.
+        if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) Hide();
 
         caretTimer += Time.unscaledDeltaTime;
         if (caretTimer > CARET_BLINK)
@@ -226,12 +239,16 @@ public sealed class KeyboardScript : Behaviour
         PlaceCaret();
     }
 
-    /// <summary>Keeps the caret just after the last character of a centred label.</summary>
+    /// <summary>
+    /// Keeps the caret just after the last character of a centred label, as drawn (a label may shrink a long name
+    /// to fit). A text as wide as its label puts the caret just past the label's edge, in the field's margin.
+    /// </summary>
     void PlaceCaret()
     {
         if (targetTextComp == null || caretRectTrans.Parent != targetTextComp.RectTransform) return;
-        float half = targetTextComp.RectTransform.Width * 0.5f;
-        float w = typedText.Length == 0 ? 0 : targetTextComp.PreferredWidth;
-        caretRectTrans.AnchoredPosition = caretRectTrans.AnchoredPosition with { X = Math.Min(w * 0.5f + 4, half) };
+        var rt = targetTextComp.RectTransform;
+        float half = rt.Width * 0.5f;
+        float w = typedText.Length == 0 ? 0 : targetTextComp.LayoutIn(rt.Rect, out _).Width;
+        caretRectTrans.AnchoredPosition = caretRectTrans.AnchoredPosition with { X = Math.Min(w * 0.5f + 4, half + 4) };
     }
 }

@@ -21,7 +21,7 @@ public static class MatchSetupBuilder
         ScreensBuilder.Title(s, "Title", "GAME OPTIONS");
         for (int i = 0; i < 2; i++) PlayerRow(s, i);
 
-        var options = UiKit.Element(s, "OptionsGroup", new Vector2(1120, 120), new Vector2(0, -96));
+        var options = UiKit.Element(s, "OptionsGroup", new Vector2(3 * OPTION_SIZE.X + 2 * 24, 120), new Vector2(0, -96));
         var group = UiKit.Element(options, "Group").Stretch();
         var h = group.GameObject.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 24;
@@ -29,9 +29,9 @@ public static class MatchSetupBuilder
         SliderGroup(group, "SinglePlayer", "COMPUTER LEVEL", "AILevelSlider", 2);
         SliderGroup(group, "Common", "RACKS", "RacksSelectSlider", 2);
         SliderGroup(group, "Snooker", "REDS", "SnookerRedSlider", 3);
-        var practice = UiKit.RoundedImage(group, "SnookerPractice", new Color(0, 0, 0, 0.35f), 14, new Vector2(330, 112));
-        var t = UiKit.Toggle(practice, "ReSpotToggle", "RE-SPOT POTTED REDS", false, new Vector2(0, 0), 290);
-        t.GameObject.GetComponent<RectTransform>().SizeDelta = new Vector2(290, 44);
+        var practice = UiKit.RoundedImage(group, "SnookerPractice", OPTION_BACK, 14, OPTION_SIZE);
+        var t = UiKit.Toggle(practice, "ReSpotToggle", "RE-SPOT POTTED REDS", false, new Vector2(0, 0), OPTION_SIZE.X - 40);
+        t.GameObject.GetComponent<RectTransform>().SizeDelta = new Vector2(OPTION_SIZE.X - 40, 44);
 
         var start = UiKit.Button(s, "StartGameBtn", "START GAME", new Vector2(340, 86), null, ButtonStyle.Gold, 34);
         start.RectTransform.Anchor(new Vector2(0.5f, 0));
@@ -62,7 +62,11 @@ public static class MatchSetupBuilder
         name.GameObject.AddComponent<Button>().PressedScale = 0.97f;
         UiKit.Outline(name, "Rim", UiTheme.WoodLight, 12);
         var text = UiKit.Label(name, "Text", "", 32, UiTheme.Ink, TextAnchor.MiddleCenter, null, null, FontStyle.Bold);
-        text.RectTransform.Stretch(12, 4, 12, 4);
+        // Above the hint; a long name of wide letters shrinks to stay on one line inside the field.
+        text.RectTransform.Stretch(12, 14, 12, 2);
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.BestFit = true;
+        text.MinSize = 16;
         // Names are the players' own text: no mark-up is read from them.
         text.SupportRichText = false;
         text.RaycastTarget = false;
@@ -78,12 +82,20 @@ public static class MatchSetupBuilder
         UiKit.Button(row, "CueBtn", "CHOOSE CUE", new Vector2(320, 58), new Vector2(80, -50), ButtonStyle.Wood, 24);
     }
 
+    // An option's box: its caption at the left, the chosen value at the right, the control below. Dark enough to
+    // read over the bright felt.
+    public static readonly Vector2 OPTION_SIZE = new(360, 112);
+    static readonly Color OPTION_BACK = new(0.02f, 0.05f, 0.03f, 0.7f);
+
     static void SliderGroup(RectTransform parent, string name, string label, string sliderName, int max)
     {
-        var g = UiKit.RoundedImage(parent, name, new Color(0, 0, 0, 0.35f), 14, new Vector2(330, 112));
-        UiKit.Label(g, "Label", label, 22, UiTheme.GoldLight, TextAnchor.MiddleLeft, new Vector2(200, 34), new Vector2(-50, 30), FontStyle.Bold);
-        UiKit.Label(g, "Value", "", 24, UiTheme.Cream, TextAnchor.MiddleRight, new Vector2(130, 34), new Vector2(85, 30), FontStyle.Bold);
-        UiKit.Slider(g, sliderName, 0, max, 0, true, new Vector2(290, 36), new Vector2(0, -20));
+        var g = UiKit.RoundedImage(parent, name, OPTION_BACK, 14, OPTION_SIZE);
+        float inner = OPTION_SIZE.X - 36;
+        var caption = UiKit.Label(g, "Label", label, 22, UiTheme.GoldLight, TextAnchor.MiddleLeft, new Vector2(inner * 0.62f, 34), new Vector2(-inner * 0.19f, 30), FontStyle.Bold);
+        caption.BestFit = true;
+        var value = UiKit.Label(g, "Value", "", 24, UiTheme.Cream, TextAnchor.MiddleRight, new Vector2(inner * 0.38f, 34), new Vector2(inner * 0.31f, 30), FontStyle.Bold);
+        value.BestFit = true;
+        UiKit.Slider(g, sliderName, 0, max, 0, true, new Vector2(inner - 4, 36), new Vector2(0, -20));
     }
 
     public static void SelectAvatar(RectTransform a)

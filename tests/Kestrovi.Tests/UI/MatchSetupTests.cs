@@ -139,15 +139,17 @@ public class MatchSetupTests
 
     // ---- keyboard ----
 
-    static (GameRun run, KeyboardScript kb, Text label, GameObject err) KeyboardUp()
+    static (GameRun run, KeyboardScript kb, Text label, GameObject err) KeyboardUp(int slot = 0, int width = 1280, int height = 720)
     {
         var run = new GameRun();
+        run.Engine.ScreenWidth = width;
+        run.Engine.ScreenHeight = height;
         var ms = ToNames(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU);
-        Click(run, EN + "Player0/NameBtn");
+        Click(run, EN + "Player" + slot + "/NameBtn");
         run.Host.RunSeconds(0.5f);
         var kb = KeyboardScript.instance;
         Assert.True(KeyboardScript.IsShowing);
-        return (run, kb, ms.enterNamePlayerBtnTexts[0], ms.enterNamePlayerErrObjs[0]);
+        return (run, kb, ms.enterNamePlayerBtnTexts[slot], ms.enterNamePlayerErrObjs[slot]);
     }
 
     static void Key(GameRun run, string path)
@@ -258,5 +260,46 @@ public class MatchSetupTests
         run.Host.Step();
         run.Host.Step();
         Assert.Equal("a7", label.Value);
+
+        // Return ends the name like Done; the screen stays.
+        run.Host.Script.Press(Platform.Key.Return);
+        run.Host.Step();
+        Assert.False(KeyboardScript.IsShowing);
+        run.Host.RunSeconds(0.6f);
+        Assert.False(kb.GameObject.ActiveSelf);
+        Assert.Equal(Parda.EnterName, run.Main.curScreen);
+        Assert.Equal("a7", label.Value);
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(1, 1024, 768)]
+    [InlineData(1, 2560, 1080)]
+    public void The_field_typed_into_is_framed_above_the_keyboard_and_a_long_name_stays_on_one_line_inside_it(int slot, int w, int h)
+    {
+        var (run, kb, label, _) = KeyboardUp(slot, w, h);
+        using var __ = run;
+        var field = GameObject.Find(EN + "Player" + slot + "/NameBtn").GetComponent<RectTransform>();
+        var panel = kb.bgRectTransform.CanvasRect;
+        Assert.True(field.CanvasRect.YMin > panel.YMax, $"the name field ({field.CanvasRect.YMin}) is under the keyboard ({panel.YMax})");
+        Assert.True(kb.focusRectTrans.GameObject.ActiveInHierarchy);
+        Assert.Same(field, kb.focusRectTrans.Parent);
+        Assert.DoesNotContain(kb.focusRectTrans, GameObject.Find(EN + "Player" + (1 - slot) + "/NameBtn").GetComponentsInChildren<RectTransform>());
+
+        while (label.Value.Length > 0) kb.OnKbBackspaceBtnClickInvoke();
+        kb.OnKbCapsBtnClick();
+        for (int i = 0; i < 12; i++) kb.OnKbLettersClick(1);
+        run.Host.Step();
+        Assert.Equal("WWWWWWWWWWWW", label.Value);
+        var rt = label.RectTransform;
+        var layout = label.LayoutIn(rt.Rect, out _);
+        Assert.Single(layout.Lines);
+        Assert.InRange(layout.Width, rt.Width * 0.8f, rt.Width + 0.5f);
+        // The caret after the last letter, still inside the field.
+        var caret = kb.caretRectTrans.CanvasRect;
+        Assert.InRange(caret.Center.X, rt.CanvasRect.Center.X + layout.Width * 0.5f, field.CanvasRect.XMax - 4);
+
+        kb.Hide();
+        Assert.False(kb.focusRectTrans.GameObject.ActiveInHierarchy);
     }
 }
