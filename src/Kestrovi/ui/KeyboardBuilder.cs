@@ -7,7 +7,7 @@ namespace Kestrovi;
 /// <summary>
 /// The letter keyboard "Canvas/A/Keyboard": a full-screen catcher "OutTapCloseBtn", the panel "BG" hanging from
 /// the bottom edge (its top rests <see cref="PANEL_HEIGHT"/> above it), four rows of keys under "BG/Parent", the
-/// key-preview bubble on key 5, the caret "Caret" and the frame "Focus" that marks the field being typed into.
+/// key-preview bubble on key 5, the caret "Caret" and the plate "Focus" that marks the field being typed into.
 /// </summary>
 public static class KeyboardBuilder
 {
@@ -64,8 +64,10 @@ public static class KeyboardBuilder
 
         var caret = UiKit.Image(root, "Caret", UiTheme.Ink, new Vector2(3, 40));
         caret.RaycastTarget = false;
-        // A gold frame around the field being typed into, so the player sees which name the keys go to.
-        var focus = UiKit.Outline(root, "Focus", UiTheme.Gold, 14, -5);
+        // A gold plate that the keyboard puts behind the field being typed into, so the player sees which name
+        // the keys go to.
+        var focus = UiKit.RoundedImage(root, "Focus", UiTheme.GoldLight, 16);
+        focus.RaycastTarget = false;
         focus.GameObject.SetActive(false);
         root.GameObject.AddComponent<KeyboardScript>();
         return root;

@@ -33,8 +33,9 @@ public sealed class KeyboardScript : Behaviour
     public float targetPosY;
     public float animValue = 1, animVel, animTarget;
     public RectTransform caretRectTrans;
-    /// <summary>The frame around the target's field (the target label's parent) while the keyboard types into it.</summary>
+    /// <summary>A plate just behind the target's field (the target label's parent) while the keyboard types into it.</summary>
     public RectTransform focusRectTrans;
+    public const float FOCUS_MARGIN = 5;
     public float caretTimer;
     public float caretStartSizeX;
     public readonly GameObject[] kbBtnsArray = new GameObject[26];
@@ -113,12 +114,22 @@ public sealed class KeyboardScript : Behaviour
         caretTimer = 0;
         caretRectTrans.SizeDelta = caretRectTrans.SizeDelta with { X = caretStartSizeX };
         PlaceCaret();
-        var field = target?.RectTransform.Parent;
-        if (focusRectTrans != null && field != null)
-        {
-            focusRectTrans.SetParent(field, false);
-            focusRectTrans.GameObject.SetActive(true);
-        }
+        MarkField(target?.RectTransform.Parent);
+    }
+
+    /// <summary>Puts the focus plate behind <paramref name="field"/>, a margin larger on every side.</summary>
+    void MarkField(RectTransform field)
+    {
+        var holder = field?.Parent;
+        if (focusRectTrans == null || holder == null) return;
+        focusRectTrans.SetParent(holder, false);
+        focusRectTrans.AnchorMin = field.AnchorMin;
+        focusRectTrans.AnchorMax = field.AnchorMax;
+        focusRectTrans.Pivot = field.Pivot;
+        focusRectTrans.SizeDelta = field.SizeDelta + new System.Numerics.Vector2(2 * FOCUS_MARGIN);
+        focusRectTrans.AnchoredPosition = field.AnchoredPosition + FOCUS_MARGIN * (2 * field.Pivot - System.Numerics.Vector2.One);
+        focusRectTrans.Transform.SetSiblingIndex(field.Transform.GetSiblingIndex());
+        focusRectTrans.GameObject.SetActive(true);
     }
 
     public void Hide()

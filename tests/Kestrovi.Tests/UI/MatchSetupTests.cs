@@ -282,9 +282,15 @@ public class MatchSetupTests
         var field = GameObject.Find(EN + "Player" + slot + "/NameBtn").GetComponent<RectTransform>();
         var panel = kb.bgRectTransform.CanvasRect;
         Assert.True(field.CanvasRect.YMin > panel.YMax, $"the name field ({field.CanvasRect.YMin}) is under the keyboard ({panel.YMax})");
-        Assert.True(kb.focusRectTrans.GameObject.ActiveInHierarchy);
-        Assert.Same(field, kb.focusRectTrans.Parent);
-        Assert.DoesNotContain(kb.focusRectTrans, GameObject.Find(EN + "Player" + (1 - slot) + "/NameBtn").GetComponentsInChildren<RectTransform>());
+        // The plate behind the field, showing round it.
+        var plate = kb.focusRectTrans;
+        Assert.True(plate.GameObject.ActiveInHierarchy);
+        Assert.Same(field.Parent, plate.Parent);
+        Assert.Equal(field.Transform.GetSiblingIndex() - 1, plate.Transform.GetSiblingIndex());
+        var (f, pr) = (field.CanvasRect, plate.CanvasRect);
+        // (The field itself may still be easing back from its press scale.)
+        Assert.True((f.Center - pr.Center).Length() < 0.5f);
+        Assert.True((f.Size + new System.Numerics.Vector2(2 * KeyboardScript.FOCUS_MARGIN) - pr.Size).Length() < 0.5f);
 
         while (label.Value.Length > 0) kb.OnKbBackspaceBtnClickInvoke();
         kb.OnKbCapsBtnClick();
