@@ -63,14 +63,14 @@ public static class MatchSetupBuilder
         UiKit.Outline(name, "Rim", UiTheme.WoodLight, 12);
         var text = UiKit.Label(name, "Text", "", 32, UiTheme.Ink, TextAnchor.MiddleCenter, null, null, FontStyle.Bold);
         // Above the hint; a long name of wide letters shrinks to stay on one line inside the field.
-        text.RectTransform.Stretch(12, 14, 12, 2);
+        text.RectTransform.Stretch(12, 16, 12, 2);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.BestFit = true;
         text.MinSize = 16;
         // Names are the players' own text: no mark-up is read from them.
         text.SupportRichText = false;
         text.RaycastTarget = false;
-        var hint = UiKit.Label(name, "Hint", "CLICK TO TYPE", 14, UiTheme.WoodDark, TextAnchor.LowerRight, null, null);
+        var hint = UiKit.Label(name, "Hint", "CLICK TO TYPE", 15, UiTheme.WoodDark, TextAnchor.LowerRight, null, null);
         hint.RectTransform.Stretch(0, 2, 10, 0);
         hint.RaycastTarget = false;
         var mark = UiKit.Image(name, "Error", UiTheme.Danger, new Vector2(34, 34), null, UiSprites.Circle);
