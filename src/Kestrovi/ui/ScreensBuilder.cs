@@ -306,8 +306,11 @@ public static class ScreensBuilder
         var img = UiKit.Image(a, "GameName", Color.White, TITLE_SIZE, null, new Sprite(GameArt.Logo()));
         img.PreserveAspect = true;
         img.RaycastTarget = false;
-        img.RectTransform.Anchor(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        img.RectTransform.AnchoredPosition = new Vector2(0, TITLE_TOP);
+        // Hung from the left edge by its right edge, so that the side slide (which scales the distance from the
+        // anchor) brings it in from the left and takes it out to the left; its keeper holds it in the middle.
+        img.RectTransform.Anchor(new Vector2(0, 1), new Vector2(1, 1));
+        img.RectTransform.AnchoredPosition = new Vector2(UICentreFromLeftEdge.CentreX(a.Width, TITLE_SIZE.X), TITLE_TOP);
+        img.GameObject.AddComponent<UICentreFromLeftEdge>();
     }
 
     static void TouchParticle(RectTransform a)

@@ -112,6 +112,56 @@ public class ScreenManagerTests
         Assert.True(title.ActiveSelf);
     }
 
+    [Fact]
+    public void The_title_slides_out_to_the_left_and_back_and_rests_in_the_middle_at_any_window_width()
+    {
+        using var run = new GameRun();
+        var ms = run.StartToMenu();
+        Settle(run);
+        var title = GameObject.Find("Canvas/A/GameName").GetComponent<RectTransform>();
+        float Centre() => title.CanvasRect.Center.X;
+        float CanvasMid() => title.Canvas.Size.X / 2;
+        // The title's own value settles a little after the menus' transition has ended.
+        run.Host.RunSeconds(0.5f);
+        Assert.Equal(640, Centre(), 0);
+
+        // Out with a screen change: it travels left, all the way off the canvas.
+        ms.SwitchScreen(Parda.Rules);
+        ms.GameNameShow(false);
+        float last = Centre();
+        bool movedLeft = false;
+        while (title.GameObject.ActiveSelf && run.Clock < 60)
+        {
+            run.Host.Step();
+            Assert.True(Centre() <= last + 0.01f, "the title went back right while leaving");
+            movedLeft |= Centre() < last;
+            last = Centre();
+        }
+        Assert.True(movedLeft);
+        Assert.True(title.CanvasRect.XMax < 0, "the title was put away while still in view");
+        Settle(run);
+
+        // A wide window while it is away, then back in: it comes from the left and stops in the middle.
+        run.Engine.ScreenWidth = 2560;
+        run.Engine.ScreenHeight = 1080;
+        run.Host.Step();
+        Assert.Equal(2560 / 1.5f, title.Canvas.Size.X, 1);
+        ms.SwitchScreen(Parda.MainMenu);
+        ms.GameNameShow(true);
+        run.Host.RunFrames(3);
+        Assert.InRange(Centre(), -title.Width, CanvasMid() - 1);
+        Settle(run);
+        run.Host.RunSeconds(0.5f);
+        Assert.Equal(CanvasMid(), Centre(), 0);
+
+        // Resized at rest, with no transition running: it keeps to the middle.
+        run.Engine.ScreenWidth = 1024;
+        run.Engine.ScreenHeight = 768;
+        run.Host.RunFrames(2);
+        Assert.Equal(1280, title.Canvas.Size.X, 1);
+        Assert.Equal(640, Centre(), 0);
+    }
+
     public static IEnumerable<object[]> BackCases() => new[]
     {
         new object[] { Parda.EnterName, MODE_TYPE.TIME_TRIAL, false, Parda.MainMenu },

@@ -5,8 +5,9 @@ namespace Kestrovi;
 
 /// <summary>
 /// Puts the animation behaviours on the screens' elements once every screen is built: each element of a menu or
-/// overlay screen fades with the screen transition, slides toward its anchor's edge when it is anchored to one,
-/// and shrinks into place when it sits in the middle; a few elements bob, blink or pulse to draw the eye.
+/// overlay screen fades with the screen transition, slides out past its anchor's edge when it is anchored to one,
+/// and shrinks into place when it sits in the middle; the title slides in from the left and out again; a few
+/// elements bob, blink or pulse to draw the eye.
 /// </summary>
 public static class ScreenAnimations
 {
@@ -26,6 +27,9 @@ public static class ScreenAnimations
             if (screen == null) continue;
             foreach (var child in screen.Children.ToList()) FollowTransition(child.GameObject);
         }
+        // The title slides on its own transition value, in from the left and back out.
+        var title = a.Transform.Find("GameName");
+        if (title != null && title.GameObject.GetComponent<UIAnimator>() == null) UIAnimator.Attach(title.GameObject, gameName: true);
         Decorate(a, "Loading/Text", blink: true);
         Decorate(a, "RateGameMsg/Box/RateNow", bob: true);
         Decorate(a, "MainMenu/IconsGroup/LeaderboardBtn/Badge", pulse: true);
@@ -37,10 +41,39 @@ public static class ScreenAnimations
         var rt = element.GetComponent<RectTransform>();
         if (rt == null || element.GetComponent<UIAnimator>() != null) return null;
         bool stretched = rt.AnchorMin != rt.AnchorMax;
-        bool sideX = !stretched && (rt.AnchorMin.X == 0 || rt.AnchorMin.X == 1);
-        bool sideY = !stretched && (rt.AnchorMin.Y == 0 || rt.AnchorMin.Y == 1);
-        // A panel or button row in the middle shrinks into place; elements at an edge slide from it; all fade.
-        return UIAnimator.Attach(element, x: sideX, y: !sideX && sideY, scale: !stretched && !sideX && !sideY, alpha: true);
+        var anchor = rt.AnchorMin;
+        // Against the top or bottom edge (corners included) an element slides up or down: a row of buttons along an
+        // edge then moves as one, where sliding sideways would push the farther ones over the nearer ones.
+        bool edgeY = !stretched && (anchor.Y == 0 || anchor.Y == 1);
+        bool edgeX = !stretched && !edgeY && (anchor.X == 0 || anchor.X == 1);
+        if (edgeY) HangFromFarSide(rt, 1);
+        if (edgeX) HangFromFarSide(rt, 0);
+        // A panel or button row in the middle shrinks into place; all fade.
+        return UIAnimator.Attach(element, x: edgeX, y: edgeY, scale: !stretched && !edgeX && !edgeY, alpha: true);
+    }
+
+    /// <summary>
+    /// Moves the pivot of an element that rests against its anchor's edge to its far side, leaving the element where
+    /// it is. The slide scales the pivot's distance from the anchor, so it then carries the whole element out past
+    /// the edge instead of leaving most of it on the screen. An element laid out with another pivot is left alone.
+    /// </summary>
+    public static void HangFromFarSide(RectTransform rt, int axis)
+    {
+        float anchor = axis == 0 ? rt.AnchorMin.X : rt.AnchorMin.Y;
+        float pivot = axis == 0 ? rt.Pivot.X : rt.Pivot.Y;
+        if (pivot != anchor || (anchor != 0 && anchor != 1)) return;
+        float size = axis == 0 ? rt.SizeDelta.X : rt.SizeDelta.Y;
+        float shift = (1 - 2 * anchor) * size;
+        if (axis == 0)
+        {
+            rt.Pivot = new Vector2(1 - anchor, rt.Pivot.Y);
+            rt.AnchoredPosition += new Vector2(shift, 0);
+        }
+        else
+        {
+            rt.Pivot = new Vector2(rt.Pivot.X, 1 - anchor);
+            rt.AnchoredPosition += new Vector2(0, shift);
+        }
     }
 
     static void Decorate(RectTransform a, string path, bool blink = false, bool bob = false, bool pulse = false)

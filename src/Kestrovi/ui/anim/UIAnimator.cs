@@ -6,7 +6,8 @@ namespace Kestrovi;
 /// <summary>
 /// A menu element that follows the screen transition: it slides out past the far side of its anchor, shrinks or
 /// fades as the transition value goes from 0 (in place) to 1 (moved out), and back. It moves only while a
-/// transition runs, so a screen's own code may move it in between.
+/// transition runs (and once more as it ends), so a screen's own code may move it in between; the title follows
+/// its own value until that has settled too.
 /// </summary>
 public sealed class UIAnimator : Behaviour
 {
@@ -77,9 +78,19 @@ public sealed class UIAnimator : Behaviour
         Transform.LocalScale = tempAnimScaleVal;
     }
 
+    // The frame after a transition ends the value sits exactly at its target; the element is put there once more
+    // so that it rests exactly in place rather than where the last moving frame left it.
+    bool landed = true;
+    // The title has its own transition value, which may still be settling when the menus' transition has ended.
+    float appliedGameNamePos = float.NaN;
+
     public override void Update()
     {
-        if (!MainScript.bAnimateGui || rt == null) return;
+        if (rt == null) return;
+        bool titleMoving = isGameName && MainScript.gameNamePos != appliedGameNamePos;
+        if (!MainScript.bAnimateGui && landed && !titleMoving) return;
+        landed = !MainScript.bAnimateGui;
+        if (isGameName) appliedGameNamePos = MainScript.gameNamePos;
         if (animAlpha && cg != null) cg.Alpha = 1 - MainScript.btnAnimValue;
         ApplyScale();
         tempAnimPosVal = rt.AnchoredPosition;
@@ -102,5 +113,47 @@ public sealed class UIAnimatorParticle : Behaviour
     {
         if (thisParticleSysMain == null) return;
         thisParticleSysMain.StartColor = new Color(1, 1, 1, 1 - MainScript.btnAnimValue);
+    }
+}
+
+/// <summary>
+/// Holds an element that hangs from its parent's left edge by its right edge in the middle of the parent, also
+/// when the window is resized. Hung that way, a side slide that scales the distance from the anchor brings it in
+/// from the left and takes it out to the left; a <see cref="UIAnimator"/> on it is given the new resting place.
+/// </summary>
+public sealed class UICentreFromLeftEdge : Behaviour
+{
+    RectTransform rt;
+    float placedForWidth = float.NaN;
+
+    /// <summary>The anchored x that centres an element of <paramref name="width"/> in a parent of <paramref name="parentWidth"/>.</summary>
+    public static float CentreX(float parentWidth, float width) => parentWidth * 0.5f + width * 0.5f;
+
+    public override void Awake()
+    {
+        rt = GameObject.GetComponent<RectTransform>();
+        placedForWidth = rt?.Parent?.Width ?? float.NaN;
+    }
+
+    public override void OnEnable() => Keep();
+
+    public override void LateUpdate() => Keep();
+
+    void Keep()
+    {
+        var parent = rt?.Parent;
+        if (parent == null || parent.Width == placedForWidth) return;
+        placedForWidth = parent.Width;
+        float centre = CentreX(parent.Width, rt.Width);
+        var anim = GameObject.GetComponent<UIAnimator>();
+        var p = rt.AnchoredPosition;
+        if (anim != null && anim.isGameName)
+        {
+            // Where the slide would put it now, around the new resting place.
+            anim.targetPosX = centre;
+            p.X = centre + MainScript.gameNamePos * centre * UIAnimator.OUT_FACTOR;
+        }
+        else p.X = centre;
+        rt.AnchoredPosition = p;
     }
 }
