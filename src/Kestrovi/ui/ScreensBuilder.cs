@@ -127,6 +127,19 @@ public static class ScreensBuilder
         UiKit.Button(c, "MatrixBtn", "MATRIX", new Vector2(280, 76), new Vector2(0, -112), ButtonStyle.Felt, 28);
         UiKit.Button(c, "RulesBtn", "RULES", new Vector2(280, 76), new Vector2(300, -112), ButtonStyle.Wood, 28);
 
+        // A slow loop of glints over the game buttons, which fades out with the menu.
+        var glints = UiKit.Sparkles(s, "Glints", true, 3);
+        glints.RectTransform.AnchoredPosition = bp.AnchoredPosition;
+        glints.EmitRadius = 430;
+        glints.Main.Gravity = 0;
+        glints.Main.Drag = 2;
+        glints.Main.StartSpeed = new Vector2(5, 20);
+        glints.Main.StartSize = new Vector2(10, 18);
+        glints.Main.StartLifetime = new Vector2(0.8f, 1.4f);
+        glints.EndSizeFactor = 0.1f;
+        glints.RaycastTarget = false;
+        glints.GameObject.AddComponent<UIAnimatorParticle>();
+
         var customize = UiKit.Button(s, "CustomizeBtn", "CUSTOMISE", new Vector2(250, 70), null, ButtonStyle.Wood, 26);
         customize.RectTransform.Anchor(new Vector2(0, 0));
         customize.RectTransform.AnchoredPosition = new Vector2(28, 26);
@@ -247,7 +260,8 @@ public static class ScreensBuilder
         var toggle = UiKit.Toggle(s, "ShowHelpEnabled", "SHOW THIS AT THE FIRST MATCH", true, null, 460);
         toggle.RectTransform.Anchor(new Vector2(0.5f, 0));
         toggle.RectTransform.AnchoredPosition = new Vector2(-120, 40);
-        var ok = UiKit.Button(s, "BackBtn", "PLAY", new Vector2(220, 70), null, ButtonStyle.Gold, 28);
+        // It starts the first match or returns to the pause menu, so it says neither.
+        var ok = UiKit.Button(s, "BackBtn", "OK", new Vector2(220, 70), null, ButtonStyle.Gold, 28);
         ok.RectTransform.Anchor(new Vector2(0.5f, 0));
         ok.RectTransform.AnchoredPosition = new Vector2(300, 26);
     }

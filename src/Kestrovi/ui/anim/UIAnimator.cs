@@ -112,7 +112,10 @@ public sealed class UIAnimatorParticle : Behaviour
     public override void Update()
     {
         if (thisParticleSysMain == null) return;
-        thisParticleSysMain.StartColor = new Color(1, 1, 1, 1 - MainScript.btnAnimValue);
+        var c = new Color(1, 1, 1, 1 - MainScript.btnAnimValue);
+        thisParticleSysMain.StartColor = c;
+        // A system that picks its colours from a range fades at both ends of it.
+        if (thisParticleSysMain.StartColor2.HasValue) thisParticleSysMain.StartColor2 = c;
     }
 }
 
