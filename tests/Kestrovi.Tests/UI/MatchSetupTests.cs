@@ -261,6 +261,18 @@ public class MatchSetupTests
         run.Host.Step();
         Assert.Equal("a7", label.Value);
 
+        // Held, the Backspace key repeats like the on-screen one and stops when let go.
+        kb.TypeText("bcdef");
+        run.Host.Script.Now(InputScript.Kind.KeyDown, key: Platform.Key.Backspace);
+        run.Host.Step();
+        Assert.Equal("a7bcde", label.Value);
+        run.Host.RunFrames(32);   // 0.53 s after the press
+        Assert.Equal("a7bcd", label.Value);
+        run.Host.Script.Now(InputScript.Kind.KeyUp, key: Platform.Key.Backspace);
+        run.Host.Step();
+        run.Host.RunSeconds(0.5f);
+        Assert.Equal("a7bcd", label.Value);
+
         // Return ends the name like Done; the screen stays.
         run.Host.Script.Press(Platform.Key.Return);
         run.Host.Step();
@@ -268,7 +280,7 @@ public class MatchSetupTests
         run.Host.RunSeconds(0.6f);
         Assert.False(kb.GameObject.ActiveSelf);
         Assert.Equal(Parda.EnterName, run.Main.curScreen);
-        Assert.Equal("a7", label.Value);
+        Assert.Equal("a7bcd", label.Value);
     }
 
     [Theory]
