@@ -15,6 +15,7 @@ public static class ScreensBuilder
 {
     public static readonly Vector2 TITLE_SIZE = new(520, 130);
     public const float TITLE_TOP = -16;
+    const float HELP_ROW = 52;
 
     /// <summary>Every screen but the in-game one (built with its controls), then the layers that lie over the screens.</summary>
     public static void Build(RectTransform a)
@@ -243,17 +244,29 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.Help);
         Veil(s, 0.6f);
         Title(s, "Title", "HOW TO PLAY");
-        var box = UiKit.Panel(s, "Box", new Vector2(900, 420), new Vector2(0, 0), UiTheme.FeltDark.WithAlpha(0.96f));
-        const string text =
-            "Drag anywhere on the table to turn the aim.\n" +
-            "Pull the power control back and let go to strike.\n" +
-            "The spin button sets where the cue meets the cue ball.\n" +
-            "With ball in hand, drag the cue ball to a free spot and press OK.\n" +
-            "The camera button switches to the top view and back.\n" +
-            "Escape pauses the game.";
-        var t = UiKit.Label(box, "Text", text, 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(820, 340), Vector2.Zero);
-        t.LineSpacing = 1.3f;
-        t.BestFit = true;
+        var box = UiKit.Panel(s, "Box", new Vector2(1000, 380), new Vector2(0, 0), UiTheme.FeltDark.WithAlpha(0.96f));
+        // One row per control: what it is in gold on the left, how to use it on the right.
+        (string what, string how)[] rows =
+        {
+            ("AIM", "Drag anywhere on the table to turn the cue."),
+            ("POWER", "Pull the power control back and let go to strike."),
+            ("SPIN", "The spin button sets where the cue meets the cue ball."),
+            ("BALL IN HAND", "Drag the cue ball to a free spot, then press OK."),
+            ("CAMERA", "The camera button switches to the top view and back."),
+            ("PAUSE", "Escape pauses the game."),
+        };
+        var list = UiKit.Element(box, "Rows", new Vector2(940, HELP_ROW * rows.Length));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = (rows.Length - 1) * HELP_ROW * 0.5f - i * HELP_ROW;
+            var row = UiKit.Element(list, "Row" + i, new Vector2(940, HELP_ROW), new Vector2(0, y));
+            var what = UiKit.Label(row, "What", rows[i].what, 24, UiTheme.GoldLight, TextAnchor.MiddleRight, new Vector2(220, HELP_ROW), new Vector2(-350, 0), FontStyle.Bold);
+            what.BestFit = true;
+            what.MinSize = 16;
+            var how = UiKit.Label(row, "How", rows[i].how, 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(680, HELP_ROW), new Vector2(120, 0));
+            how.BestFit = true;
+            how.MinSize = 16;
+        }
         // The touch-screen hints, which the desktop leaves hidden.
         var group = UiKit.Label(s, "GroupPC", "Tap and drag with one finger.", 22, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(820, 40), new Vector2(0, -180));
         group.RaycastTarget = false;
@@ -290,7 +303,7 @@ public static class ScreensBuilder
         var s = Screen(a, p);
         Veil(s, 0.6f);
         var box = UiKit.Panel(s, "Box", new Vector2(700, 340), Vector2.Zero, UiTheme.FeltDark.WithAlpha(0.98f));
-        var msg = UiKit.Label(box, "Message", "", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(620, 170), new Vector2(0, 50));
+        var msg = UiKit.Label(box, "Message", "", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(620, 170), new Vector2(0, 50), FontStyle.Bold);
         msg.BestFit = true;
         msg.MinSize = 18;
         msg.LineSpacing = 1.15f;

@@ -162,6 +162,38 @@ public class ScreenManagerTests
         Assert.Equal(640, Centre(), 0);
     }
 
+    [Fact]
+    public void A_row_along_an_edge_slides_out_past_it_as_one_and_comes_back_to_its_place()
+    {
+        using var run = new GameRun();
+        var ms = run.StartToMenu();
+        Settle(run);
+        Rect At(string p) => GameObject.Find("Canvas/A/MainMenu/" + p).GetComponent<RectTransform>().CanvasRect;
+        var rest = new[] { At("CustomizeBtn"), At("SettingsBtn"), At("IconsGroup"), At("ExitBtn") };
+        ms.SwitchScreen(Parda.About);
+        float lowestTop = float.MaxValue;
+        while (ms.curScreen == Parda.MainMenu && run.Clock < 60)
+        {
+            run.Host.Step();
+            Rect c = At("CustomizeBtn"), s = At("SettingsBtn");
+            Assert.True(c.XMax < s.XMin, "the buttons of the bottom row slid over each other");
+            Assert.Equal(c.Y, s.Y, 3);
+            lowestTop = Math.Min(lowestTop, Math.Max(c.YMax, At("IconsGroup").YMax));
+        }
+        // Out of sight below the bottom edge just before the swap; the close button went out over the top.
+        Assert.True(lowestTop < 0, "the bottom row stayed on the screen");
+        Assert.True(At("ExitBtn").YMin > GameObject.Find("Canvas").GetComponent<Canvas>().Size.Y, "the close button stayed on the screen");
+        Settle(run);
+        ms.SwitchScreen(Parda.MainMenu);
+        Settle(run);
+        var back = new[] { At("CustomizeBtn"), At("SettingsBtn"), At("IconsGroup"), At("ExitBtn") };
+        for (int i = 0; i < rest.Length; i++)
+        {
+            Assert.Equal(rest[i].X, back[i].X, 0);
+            Assert.Equal(rest[i].Y, back[i].Y, 0);
+        }
+    }
+
     public static IEnumerable<object[]> BackCases() => new[]
     {
         new object[] { Parda.EnterName, MODE_TYPE.TIME_TRIAL, false, Parda.MainMenu },
