@@ -27,6 +27,8 @@ public static class InGameHudBuilder
     public const float TOP_ROW_Y = -58;
     public const float SOLO_SLOT = 40;
     public const float PAUSE_SIZE = 68, EDGE = 20;
+    /// <summary>The solo modes' slot rows hang this far from the top edge, above the banner's resting place.</summary>
+    public const float SLOTS_TOP = 14;
 
     static Sprite Icon(UiIcon icon) => new(GameArt.Icon(icon), pixelsPerUnit: 1) { Name = "icon-" + icon };
     static Sprite BallSprite(int i) => new(GameArt.BallPicture(i), pixelsPerUnit: 1) { Name = "ball-" + i };
@@ -67,7 +69,10 @@ public static class InGameHudBuilder
         score.RectTransform.Anchor(new Vector2(0, 1), new Vector2(0, 0.5f));
         score.RectTransform.AnchoredPosition = new Vector2(104, -48);
         score.GameObject.AddComponent<TextShadow>();
-        var mult = UiKit.Label(score.RectTransform, MULTIPLIER, "x1", 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(160, 34), new Vector2(0, -44), FontStyle.Bold);
+        // Under the score and flush with its left edge, as the score grows to the right.
+        var mult = UiKit.Label(score.RectTransform, MULTIPLIER, "x1", 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(160, 34), null, FontStyle.Bold);
+        mult.RectTransform.Anchor(new Vector2(0, 0.5f));
+        mult.RectTransform.AnchoredPosition = new Vector2(2, -44);
         mult.GameObject.AddComponent<TextShadow>();
         score.GameObject.SetActive(false);
 
@@ -82,7 +87,7 @@ public static class InGameHudBuilder
         // Time trial: six streak slots along the top.
         var tt = UiKit.Element(inGame, TT_BALLS, new Vector2(6 * SOLO_SLOT, SOLO_SLOT));
         tt.Anchor(new Vector2(0.5f, 1));
-        tt.AnchoredPosition = new Vector2(0, -48);
+        tt.AnchoredPosition = new Vector2(0, -SLOTS_TOP);
         for (int i = 0; i < 6; i++)
         {
             var s = UiKit.Image(tt, i.ToString(), Color.White, new Vector2(SOLO_SLOT - 4, SOLO_SLOT - 4), new Vector2((i - 2.5f) * SOLO_SLOT, 0), BallSprite(0));
@@ -93,7 +98,7 @@ public static class InGameHudBuilder
         // Matrix: fifteen slots with the order they were pocketed in.
         var mx = UiKit.Element(inGame, MATRIX_BALLS, new Vector2(15 * SOLO_SLOT, SOLO_SLOT));
         mx.Anchor(new Vector2(0.5f, 1));
-        mx.AnchoredPosition = new Vector2(0, -48);
+        mx.AnchoredPosition = new Vector2(0, -SLOTS_TOP);
         for (int i = 0; i < 15; i++)
         {
             var s = UiKit.Image(mx, i.ToString(), new Color(1, 1, 1, 0.3f), new Vector2(SOLO_SLOT - 4, SOLO_SLOT - 4), new Vector2((i - 7) * SOLO_SLOT, 0), BallSprite(0));
