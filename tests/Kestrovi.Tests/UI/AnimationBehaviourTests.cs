@@ -119,6 +119,57 @@ public sealed class AnimationBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_toggle_hides_its_background_picture_while_on_but_keeps_the_tick_and_ignores_its_first_value()
+    {
+        var t = UiKit.Toggle(root, "t", "SOUND", true);
+        t.GameObject.AddComponent<UIToggleOnEnabled>();
+        host.Step();
+        var bg = t.Transform.Find("Background").GameObject.GetComponent<Image>();
+        var tick = t.Transform.Find("Background/Checkmark").GameObject.GetComponent<Image>();
+        Assert.True(bg.Enabled);
+        t.IsOn = false;
+        Assert.True(bg.Enabled);
+        t.IsOn = true;
+        Assert.False(bg.Enabled);
+        Assert.True(tick.Enabled && tick.GameObject.ActiveInHierarchy);
+    }
+
+    public sealed class Scored : Behaviour
+    {
+        public int best = 7;
+        public string holder;
+    }
+
+    [Fact]
+    public void A_text_shows_the_current_value_of_the_named_field_each_time_it_is_shown()
+    {
+        var source = new GameObject("Source");
+        var scored = source.AddComponent<Scored>();
+        Text Bound(string variable)
+        {
+            var l = UiKit.Label(root, variable, "?");
+            l.GameObject.SetActive(false);
+            var b = l.GameObject.AddComponent<SetTextFromVariable>();
+            b.targetGameObject = source;
+            b.targetScript = nameof(Scored);
+            b.targetVariable = variable;
+            l.GameObject.SetActive(true);
+            return l;
+        }
+        var best = Bound("best");
+        var holder = Bound("holder");
+        var missing = Bound("nothing");
+        Assert.Equal("7", best.Value);
+        Assert.Equal("", holder.Value);
+        Assert.Equal("", missing.Value);
+        scored.best = 12;
+        Assert.Equal("7", best.Value);
+        best.GameObject.SetActive(false);
+        best.GameObject.SetActive(true);
+        Assert.Equal("12", best.Value);
+    }
+
+    [Fact]
     public void A_short_colour_code_reads_as_each_digit_doubled()
     {
         Assert.True(Color.TryParseHex("#f90", out var c));

@@ -153,7 +153,11 @@ public sealed class UIToggleOnEnabled : Behaviour
     public override void Start()
     {
         graphic = Transform.Find("Background")?.GameObject.GetComponent<Image>();
-        GameObject.GetComponent<Toggle>()?.OnValueChanged.AddListener(v => graphic?.GameObject.SetActive(!v));
+        // Only the picture goes: the tick usually lies inside the background and must stay.
+        GameObject.GetComponent<Toggle>()?.OnValueChanged.AddListener(v =>
+        {
+            if (graphic != null) graphic.Enabled = !v;
+        });
     }
 }
 
