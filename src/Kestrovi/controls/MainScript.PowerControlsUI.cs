@@ -154,7 +154,10 @@ public sealed partial class MainScript
     {
         bool right = hand == HAND_MODE.RIGHT;
         if (powerMetersParentRectTrans != null) SetHorizontal(powerMetersParentRectTrans, right ? 1 : 0, right ? 0 : 1);
-        UIAnimatorPowerMeter.targetPosX = (right ? -1 : 1) * (iPadRatioDevice ? 70 : 130);
+        // The meters hang from the screen edge by their inner side and are scaled about it, so at half scale a
+        // panel needs a longer shift to come as far in: 150 leaves it 15 units clear of the edge, where 70 would
+        // leave it half off the screen.
+        UIAnimatorPowerMeter.targetPosX = (right ? -1 : 1) * (iPadRatioDevice ? 150 : 130);
         if (lsbParentRectTrans != null)
         {
             SetHorizontal(lsbParentRectTrans, right ? 0 : 1, right ? 1 : 0);

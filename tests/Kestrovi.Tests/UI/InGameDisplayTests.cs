@@ -327,6 +327,46 @@ public sealed class InGameDisplayTests
         Assert.Equal("35", ms.guiScoreDisplayText.Value);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]   // the tablet-like aspect, with the power meter at half scale
+    [InlineData(2560, 1080)]
+    public void Every_in_game_control_lies_on_screen_and_the_pause_button_clears_the_grown_panel(int width, int height)
+    {
+        using var run = new GameRun();
+        run.Engine.ScreenWidth = width;
+        run.Engine.ScreenHeight = height;
+        var ms = run.StartToMenu();
+        Assert.Equal(width * 100 / height < 145, ms.iPadRatioDevice);
+        SaveSystem.saveData.bShowHelp = false;
+        ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.StartNewGame(false);
+        Assert.True(run.Host.RunUntil(() => ms.bTossDone && ms.curScreen == Parda.InGame && ScreenManagerTests.Settled(ms), 900));
+        MainScript.currentTurn = TURN.PLAYER_1;
+        ms.SetTurnIndicator();
+        ms.OnClickPlaceBallOkBtn();
+        run.Host.RunSeconds(1.5f);
+
+        var canvas = ms.pauseBtnObj.GetComponent<RectTransform>().Canvas.GameObject.GetComponent<RectTransform>().CanvasRect;
+        var shown = new[]
+        {
+            ms.pauseBtnObj, ms.igPlayerScaleParentTrans[0].GameObject, ms.igPlayerScaleParentTrans[1].GameObject,
+            ms.guiBallDisplayObj, ms.spinBtnObj, ms.powerMeterDragReleaseObj,
+        };
+        foreach (var go in shown)
+        {
+            Assert.True(go.ActiveInHierarchy, go.Name + " is not showing");
+            var r = go.GetComponent<RectTransform>().CanvasRect;
+            Assert.True(r.X >= canvas.X && r.Y >= canvas.Y && r.X + r.Width <= canvas.X + canvas.Width && r.Y + r.Height <= canvas.Y + canvas.Height,
+                go.Name + " at " + r + " leaves the screen " + canvas);
+        }
+        var pause = ms.pauseBtnObj.GetComponent<RectTransform>().CanvasRect;
+        var avatar = ms.igPlayerAvatarImgs[0].RectTransform.CanvasRect;
+        Assert.Equal(1.3f, ms.igPlayerScaleParentTrans[0].LocalScale.X, 2);
+        Assert.True(pause.X + pause.Width < avatar.X, "the pause button " + pause + " runs into the first avatar " + avatar);
+    }
+
     [Fact]
     public void The_turn_marker_moves_to_the_player_on_turn_whose_panel_grows()
     {
