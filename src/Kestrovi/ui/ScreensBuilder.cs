@@ -185,20 +185,21 @@ public static class ScreensBuilder
         BackButton(s);
     }
 
-    /// <summary>The title stays over this screen, so the box starts below it.</summary>
+    /// <summary>The title stays over this screen, so the box starts below it; the social links line the bottom edge.</summary>
     static void About(RectTransform a)
     {
         var s = Screen(a, Parda.About);
         Veil(s);
-        var box = UiKit.Panel(s, "G1", new Vector2(620, 330), new Vector2(0, -20), UiTheme.FeltDark.WithAlpha(0.95f));
-        UiKit.Label(box, "Heading", "A 3D BILLIARDS GAME", 24, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(560, 36), new Vector2(0, 118), FontStyle.Bold);
-        UiKit.Label(box, "Version", "v", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(300, 44), new Vector2(0, 74), FontStyle.Bold);
+        var box = UiKit.Panel(s, "G1", new Vector2(620, 260), new Vector2(0, 10), UiTheme.FeltDark.WithAlpha(0.95f));
+        UiKit.Label(box, "Heading", "A 3D BILLIARDS GAME", 24, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(560, 36), new Vector2(0, 84), FontStyle.Bold);
+        UiKit.Label(box, "Version", "v", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(300, 44), new Vector2(0, 40), FontStyle.Bold);
         // The version label counts taps; it needs to catch the pointer.
         var hit = box.Transform.Find("Version").GameObject.AddComponent<Button>();
         hit.PressedScale = 1;
-        UiKit.Button(box, "QVWebsite", "WEB SITE", new Vector2(250, 64), new Vector2(-140, -4), ButtonStyle.Felt, 24);
-        UiKit.Button(box, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(250, 64), new Vector2(140, -4), ButtonStyle.Felt, 24);
-        UiKit.Button(s, "RateThisGame", "RATE THIS GAME", new Vector2(360, 70), new Vector2(0, -120), ButtonStyle.Gold, 26);
+        UiKit.Button(box, "QVWebsite", "WEB SITE", new Vector2(250, 64), new Vector2(-140, -50), ButtonStyle.Felt, 24);
+        UiKit.Button(box, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(250, 64), new Vector2(140, -50), ButtonStyle.Felt, 24);
+        // Below the box rather than on it: each grows into place about its own middle as the screen comes in.
+        UiKit.Button(s, "RateThisGame", "RATE THIS GAME", new Vector2(360, 70), new Vector2(0, -190), ButtonStyle.Gold, 26);
         var social = new[] { ("FacebookBtn", "FACEBOOK"), ("TwitterBtn", "TWITTER"), ("YouTubeBtn", "YOUTUBE") };
         for (int i = 0; i < social.Length; i++)
         {

@@ -217,6 +217,8 @@ public class ScreenManagerTests
         new object[] { Parda.SelectCue, MODE_TYPE.VS_CPU, true, Parda.Pause },
         new object[] { Parda.Help, MODE_TYPE.VS_CPU, false, Parda.InGame },
         new object[] { Parda.Loading, MODE_TYPE.VS_CPU, false, Parda.Loading },
+        new object[] { Parda.GameOver, MODE_TYPE.VS_CPU, false, Parda.MainMenu },
+        new object[] { Parda.GameOverSolo, MODE_TYPE.TIME_TRIAL, false, Parda.MainMenu },
     };
 
     [Theory]
