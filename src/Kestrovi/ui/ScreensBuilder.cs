@@ -128,15 +128,16 @@ public static class ScreensBuilder
         UiKit.Button(c, "MatrixBtn", "MATRIX", new Vector2(280, 76), new Vector2(0, -112), ButtonStyle.Felt, 28);
         UiKit.Button(c, "RulesBtn", "RULES", new Vector2(280, 76), new Vector2(300, -112), ButtonStyle.Wood, 28);
 
-        // A slow loop of glints over the game buttons, which fades out with the menu.
-        var glints = UiKit.Sparkles(s, "Glints", true, 3);
-        glints.RectTransform.AnchoredPosition = bp.AnchoredPosition;
-        glints.EmitRadius = 430;
+        // A slow loop of glints about the title, which fades out with the menu.
+        var glints = UiKit.Sparkles(s, "Glints", true, 4);
+        glints.RectTransform.Anchor(new Vector2(0.5f, 1));
+        glints.RectTransform.AnchoredPosition = new Vector2(0, TITLE_TOP - TITLE_SIZE.Y * 0.5f);
+        glints.EmitRadius = TITLE_SIZE.X * 0.5f;
         glints.Main.Gravity = 0;
         glints.Main.Drag = 2;
         glints.Main.StartSpeed = new Vector2(5, 20);
-        glints.Main.StartSize = new Vector2(10, 18);
-        glints.Main.StartLifetime = new Vector2(0.8f, 1.4f);
+        glints.Main.StartSize = new Vector2(14, 26);
+        glints.Main.StartLifetime = new Vector2(0.6f, 1.1f);
         glints.EndSizeFactor = 0.1f;
         glints.RaycastTarget = false;
         glints.GameObject.AddComponent<UIAnimatorParticle>();
