@@ -38,7 +38,9 @@ public sealed partial class MainScript
     {
         BeginMenuAnim();
         screenToGoAfterMenuAnim = t;
-        prevScreen = curScreen;
+        // A screen is never its own previous one: a box opened from a box's button would otherwise return to a box
+        // for ever. It returns to the screen under the first box instead.
+        if (t != curScreen) prevScreen = curScreen;
     }
 
     /// <summary>Asks for the screen before the current one; the memory itself stays as it is.</summary>

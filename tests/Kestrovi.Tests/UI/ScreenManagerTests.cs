@@ -287,6 +287,16 @@ public class ScreenManagerTests
         Click(run, "Canvas/A/MessageBox/Box/Buttons/Btn1");
         Settle(run);
         Assert.Equal(Parda.About, ms.curScreen);
+
+        // A box whose button opens another: closing the second goes back under the first, not to a box again.
+        ms.MessageBoxShow(2, "SURE?", new Action[] { null, () => ms.MessageBoxShow(1, "DONE") });
+        Settle(run);
+        Click(run, "Canvas/A/MessageBox/Box/Buttons/Btn2");
+        Settle(run);
+        Assert.Equal(Parda.MessageBox, ms.curScreen);
+        Assert.Equal("DONE", ms.msgBoxMessageText.Value);
+        Escape(run);
+        Assert.Equal(Parda.About, ms.curScreen);
     }
 
     [Fact]
