@@ -13,7 +13,7 @@ namespace Kestrovi;
 public static class InGameHudBuilder
 {
     public const string PLAYERS = "PlayersParent", SCALE_PARENT = "ScaleParent", NAME = "Name", SCORE = "Score", AVATAR = "Avatar";
-    public const string TURN_INDICATOR = "TurnIndicator";
+    public const string TURN_INDICATOR = "TurnIndicator", PLATE = "Plate";
     public const string BALL_DISPLAY = "GuiBallDisplay", BALL_IMAGE = "Image", BALL_2ND = "2ndNext";
     public const string SCORE_DISPLAY = "GuiScoreDisplay", MULTIPLIER = "MultiplierText";
     public const string RIGHT_SIDE = "RightSideText", TITLE = "Title";
@@ -125,7 +125,8 @@ public static class InGameHudBuilder
         tray.AnchoredPosition = new Vector2(230, -140);
         var trayLabel = UiKit.Label(tray, TEXT, "", 16, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(200, 20), null, FontStyle.Bold);
         trayLabel.RectTransform.Anchor(new Vector2(0, 1), new Vector2(0, 0));
-        trayLabel.RectTransform.AnchoredPosition = new Vector2(12, 0);
+        // Flush with the left edge of the first picture, which the referee centres two picture widths in.
+        trayLabel.RectTransform.AnchoredPosition = new Vector2(1.5f * MainScript.TRAY_BALL_SIZE, 0);
         trayLabel.GameObject.AddComponent<TextShadow>();
 
         // The side column: place-cue, spin and the matrix numbers below the camera button.
@@ -171,8 +172,8 @@ public static class InGameHudBuilder
         var sp = UiKit.Element(p, SCALE_PARENT, PANEL_SIZE);
         sp.Pivot = new Vector2(left ? 0 : 1, 0.5f);
         sp.Anchor(new Vector2(left ? 0 : 1, 0.5f), sp.Pivot);
-        var plate = UiKit.RoundedImage(sp, "Plate", new Color(0.04f, 0.08f, 0.06f, 0.72f), 20);
-        plate.RectTransform.Stretch(AVATAR_SIZE * 0.5f * (left ? 1 : 0), 10, AVATAR_SIZE * 0.5f * (left ? 0 : 1), 10);
+        var plate = UiKit.RoundedImage(sp, PLATE, new Color(0.04f, 0.08f, 0.06f, 0.72f), 20);
+        FitPlate(plate.RectTransform, left, PANEL_SIZE.X);
         plate.RaycastTarget = false;
         var avatar = UiKit.Image(sp, AVATAR, Color.White, new Vector2(AVATAR_SIZE, AVATAR_SIZE), null, new Sprite(GameArt.Avatar(n - 1), pixelsPerUnit: 1));
         avatar.RectTransform.Anchor(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 0 : 1, 0.5f));
@@ -180,15 +181,15 @@ public static class InGameHudBuilder
         var ring = UiKit.Image(avatar.RectTransform, "Ring", UiTheme.Gold, null, null, UiSprites.Ring);
         ring.RectTransform.Stretch(-3, -3, -3, -3);
         ring.RaycastTarget = false;
-        float textX = (AVATAR_SIZE + 12) * (left ? 1 : -1);
-        var name = UiKit.Label(sp, NAME, "", 26, UiTheme.Cream, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - AVATAR_SIZE - 24, 34), null, FontStyle.Bold);
+        float textX = NAME_X * (left ? 1 : -1);
+        var name = UiKit.Label(sp, NAME, "", 26, UiTheme.Cream, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - NAME_X - 12, 34), null, FontStyle.Bold);
         name.RectTransform.Anchor(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 0 : 1, 0.5f));
         name.RectTransform.AnchoredPosition = new Vector2(textX, 8);
         // Names are typed by the players: shown as typed, never read as colour mark-up.
         name.SupportRichText = false;
         name.BestFit = true;
         name.MinSize = 16;
-        var score = UiKit.Label(sp, SCORE, "0", 22, UiTheme.GoldLight, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - AVATAR_SIZE - 24, 26), null, FontStyle.Bold);
+        var score = UiKit.Label(sp, SCORE, "0", 22, UiTheme.GoldLight, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - NAME_X - 12, 26), null, FontStyle.Bold);
         score.RectTransform.Anchor(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 0 : 1, 0.5f));
         score.RectTransform.AnchoredPosition = new Vector2(textX, -20);
         if (left)
@@ -201,6 +202,23 @@ public static class InGameHudBuilder
             bob.dirY = true;
             bob.distanceVal = 6;
         }
+    }
+
+    /// <summary>Where a panel's name starts, measured from its avatar's outer edge.</summary>
+    public const float NAME_X = AVATAR_SIZE + 12, NAME_PAD = 24;
+
+    /// <summary>The narrowest plate: room for a short name or a snooker score.</summary>
+    public const float MIN_TEXT_WIDTH = 60;
+
+    /// <summary>
+    /// Sizes a panel's plate to reach from the middle of the avatar to just past a text <paramref name="textWidth"/>
+    /// wide, never wider than the panel: a short name leaves more of the table in view when the panel grows.
+    /// </summary>
+    public static void FitPlate(RectTransform plate, bool left, float textWidth)
+    {
+        float width = Math.Min(PANEL_SIZE.X, NAME_X + Math.Max(textWidth, MIN_TEXT_WIDTH) + NAME_PAD);
+        float inner = AVATAR_SIZE * 0.5f, outer = PANEL_SIZE.X - width;
+        plate.Stretch(left ? inner : outer, 10, left ? outer : inner, 10);
     }
 
     static RectTransform IconButton(RectTransform parent, string name, UiIcon icon, Vector2 size)

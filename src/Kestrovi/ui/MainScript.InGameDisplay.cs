@@ -219,6 +219,8 @@ public sealed partial class MainScript
                 igPlayerScoreTexts[i].Value = "0";
             }
             SetText(igPlayerNameTexts[i], save.playerNames[i]);
+            var plate = igPlayerScaleParentTrans[i]?.Find(InGameHudBuilder.PLATE)?.GameObject.GetComponent<RectTransform>();
+            if (plate != null && igPlayerNameTexts[i] != null) InGameHudBuilder.FitPlate(plate, i == 0, igPlayerNameTexts[i].PreferredWidth);
             if (igPlayerAvatarImgs[i] != null) igPlayerAvatarImgs[i].Sprite = AvatarSprite(save.chosenAvatar[i]);
             igPlayerScaleParentTarget[i] = igPlayerScaleSmall;
         }

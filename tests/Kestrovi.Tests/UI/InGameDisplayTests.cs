@@ -368,6 +368,27 @@ public sealed class InGameDisplayTests
     }
 
     [Fact]
+    public void A_player_panels_plate_reaches_just_past_the_name_and_no_further()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        var ms = m.Main;
+        SaveSystem.saveData.playerNames = new[] { "Jo", "WWWWWWWWWWWW" };
+        ms.IGAvatarsOnGameStart();
+        m.Step();
+        Rect Plate(int i) => ms.igPlayerScaleParentTrans[i].Find(InGameHudBuilder.PLATE).GameObject.GetComponent<RectTransform>().CanvasRect;
+        Rect Name(int i) => ms.igPlayerNameTexts[i].RectTransform.CanvasRect;
+
+        // The short name on the left: its plate ends a little after the name, well short of the panel's width.
+        float jo = ms.igPlayerNameTexts[0].PreferredWidth;
+        Assert.InRange(Plate(0).X + Plate(0).Width - (Name(0).X + jo), 12, 90);
+        Assert.True(Plate(0).Width < InGameHudBuilder.PANEL_SIZE.X - 100, "plate " + Plate(0));
+        // The long name on the right (mirrored): the plate takes the whole panel and the name box stays inside it.
+        Assert.True(ms.igPlayerNameTexts[1].PreferredWidth > Name(1).Width, "the long name needs the shrink to fit");
+        Assert.True(Plate(1).X <= Name(1).X, "plate " + Plate(1) + " name " + Name(1));
+        Assert.Equal(InGameHudBuilder.PANEL_SIZE.X - InGameHudBuilder.AVATAR_SIZE * 0.5f, Plate(1).Width, 1);
+    }
+
+    [Fact]
     public void The_turn_marker_moves_to_the_player_on_turn_whose_panel_grows()
     {
         using var m = new Match(GAME_MODE.EIGHT_BALL);
