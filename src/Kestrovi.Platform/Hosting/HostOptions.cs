@@ -18,6 +18,8 @@ public sealed class HostOptions
     public ulong? Seed;
     public float? FixedFrameTime;
     public int Width = 1280, Height = 720;
+    /// <summary>The size came from the command line; otherwise the window may shrink to fit a smaller screen.</summary>
+    public bool SizeGiven;
     public bool Uncapped;
     public bool PrintStateHash;
     public bool Help;
@@ -30,7 +32,7 @@ public sealed class HostOptions
         "  --data-dir DIR        keep saves and preferences under DIR (or set KESTROVI_DATA_DIR)\n" +
         "  --seed N              seed of the random source (default: from the clock; 1 when headless)\n" +
         "  --frame-time S        advance every frame by S seconds instead of the measured time\n" +
-        "  --size WxH            window size in pixels (default 1280x720)\n" +
+        "  --size WxH            window size in pixels (default 1280x720, or smaller to fit the screen)\n" +
         "  --uncapped            do not hold the window to 60 frames per second\n" +
         "  --state-hash          print a hash of the scene's state on exit\n" +
         "  --help                show this help\n";
@@ -71,6 +73,7 @@ public sealed class HostOptions
                     if (parts.Length != 2) throw new UsageException($"--size wants WIDTHxHEIGHT, not \"{sz}\"");
                     o.Width = ParseInt(a, parts[0], 320, 7680);
                     o.Height = ParseInt(a, parts[1], 240, 4320);
+                    o.SizeGiven = true;
                     break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--state-hash": o.PrintStateHash = true; break;

@@ -41,12 +41,36 @@ public sealed class WindowHost
 
     public long FramesRun { get; private set; }
 
+    /// <summary>
+    /// A default-sized window larger than the screen it opens on would be cut off at the screen's edges (a laptop
+    /// at 1024 × 768, say): it shrinks, keeping its shape, to fit inside the screen with room for the desktop's
+    /// own bars, and is centred. A size asked for on the command line is kept as it is.
+    /// </summary>
+    void FitToMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var (w, h) = FitInside(options.Width, options.Height, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (w == options.Width && h == options.Height) return;
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
+        Log.Info($"the screen is {Raylib.GetMonitorWidth(m)}x{Raylib.GetMonitorHeight(m)}: the window opens at {w}x{h}");
+    }
+
+    /// <summary>The window size that fits a <paramref name="width"/> × <paramref name="height"/> window on the screen (unchanged when it fits or the screen is unknown).</summary>
+    public static (int w, int h) FitInside(int width, int height, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0 || (width <= screenW && height <= screenH)) return (width, height);
+        float s = MathF.Min(screenW * 0.95f / width, screenH * 0.9f / height);
+        return (Math.Max(320, (int)(width * s)), Math.Max(240, (int)(height * s)));
+    }
+
     /// <summary>Opens the window and runs until it is closed, the game quits, or the frame limit is reached.</summary>
     public void Run(Action beforeFirstFrame = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!options.SizeGiven) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         pressMemory = StickyMouseButtons.TryEnable(out var why);
