@@ -49,11 +49,12 @@ public sealed class WindowHost
     void FitToMonitor()
     {
         int m = Raylib.GetCurrentMonitor();
-        var (w, h) = FitInside(options.Width, options.Height, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        int sw = Raylib.GetMonitorWidth(m), sh = Raylib.GetMonitorHeight(m);
+        var (w, h) = FitInside(options.Width, options.Height, sw, sh);
         if (w == options.Width && h == options.Height) return;
         Raylib.SetWindowSize(w, h);
-        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(m) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(m) - h) / 2));
-        Log.Info($"the screen is {Raylib.GetMonitorWidth(m)}x{Raylib.GetMonitorHeight(m)}: the window opens at {w}x{h}");
+        Raylib.SetWindowPosition(Math.Max(0, (sw - w) / 2), Math.Max(0, (sh - h) / 2));
+        Log.Info($"the screen is {sw}x{sh}: the window opens at {w}x{h}");
     }
 
     /// <summary>The window size that fits a <paramref name="width"/> × <paramref name="height"/> window on the screen (unchanged when it fits or the screen is unknown).</summary>
