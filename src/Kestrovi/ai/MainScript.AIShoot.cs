@@ -35,7 +35,7 @@ public sealed partial class MainScript
     public float aiReboundTurningStartCueX;
     public bool aiReboundTargetFound;
     public float aiCueAnimValue;
-    /// <summary>The computer plays both sides of a match against the computer (the strength bench, a demo).</summary>
+    /// <summary>The computer plays both sides of a two-player match (the strength and soak benches, a demo).</summary>
     public bool cpuOnBothSides;
     /// <summary>How the last computer shot came about ("pot-accepted", "sweep-miss", "scratch-avoid", "rebound-found",
     /// "rebound-failed"; empty for a plain hit chosen outright), for diagnosis: the strength bench reports how often each kind pots.</summary>

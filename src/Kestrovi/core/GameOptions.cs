@@ -26,7 +26,7 @@ public sealed class GameOptions
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
         "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
-        "  --autoplay            vs-cpu only: the computer plays both sides (a demo, and a long run to watch)\n" +
+        "  --autoplay            vs-cpu and vs-human: the computer plays both sides (a demo, and a long run to watch)\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -139,7 +139,7 @@ public sealed class GameOptions
             throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
         if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
         if (level.HasValue && m != MODE_TYPE.VS_CPU) throw new UsageException("--difficulty is for vs-cpu");
-        if (autoplay && m != MODE_TYPE.VS_CPU) throw new UsageException("--autoplay is for vs-cpu");
+        if (autoplay && m is not (MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN)) throw new UsageException("--autoplay is for vs-cpu and vs-human");
         o.Match = new MatchRequest
         {
             Game = g,

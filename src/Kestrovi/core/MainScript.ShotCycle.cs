@@ -142,7 +142,7 @@ public sealed partial class MainScript
                 }
                 currentCueBallRBody.Velocity = Vector3.Zero;
             }
-            if (modeType == MODE_TYPE.VS_CPU)
+            if (modeType == MODE_TYPE.VS_CPU || IsAIPlaying())
             {
                 if (IsAIPlaying())
                 {

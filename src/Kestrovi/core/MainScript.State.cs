@@ -233,5 +233,5 @@ public sealed partial class MainScript : Behaviour
     public bool IsHumanPlayer() => !IsAIPlaying();
 
     /// <summary>True when the computer is the one on turn.</summary>
-    public bool IsAIPlaying() => modeType == MODE_TYPE.VS_CPU && (currentTurn == TURN.PLAYER_2 || cpuOnBothSides);
+    public bool IsAIPlaying() => cpuOnBothSides ? TwoPlayerMode : modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2;
 }

@@ -33,4 +33,15 @@ public class AutoplayTests
         m.QuitToMainMenu();
         Assert.False(m.IsAIPlaying());
     }
+
+    [Fact]
+    public void In_a_two_player_match_autoplay_plays_both_sides_past_the_break()
+    {
+        using var run = new GameRun(realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Autoplay = true };
+        var m = run.StartToMenu();
+        Assert.True(run.Host.RunUntil(() => m.strikeCount > 2 || m.bGameComplete, 20000), "the computer stopped playing");
+        Assert.Equal(MODE_TYPE.VS_HUMAN, m.modeType);
+        Assert.True(m.IsAIPlaying());
+    }
 }

@@ -39,7 +39,7 @@ public class GameOptionsTests
     [InlineData("--game eight-ball --camera side", "--camera wants normal or top, not \"side\"")]
     [InlineData("--camera top", "go with --game or --mode")]
     [InlineData("--autoplay", "go with --game or --mode")]
-    [InlineData("--mode vs-human --autoplay", "--autoplay is for vs-cpu")]
+    [InlineData("--mode practice --autoplay", "--autoplay is for vs-cpu and vs-human")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => GameOptions.Parse(line.Split(' ')));
