@@ -67,6 +67,13 @@ public sealed partial class MainScript
     /// <summary>Schedules the current game's step.</summary>
     public void AIModeBasedCall()
     {
+        if (SoloAutoplay)
+        {
+            // A solo re-rack hands over a shot that the shot cycle may hand over again.
+            CancelInvoke(nameof(AIStepEightBall));
+            Invoke(nameof(AIStepEightBall), AI_STEP_DELAY);
+            return;
+        }
         switch (gameMode)
         {
             case GAME_MODE.EIGHT_BALL:
@@ -82,11 +89,12 @@ public sealed partial class MainScript
     public void AIStepEightBall()
     {
         if (bBallInHand) AIPlaceBall();
-        else if (!legalBreakDone)
+        else if (SoloAutoplay ? strikeCount == 0 : !legalBreakDone)
         {
             aiBallNum = 0;
             AIJustHitTargetBall(AI_POOL_BREAK_POWER);
         }
+        else if (SoloAutoplay) AIStepForBestBall(T_SB_COUNT);
         else if (AIGroupComplete) AITarget8Ball();
         else AIStepForBestBall(T_POOL_GOLA_COUNT);
     }
@@ -163,6 +171,13 @@ public sealed partial class MainScript
     /// <summary>The candidate indices [start, end) of the best-ball step for the current game.</summary>
     public void AICandidateRange(out int start, out int end)
     {
+        if (SoloAutoplay)
+        {
+            // Alone at the table every ball of the rack is fair game.
+            start = 0;
+            end = T_SB_COUNT;
+            return;
+        }
         if (gameMode == GAME_MODE.SNOOKER)
         {
             if (snookerTargetBall == 99) { start = 15; end = T_SB_COUNT; }

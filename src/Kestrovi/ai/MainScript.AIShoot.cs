@@ -118,6 +118,7 @@ public sealed partial class MainScript
     public bool AILegalSweepBall(int n)
     {
         if (n <= 0) return false;
+        if (SoloAutoplay) return true;
         switch (gameMode)
         {
             case GAME_MODE.NINE_BALL: return n - 1 == aiBallNum;
@@ -137,6 +138,9 @@ public sealed partial class MainScript
     {
         switch (gameMode)
         {
+            case var _ when SoloAutoplay:
+                if (!AIBallOnTable(aiBallNum)) AIFirstOnTable(0, T_SB_COUNT);
+                break;
             case GAME_MODE.NINE_BALL: break;
             case GAME_MODE.SNOOKER:
                 if (snookerTargetBall == 99) AIFirstOnTable(15, T_SB_COUNT);
@@ -201,6 +205,7 @@ public sealed partial class MainScript
     public bool AILegalReboundBall(int n)
     {
         if (n <= 0) return false;
+        if (SoloAutoplay) return true;
         switch (gameMode)
         {
             case GAME_MODE.NINE_BALL: return n - 1 == aiBallNum;
@@ -270,7 +275,7 @@ public sealed partial class MainScript
             default:
                 {
                     float x = Rng.Range(-8f, 8f);
-                    float z = legalBreakDone ? Rng.Range(-8f, 8f) : Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z);
+                    float z = (SoloAutoplay ? strikeCount > 0 : legalBreakDone) ? Rng.Range(-8f, 8f) : Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z);
                     return new Vector3(x, CUEBALL_START_POS.Y, z);
                 }
         }

@@ -21,12 +21,13 @@ public sealed class GameOptions
         "                        (time-trial and matrix are played on the eight-ball table)\n" +
         "  --racks N             match length for vs-cpu and vs-human: best of 1 (default), 3 or 5\n" +
         "  --reds N              snooker only: 15, 10, 6 or 3 reds (default: the saved choice)\n" +
-        "  --difficulty NAME     computer strength for vs-cpu: easy, medium or hard (default: the saved choice)\n" +
+        "  --difficulty NAME     computer strength for vs-cpu (or --autoplay): easy, medium or hard (default: the saved choice)\n" +
         "  --player1 NAME        name of the first player (saved, as the name screen would)\n" +
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
         "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
-        "  --autoplay            vs-cpu and vs-human: the computer plays both sides (a demo, and a long run to watch)\n" +
+        "  --autoplay            the computer plays both sides of vs-cpu and vs-human, or every shot of practice,\n" +
+        "                        time-trial and matrix (a demo, and a long run to watch)\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -138,8 +139,7 @@ public sealed class GameOptions
         if (racks.HasValue && m is not (MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN))
             throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
         if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
-        if (level.HasValue && m != MODE_TYPE.VS_CPU) throw new UsageException("--difficulty is for vs-cpu");
-        if (autoplay && m is not (MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN)) throw new UsageException("--autoplay is for vs-cpu and vs-human");
+        if (level.HasValue && m != MODE_TYPE.VS_CPU && !autoplay) throw new UsageException("--difficulty is for vs-cpu, or another mode with --autoplay");
         o.Match = new MatchRequest
         {
             Game = g,

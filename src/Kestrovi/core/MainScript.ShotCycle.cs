@@ -112,6 +112,8 @@ public sealed partial class MainScript
             case MODE_TYPE.TIME_TRIAL: TimeTrialOnBalStand(); break;
             case MODE_TYPE.MATRIX: MatrixOnBalStand(); break;
         }
+        // A solo game decided by this shot stops here, as a decided rack does.
+        if (bGameComplete) return;
 
         if (!legalBreakDone && strikeCount > 0 && TwoPlayerMode && gameMode != GAME_MODE.SNOOKER)
         {

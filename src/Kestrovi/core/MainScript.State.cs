@@ -232,6 +232,7 @@ public sealed partial class MainScript : Behaviour
     /// <summary>True unless the computer is the one on turn.</summary>
     public bool IsHumanPlayer() => !IsAIPlaying();
 
-    /// <summary>True when the computer is the one on turn.</summary>
-    public bool IsAIPlaying() => cpuOnBothSides ? TwoPlayerMode : modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2;
+    /// <summary>True when the computer is the one on turn: player 2 against the computer, or every shot when it
+    /// plays both sides of a match or a solo game by itself.</summary>
+    public bool IsAIPlaying() => cpuOnBothSides || (modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2);
 }

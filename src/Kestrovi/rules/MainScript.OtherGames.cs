@@ -17,14 +17,4 @@ public sealed partial class MainScript
     void SnookerOnCueBallHit(float s) { }
     /// <summary>Against the computer: the offer to let a hopelessly behind computer concede, once per frame.</summary>
     void SnookerOfferConcede() { }
-
-    // ---- practice, time trial and matrix: not refereed yet ----
-    public void PracticeOnBalStand() { }
-    void TimeTrialOnBalStand() { }
-    void MatrixOnBalStand() { }
-    void TimeTrialOnStrike() { }
-    void TimeTrialOnCueBallEnterHole() { }
-    void MatrixOnCueBallEnterHole() { }
-    void TimeTrialOnEnterHolesTrigger(int bN) { }
-    void MatrixOnEnterHolesTrigger(int bN) { }
 }

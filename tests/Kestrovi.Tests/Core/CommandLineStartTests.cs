@@ -44,4 +44,26 @@ public class AutoplayTests
         Assert.Equal(MODE_TYPE.VS_HUMAN, m.modeType);
         Assert.True(m.IsAIPlaying());
     }
+
+    [Theory]
+    [InlineData(MODE_TYPE.TIME_TRIAL)]
+    [InlineData(MODE_TYPE.MATRIX)]
+    public void A_solo_game_on_autoplay_plays_to_its_end_and_saves_the_best_score(MODE_TYPE mode)
+    {
+        using var run = new GameRun(realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = mode, Autoplay = true };
+        var m = run.StartToMenu();
+        if (mode == MODE_TYPE.TIME_TRIAL)
+        {
+            // A minute and a half instead of four keeps the run short; the clock still runs out by itself.
+            Assert.True(run.Host.RunUntil(() => m.timeTrialHwe.timerStarted, 3000), "nobody broke");
+            m.timeTrialHwe.currentTime = 90;
+        }
+        Assert.True(run.Host.RunUntil(() => m.gameOverTexts != null, 60_000), $"the game never ended: {m.strikeCount} shots, {m.ballsPottedCount} balls down");
+        Assert.True(m.gameOverTexts.solo);
+        Assert.True(m.scoreValue > 0, "nothing scored in " + m.strikeCount + " shots");
+        string best = mode == MODE_TYPE.TIME_TRIAL ? "ttBestScore" : "matrixBestScore";
+        Assert.Contains($"\"{best}\":{m.scoreValue}", File.ReadAllText(m.saveSystem.FilePath));
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+    }
 }

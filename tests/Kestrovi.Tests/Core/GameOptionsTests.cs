@@ -39,11 +39,19 @@ public class GameOptionsTests
     [InlineData("--game eight-ball --camera side", "--camera wants normal or top, not \"side\"")]
     [InlineData("--camera top", "go with --game or --mode")]
     [InlineData("--autoplay", "go with --game or --mode")]
-    [InlineData("--mode practice --autoplay", "--autoplay is for vs-cpu and vs-human")]
+    [InlineData("--mode practice --difficulty easy", "--difficulty is for vs-cpu, or another mode with --autoplay")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => GameOptions.Parse(line.Split(' ')));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_solo_modes_take_autoplay_with_a_level()
+    {
+        var m = GameOptions.Parse("--mode matrix --autoplay --difficulty hard".Split(' ')).Match;
+        Assert.True(m.Autoplay);
+        Assert.Equal(AI_DIFFICULTY.HARD, m.Difficulty);
     }
 
     [Fact]

@@ -329,17 +329,6 @@ public sealed class EightBallShotTests
         Assert.Contains("\"gamesPlayedVsHuman\":1", File.ReadAllText(m.Main.saveSystem.FilePath));
     }
 
-    /// <summary>A 45° cut that pots <paramref name="ball"/> toward <paramref name="pocket"/>: where the cue ball starts and which way it leaves.</summary>
-    static (Vector3 cueStart, Vector3 ghost, Vector3 leaves) Cut45(Vector3 ball, Vector3 pocket, float back)
-    {
-        var u = Vector3.Normalize(pocket - ball);
-        var w = new Vector3(u.Z, 0, -u.X);
-        if (w.X < 0) w = -w;
-        var ghost = ball - u;
-        var f = Vector3.Normalize(u + w);
-        return (ghost - back * f, ghost, w);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -348,37 +337,7 @@ public sealed class EightBallShotTests
         using var m = new Match(GAME_MODE.EIGHT_BALL);
         AfterTheBreak(m);
         Solids(m, 6);
-        Vector3 seven, aimFor8;
-        if (seventhFirst)
-        {
-            // The 7 drops close by in the top-left pocket; the cue ball runs along the far end to the 8, which it sends
-            // into the top-right pocket on a line that clears the end cushion's tip.
-            seven = At(-11, 21);
-            aimFor8 = At(10.9f, 24.2f);
-        }
-        else
-        {
-            // The 7 runs across the table to the left side pocket; the cue ball meets the 8 by the right one at once.
-            seven = At(8.26f, 3.46f);
-            aimFor8 = ShotTable.Pockets[3];
-        }
-        var (cueStart, ghost, leaves) = Cut45(seven, seventhFirst ? ShotTable.Pockets[4] : ShotTable.Pockets[2], seventhFirst ? 1.0f : 1.5f);
-        // The 8 sits one ball beyond the point of the cue ball's line where it must be met to run at its target.
-        var meet = ghost + leaves * (seventhFirst ? 12 : 2);
-        var n = Vector3.UnitX;
-        for (int i = 0; i < 20; i++) n = Vector3.Normalize(aimFor8 - (meet + n));
-        m.Layout((7, seven), (8, meet + n), (12, At(-5, -10)));
-        m.PlaceCueBall(cueStart);
-        int sevenDownAt = -1, eightDownAt = -1, frame = 0;
-        m.Aim(m.YawTo(ghost));
-        m.Main.HitTheBall(0.5f);
-        while (!m.Main.bBallIsStanding && frame++ < 3000)
-        {
-            m.Step();
-            if (sevenDownAt < 0 && !m.Main.balls[6].gObj.ActiveSelf) sevenDownAt = frame;
-            if (eightDownAt < 0 && !m.Main.balls[7].gObj.ActiveSelf) eightDownAt = frame;
-        }
-        Assert.True(sevenDownAt > 0 && eightDownAt > 0, $"7 down at {sevenDownAt}, 8 down at {eightDownAt}");
+        var (sevenDownAt, eightDownAt) = m.ShootTwoPots(7, 8, seventhFirst, (12, At(-5, -10)));
         Assert.Equal(seventhFirst, sevenDownAt < eightDownAt);
         Assert.False(m.Main.cueBallPotted);
         Assert.True(m.Main.bGameComplete);

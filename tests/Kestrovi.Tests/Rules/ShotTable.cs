@@ -225,4 +225,56 @@ public sealed class Match : IDisposable
     }
 
     public string LastBanner => Banner.Count == 0 ? "" : Banner[^1];
+
+    /// <summary>A 45° cut that pots <paramref name="ball"/> toward <paramref name="pocket"/>: where the cue ball starts and which way it leaves.</summary>
+    static (Vector3 cueStart, Vector3 ghost, Vector3 leaves) Cut45(Vector3 ball, Vector3 pocket, float back)
+    {
+        var u = Vector3.Normalize(pocket - ball);
+        var w = new Vector3(u.Z, 0, -u.X);
+        if (w.X < 0) w = -w;
+        var ghost = ball - u;
+        var f = Vector3.Normalize(u + w);
+        return (ghost - back * f, ghost, w);
+    }
+
+    /// <summary>
+    /// One shot that pots ball <paramref name="cut"/> with a 45° cut and then, with the cue ball running on, ball
+    /// <paramref name="run"/>: <paramref name="cutDropsFirst"/> decides which of the two reaches its pocket first. The
+    /// other balls of <paramref name="others"/> stay out of the way. Returns the frame each of the two dropped in.
+    /// </summary>
+    public (int cutDownAt, int runDownAt) ShootTwoPots(int cut, int run, bool cutDropsFirst, params (int ball, Vector3 pos)[] others)
+    {
+        Vector3 cutBall, aimForRun;
+        if (cutDropsFirst)
+        {
+            // The cut ball drops close by in the top-left pocket; the cue ball runs along the far end to the other,
+            // which it sends into the top-right pocket on a line that clears the end cushion's tip.
+            cutBall = At(-11, 21);
+            aimForRun = At(10.9f, 24.2f);
+        }
+        else
+        {
+            // The cut ball runs across the table to the left side pocket; the cue ball meets the other by the right one at once.
+            cutBall = At(8.26f, 3.46f);
+            aimForRun = ShotTable.Pockets[3];
+        }
+        var (cueStart, ghost, leaves) = Cut45(cutBall, cutDropsFirst ? ShotTable.Pockets[4] : ShotTable.Pockets[2], cutDropsFirst ? 1.0f : 1.5f);
+        // The second ball sits one ball beyond the point of the cue ball's line where it must be met to run at its target.
+        var meet = ghost + leaves * (cutDropsFirst ? 12 : 2);
+        var n = Vector3.UnitX;
+        for (int i = 0; i < 20; i++) n = Vector3.Normalize(aimForRun - (meet + n));
+        Layout(others.Append((cut, cutBall)).Append((run, meet + n)).ToArray());
+        PlaceCueBall(cueStart);
+        int cutDownAt = -1, runDownAt = -1, frame = 0;
+        Aim(YawTo(ghost));
+        Main.HitTheBall(0.5f);
+        while (!Main.bBallIsStanding && frame++ < 3000)
+        {
+            Step();
+            if (cutDownAt < 0 && !Main.balls[cut - 1].gObj.ActiveSelf) cutDownAt = frame;
+            if (runDownAt < 0 && !Main.balls[run - 1].gObj.ActiveSelf) runDownAt = frame;
+        }
+        Assert.True(cutDownAt > 0 && runDownAt > 0, $"{cut} down at {cutDownAt}, {run} down at {runDownAt}");
+        return (cutDownAt, runDownAt);
+    }
 }
