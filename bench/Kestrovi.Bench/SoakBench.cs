@@ -18,7 +18,7 @@ namespace Kestrovi.Bench;
 public sealed class SoakBench : IBenchCommand
 {
     public string Name => "soak";
-    public string Description => "--game G --mode M --racks N [--seed S]: the computer plays every side of N racks; racks that never end, exceptions, balls off the table";
+    public string Description => "--game G --mode M --racks N [--seed S]: the computer plays every side of N racks (of practice, time-trial or matrix, N whole games; a practice game is 3 racks); racks that never end, exceptions, balls off the table";
 
     /// <summary>A rack that has not ended after this many shots or this much game time is unfinished.</summary>
     public const int RACK_SHOT_LIMIT = 400;
@@ -30,8 +30,22 @@ public sealed class SoakBench : IBenchCommand
     /// <summary>The two-player games: the game-over screen has been filled; its first button ("NEXT RACK" or "PLAY AGAIN") racks again.</summary>
     static readonly RackEnd GameOverScreen = new(ms => ms.gameOverTexts != null && ms.curScreen == Parda.GameOver, ms => ms.OnClickPlayAgainBtn());
 
+    /// <summary>The time trial and matrix: their own game-over screen; its play-again button starts a new game.</summary>
+    static readonly RackEnd SoloGameOverScreen = new(ms => ms.gameOverTexts != null && ms.curScreen == Parda.GameOverSolo, ms => ms.OnClickPlayAgainBtn());
+
+    /// <summary>Practice never ends by itself: one soaked game is this many cleared racks, then a new game starts.</summary>
+    public const int PRACTICE_GAME_RACKS = 3;
+
     /// <summary>Modes whose racks end some other way than on the two-player game-over screen.</summary>
-    static readonly Dictionary<MODE_TYPE, RackEnd> Ends = new();
+    static readonly Dictionary<MODE_TYPE, RackEnd> Ends = new()
+    {
+        [MODE_TYPE.TIME_TRIAL] = SoloGameOverScreen,
+        [MODE_TYPE.MATRIX] = SoloGameOverScreen,
+        [MODE_TYPE.PRACTICE] = new(ms => ms.practiceCurRackNum >= PRACTICE_GAME_RACKS, ms => ms.StartNewGame(false)),
+    };
+
+    /// <summary>What one soaked unit is called: a rack of a two-player match, a whole solo game.</summary>
+    static string Unit(MODE_TYPE m) => m is MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN ? "rack" : "game";
 
     static readonly AI_DIFFICULTY[] Levels = { AI_DIFFICULTY.EASY, AI_DIFFICULTY.MEDIUM, AI_DIFFICULTY.HARD };
 
@@ -67,14 +81,15 @@ public sealed class SoakBench : IBenchCommand
         var r = soak.Play(racks);
 
         Console.WriteLine($"game: {game}, mode: {mode}, seed: {seed}");
-        Console.WriteLine($"racks: {racks}");
+        string unit = Unit(options.Match.Mode);
+        Console.WriteLine($"{unit}s: {racks}");
         Console.WriteLine($"unfinished: {r.Unfinished}");
         Console.WriteLine($"exceptions: {r.Exceptions}");
         Console.WriteLine($"balls_off_table: {r.BallsOff}");
-        Console.WriteLine($"shots_per_rack: {r.Shots / (double)Math.Max(1, r.Ended):0.0}");
+        Console.WriteLine($"shots_per_{unit}: {r.Shots / (double)Math.Max(1, r.Ended):0.0}");
         foreach (var note in r.Notes.Take(10)) Console.WriteLine("  " + note);
         if (r.Notes.Count > 10) Console.WriteLine($"  ... and {r.Notes.Count - 10} more");
-        Console.WriteLine($"  racks ended: {r.Ended}, game time: {r.GameSeconds / 3600:0.0} h, wall time: {wall.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"  {unit}s ended: {r.Ended}, game time: {r.GameSeconds / 3600:0.0} h, wall time: {wall.Elapsed.TotalSeconds:0} s");
         return r.Unfinished == 0 && r.Exceptions == 0 && r.BallsOff == 0 ? 0 : 1;
     }
 
