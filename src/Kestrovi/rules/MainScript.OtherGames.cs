@@ -9,12 +9,4 @@ public sealed partial class MainScript
     public void NineBallOnBalStand(out bool sR) => sR = false;
     void NineBallHolesTriggerOnEnter(int bN) { }
     void NineBallFirstTouch(int n) { }
-
-    // ---- snooker: not refereed yet ----
-    public void SnookerOnBalStand(out bool sR) => sR = false;
-    void SnookerHolesTriggerOnEnter(int bN) { }
-    void SnookerFirstTouch(int n) { }
-    void SnookerOnCueBallHit(float s) { }
-    /// <summary>Against the computer: the offer to let a hopelessly behind computer concede, once per frame.</summary>
-    void SnookerOfferConcede() { }
 }

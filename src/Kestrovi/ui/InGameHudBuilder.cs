@@ -17,6 +17,7 @@ public static class InGameHudBuilder
     public const string BALL_DISPLAY = "GuiBallDisplay", BALL_IMAGE = "Image", BALL_2ND = "2ndNext";
     public const string SCORE_DISPLAY = "GuiScoreDisplay", MULTIPLIER = "MultiplierText";
     public const string RIGHT_SIDE = "RightSideText", TITLE = "Title";
+    public const string SNOOKER_INFO = "SnookerInfo";
     public const string TT_BALLS = "BTBBallsDisplay", MATRIX_BALLS = "MatrixBallsDisplay", MATRIX_NUMS = "MatrixBallNums", TEXT = "Text";
     public const string POTTED = "AllPottedBalls", BOTTOM_TEXT = "BottomBlinkingText";
     public const string PAUSE_BTN = "PauseBtn", PLACE_CUE_BTN = "PlaceCueBtn", SPIN_BTN = "SpinBtn", UNDO_BTN = "UndoBtn", MATRIX_NUM_BTN = "MatrixBallNumBtn";
@@ -63,6 +64,13 @@ public static class InGameHudBuilder
         var second = UiKit.Image(ball, BALL_2ND, Color.White, new Vector2(28, 28), new Vector2(30, -22), BallSprite(2));
         second.RaycastTarget = false;
         second.GameObject.SetActive(false);
+
+        // Snooker: the current break and the points still on the table, beside the ball on.
+        var info = UiKit.Label(inGame, SNOOKER_INFO, "", 20, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(220, 60), null, FontStyle.Bold);
+        info.RectTransform.Anchor(new Vector2(0, 0), new Vector2(0, 0.5f));
+        info.RectTransform.AnchoredPosition = new Vector2(56 + BALL_DISPLAY_SIZE + 12 + 14, 62 + (BALL_DISPLAY_SIZE + 12) / 2);
+        info.GameObject.AddComponent<TextShadow>();
+        info.GameObject.SetActive(false);
 
         // Solo modes: the score (with the time trial's multiplier) on the left, the time or the lives on the right.
         var score = UiKit.Label(inGame, SCORE_DISPLAY, "0", 44, UiTheme.GoldLight, TextAnchor.MiddleLeft, new Vector2(260, 56), null, FontStyle.Bold);

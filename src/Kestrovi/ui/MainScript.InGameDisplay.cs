@@ -183,6 +183,7 @@ public sealed partial class MainScript
                 break;
         }
         guiBallDisplay2ndImg?.GameObject.SetActive(gameMode == GAME_MODE.NINE_BALL);
+        SnookerInfoShow(gameMode == GAME_MODE.SNOOKER && TwoPlayerMode);
         MatrixShowHideUI(false);
         matrixBallNumsParent?.SetActive(false);
     }

@@ -68,23 +68,4 @@ public sealed partial class MainScript
         }
         return s;
     }
-
-    /// <summary>Snooker: the points still on the table — eight per red plus all the colours while reds remain, else the colours from the ball on.</summary>
-    public int SnookerCalculateRemainingPoints()
-    {
-        int reds = 0;
-        for (int i = 0; i < T_POOL_GOLA_COUNT; i++) if (balls[i]?.gObj != null && balls[i].gObj.ActiveSelf) reds++;
-        if (reds > 0) return 8 * reds + 27;
-        return snookerTargetBall switch
-        {
-            1 or 99 => 34,
-            2 => 27,
-            3 => 25,
-            4 => 22,
-            5 => 18,
-            6 => 13,
-            7 => 7,
-            _ => 0,
-        };
-    }
 }

@@ -68,11 +68,12 @@ public sealed class InGameDisplayTests
         ms.gameMode = GAME_MODE.SNOOKER;
         MainScript.currentTurn = TURN.PLAYER_2;
         ms.snkrCurrentBreak = 9;
-        for (int i = 0; i < 15; i++) ms.balls[i].gObj.SetActive(i < 4);
+        ms.snookerRedCountVal = 15;
+        ms.snookerRedPottedCount = 11;
         Assert.Equal("Player: " + Y + "Bob" + E + "\nCurrent Break: " + Y + "9" + E + "\nPoints Remaining: " + Y + "59" + E, ms.PauseStatusText());
 
         // No reds left: what remains follows the ball on, from any colour (99) down to the black.
-        for (int i = 0; i < 4; i++) ms.balls[i].gObj.SetActive(false);
+        ms.snookerRedPottedCount = 15;
         var byBallOn = new[] { (1, 34), (99, 34), (2, 27), (3, 25), (4, 22), (5, 18), (6, 13), (7, 7), (8, 0) };
         foreach (var (on, points) in byBallOn)
         {
