@@ -18,7 +18,7 @@ namespace Kestrovi.Bench;
 public sealed class SoakBench : IBenchCommand
 {
     public string Name => "soak";
-    public string Description => "--game G --mode M --racks N [--seed S]: the computer plays every side of N racks (of practice, time-trial or matrix, N whole games; a practice game is 3 racks); racks that never end, exceptions, balls off the table";
+    public string Description => "--game G --mode M --racks N [--seed S] [--reds R]: the computer plays every side of N racks (of practice, time-trial or matrix, N whole games; a practice game is 3 racks; R reds in snooker); racks that never end, exceptions, balls off the table";
 
     /// <summary>A rack that has not ended after this many shots or this much game time is unfinished.</summary>
     public const int RACK_SHOT_LIMIT = 400;
@@ -51,7 +51,7 @@ public sealed class SoakBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        string game = "eight-ball", mode = "vs-cpu";
+        string game = "eight-ball", mode = "vs-cpu", reds = null;
         int racks = 200;
         ulong seed = 1;
         for (int i = 0; i < args.Length; i++)
@@ -63,6 +63,7 @@ public sealed class SoakBench : IBenchCommand
             {
                 case "--game": game = v; break;
                 case "--mode": mode = v; break;
+                case "--reds": reds = v; break;
                 case "--racks":
                     if (!int.TryParse(v, out racks) || racks < 1) return Usage($"--racks wants a whole number of racks above 0, not \"{v}\"");
                     break;
@@ -73,14 +74,17 @@ public sealed class SoakBench : IBenchCommand
             }
         }
         GameOptions options;
-        try { options = GameOptions.Parse(new[] { "--game", game, "--mode", mode, "--autoplay" }); }
+        var gameArgs = new List<string> { "--game", game, "--mode", mode, "--autoplay" };
+        // Snooker's frames are as long as their reds: the choice goes to the game as its own option would.
+        if (reds != null) gameArgs.AddRange(new[] { "--reds", reds });
+        try { options = GameOptions.Parse(gameArgs.ToArray()); }
         catch (UsageException e) { return Usage(e.Message + " (the soak plays what the game's --autoplay plays)"); }
 
         var wall = Stopwatch.StartNew();
         using var soak = new Soak(options, seed, Ends.GetValueOrDefault(options.Match.Mode, GameOverScreen));
         var r = soak.Play(racks);
 
-        Console.WriteLine($"game: {game}, mode: {mode}, seed: {seed}");
+        Console.WriteLine($"game: {game}, mode: {mode}, seed: {seed}" + (reds != null ? $", reds: {reds}" : ""));
         string unit = Unit(options.Match.Mode);
         Console.WriteLine($"{unit}s: {racks}");
         Console.WriteLine($"unfinished: {r.Unfinished}");
@@ -96,7 +100,7 @@ public sealed class SoakBench : IBenchCommand
     static int Usage(string problem)
     {
         Console.Error.WriteLine("soak: " + problem);
-        Console.Error.WriteLine("usage: soak --game G --mode M --racks N [--seed S]   (the game's names: --game eight-ball, nine-ball, uk-eight-ball, snooker; --mode vs-cpu, vs-human, ...)");
+        Console.Error.WriteLine("usage: soak --game G --mode M --racks N [--seed S] [--reds R]   (the game's names: --game eight-ball, nine-ball, uk-eight-ball, snooker; --mode vs-cpu, vs-human, ...; --reds 15, 10, 6 or 3 for snooker)");
         return 2;
     }
 
