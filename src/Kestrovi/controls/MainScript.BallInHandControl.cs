@@ -57,7 +57,8 @@ public sealed partial class MainScript
         cueBallVerticalAnimTarget = CUEBALL_VERTICAL_ANIM_TOP_VAL;
         if (IsAIPlaying() || currentCueBallTrans == null) return;
         Vector3 delta;
-        if (cameraMode == CAMERA_MODE.TOP) delta = new Vector3(inputValues.Y, 0, -inputValues.X);
+        // The top view looks down with the table's −x up the screen and +z to the right: the ball follows the finger.
+        if (cameraMode == CAMERA_MODE.TOP) delta = new Vector3(-inputValues.Y, 0, inputValues.X);
         else
         {
             var r = cueParentObjTransform != null ? cueParentObjTransform.Right : Vector3.UnitX;

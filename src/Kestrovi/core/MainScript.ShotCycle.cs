@@ -123,6 +123,7 @@ public sealed partial class MainScript
 
         AssignBalls();
         CheckFoulsByOmission();
+        CarryFoulReason();
         if (foulInThisTurn) UK8BallFreeShotOn = false;
 
         SwitchTurn();
@@ -175,7 +176,8 @@ public sealed partial class MainScript
             UK8BallFreeShotOn = false;
             NotificationScript.optionalTextPrefix = "Missed! ";
         }
-        else if (railHitCountInThisShot == 0 && !cueRailHit)
+        // A pocketed object ball meets the cushion requirement as well as a ball sent to a cushion does.
+        else if (railHitCountInThisShot == 0 && !cueRailHit && ballsPottedInThisShot == 0)
         {
             foulInThisTurn = true;
             UK8BallFreeShotOn = false;

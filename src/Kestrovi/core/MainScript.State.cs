@@ -84,6 +84,8 @@ public sealed partial class MainScript : Behaviour
     public int scoreValue { get; set; }
     public int strikeCount;
     public int ballsPottedCount;
+    /// <summary>Object balls pocketed since the last strike.</summary>
+    public int ballsPottedInThisShot;
     public int[] racksToPlay = { 1, 3, 5 };
     public int racksSelected;
     public int racksPlayed;

@@ -30,6 +30,7 @@ public sealed partial class MainScript
         b.gObj.SetActive(false);
         FreezeVertical(b.rb);
         ballsPottedCount += 1;
+        ballsPottedInThisShot += 1;
         if (!IsAIPlaying()) SaveSystem.saveData.ballsPotted += 1;
         HolesTriggerOnEnterRules(bN);
     }

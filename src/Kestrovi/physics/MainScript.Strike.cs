@@ -67,6 +67,8 @@ public sealed partial class MainScript
         if (gameMode == GAME_MODE.SNOOKER) SnookerOnCueBallHit(s);
 
         railHitCountInThisShot = 0;
+        ballsPottedInThisShot = 0;
+        foulReasonInThisShot = "";
         railHitBallArray = new int[T_SB_COUNT];
 
         var scheme = SaveSystem.saveData.controlMode[(int)currentTurn];

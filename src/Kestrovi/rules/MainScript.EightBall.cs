@@ -44,11 +44,16 @@ public sealed partial class MainScript
         if (other.CompareTag(COL_SIDE_TAG) || other.CompareTag(COL_SIDE_END_TAG))
         {
             if (currentCueBallTrans.Position.Y <= CUEBALL_START_POS.Y - 0.05f) return;
-            if (!collidedWithSide)
+            // A held ball pushed against a cushion, or one resting there, is not a shot's first contact.
+            if (!collidedWithSide && ShotUnderway)
             {
-                // The cue ball's first contact is a cushion: it leaves along the line the guide drew.
-                currentCueBallTrans.Position = aimColRingPosOnHit;
-                rb.Velocity = cueBallReboundVector * speed;
+                // The cue ball's first contact is a cushion: it leaves along the line the guide drew, when that line
+                // is the one the ball is on. A prediction that does not fit this contact is left to the physics.
+                if (CushionPredictionFits(aimColRingPosOnHit, cueBallReboundVector))
+                {
+                    currentCueBallTrans.Position = aimColRingPosOnHit;
+                    rb.Velocity = cueBallReboundVector * speed;
+                }
                 collidedWithSide = true;
             }
             cueRailHit = true;
@@ -73,6 +78,27 @@ public sealed partial class MainScript
         if (!bBallInHand && speed > 0.05f) PlayBallHitSound(MathUtil.Clamp(speed / 30, 0.04f, 1));
     }
 
+    /// <summary>A shot has been struck and its balls are still rolling.</summary>
+    bool ShotUnderway => strikeCount > 0 && !bBallIsStanding && !bBallInHand;
+
+    /// <summary>The predicted cushion contact may be copied onto the cue ball only this close to where it met the cushion.</summary>
+    public const float CUSHION_PREDICTION_REACH = 1f;
+
+    /// <summary>
+    /// Whether the guide's cushion contact <paramref name="p"/> and rebound <paramref name="rebound"/> describe the contact
+    /// the cue ball has just made: a point near it, at its height, on the bed inside the cushions and clear of every ball.
+    /// A stale prediction (a ball struck before the guide saw the aim) would otherwise throw the ball off the table.
+    /// </summary>
+    bool CushionPredictionFits(Vector3 p, Vector3 rebound)
+    {
+        var c = currentCueBallTrans.Position;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+        if (!float.IsFinite(rebound.LengthSquared()) || rebound.LengthSquared() < 0.25f || MathF.Abs(rebound.Y) > 0.1f) return false;
+        if (MathF.Abs(p.X) > MAX_PLAY_AREA_LIMIT.X + 0.01f || MathF.Abs(p.Z) > MAX_PLAY_AREA_LIMIT.Z + 0.01f) return false;
+        if (MathF.Abs(p.Y - c.Y) > 0.05f || Vector3.Distance(p, c) > CUSHION_PREDICTION_REACH) return false;
+        return Physics.OverlapSphere(p, 0.49f, ballsLayerMask).Length == 0;
+    }
+
     /// <summary>The cue ball entered a pocket's volume: a scratch, or only the drop sound.</summary>
     public void OnCueBallTriggerEnterRules(Collider c)
     {
@@ -87,7 +113,11 @@ public sealed partial class MainScript
             spinRotationY = 0;
             if (modeType == MODE_TYPE.MATRIX) MatrixOnCueBallEnterHole();
             else if (modeType == MODE_TYPE.TIME_TRIAL) TimeTrialOnCueBallEnterHole();
-            else NotificationShow("Scratch! Cue Ball Pocketed", RULE_NOTIF_TIME);
+            else
+            {
+                NotificationShow("Scratch! Cue Ball Pocketed", RULE_NOTIF_TIME);
+                if (foulReasonInThisShot.Length == 0) foulReasonInThisShot = "Scratch!";
+            }
         }
         else if (name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
     }
@@ -170,8 +200,29 @@ public sealed partial class MainScript
         }
         else if (bBallsAssigned && n / 8 != (int)group) foul = "Foul!\nIllegal Ball Hit!";
         if (foul == null) return;
-        NotificationShow(foul, RULE_NOTIF_TIME);
+        ContactFoul(foul);
+    }
+
+    /// <summary>The reason of a foul seen while the balls roll, carried in front of the turn message; "" when none.</summary>
+    public string foulReasonInThisShot = "";
+
+    /// <summary>
+    /// A foul seen during the shot: "Foul!\n" + reason shows at once, and the reason goes in front of the next turn
+    /// message too, since a soft shot ends (and the turn message replaces the banner) before it can be read.
+    /// </summary>
+    public void ContactFoul(string message)
+    {
+        NotificationShow(message, RULE_NOTIF_TIME);
         foulInThisTurn = true;
+        if (foulReasonInThisShot.Length == 0) foulReasonInThisShot = message.StartsWith("Foul!\n", StringComparison.Ordinal) ? message["Foul!\n".Length..] : message;
+    }
+
+    /// <summary>At the end of a fouled shot: the reason seen during the shot goes in front of the next message.</summary>
+    void CarryFoulReason()
+    {
+        if (foulInThisTurn && foulReasonInThisShot.Length > 0 && string.IsNullOrEmpty(NotificationScript.optionalTextPrefix))
+            NotificationScript.optionalTextPrefix = foulReasonInThisShot + "\n";
+        foulReasonInThisShot = "";
     }
 
     // ---- groups ----

@@ -212,3 +212,42 @@ public class HelpHandOnTableTests
         Assert.False(ms.hhDnRParentObj.ActiveSelf);
     }
 }
+
+// Ball in hand seen from above: the ball follows the finger on the screen, in every view.
+public sealed class BallInHandOnScreenTests
+{
+    [Theory]
+    [InlineData(CAMERA_MODE.TOP, 1, 0)]
+    [InlineData(CAMERA_MODE.TOP, 0, 1)]
+    [InlineData(CAMERA_MODE.TOP, -1, -1)]
+    [InlineData(CAMERA_MODE.NORMAL, 1, 0)]
+    [InlineData(CAMERA_MODE.NORMAL, 0, -1)]
+    public void A_drag_moves_the_held_ball_the_same_way_on_the_screen(CAMERA_MODE view, int sx, int sy)
+    {
+        using var t = new RealTable();
+        var ms = t.Ms;
+        // After the break, so the ball may go anywhere; it starts in the middle of the table.
+        ms.strikeCount = 1;
+        ms.currentCueBallTrans.Position = new Vector3(0, TableGeometry.BALL_Y, -5);
+        ms.GoToBallInHand();
+        ms.cameraMode = view;
+        ms.CameraSwitchMode(view);
+        t.Host.RunSeconds(1.5f);
+        var before = t.ScreenOf(ms.currentCueBallTrans.Position);
+        var start = new Vector2(640, 360);
+        t.Host.Script.Down(start.X, start.Y);
+        t.Host.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            t.Host.Script.Move(start.X + 6 * sx * i, start.Y + 6 * sy * i);
+            t.Host.Step();
+        }
+        t.Host.Script.Up();
+        t.Host.Step();
+        var moved = t.ScreenOf(ms.currentCueBallTrans.Position) - before;
+        Assert.True(moved.Length() > 10, "the ball hardly moved: " + moved);
+        // Along the drag, and hardly across it.
+        var drag = Vector2.Normalize(new Vector2(sx, sy));
+        Assert.True(Vector2.Dot(Vector2.Normalize(moved), drag) > 0.9f, view + ": dragged along " + drag + ", the ball went " + moved);
+    }
+}

@@ -158,11 +158,11 @@ public class SpinBallInHandCueTests
         t.SetYaw(90);   // aiming toward +x
         ms.cameraMode = CAMERA_MODE.TOP;
         var p = t.CueBall;
-        t.Gesture(new Vector2(1.5f, 0));
+        t.Gesture(new Vector2(-1.5f, 0));
         AssertNear(p + new Vector3(0, 0, -1.5f), t.CueBall);
         p = t.CueBall;
         t.Gesture(new Vector2(0, 2));
-        AssertNear(p + new Vector3(2, 0, 0), t.CueBall);
+        AssertNear(p + new Vector3(-2, 0, 0), t.CueBall);
 
         ms.cameraMode = CAMERA_MODE.NORMAL;
         t.SetYaw(90);

@@ -132,7 +132,7 @@ public sealed class EightBallShotTests
         Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
         Assert.True(m.Main.legalBreakDone);
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
-        Assert.Equal("Bob to Play", m.LastBanner);
+        Assert.Equal("Scratch!\nBob to Play", m.LastBanner);
         Assert.True(m.Main.bBallInHand);
         var start = MainScript.CUEBALL_START_POS;
         Assert.Equal(start, m.Main.currentCueBallTrans.Position);
@@ -256,7 +256,7 @@ public sealed class EightBallShotTests
         m.PlaceCueBall(At(0, -5));
         m.Shoot(At(0, 5), 0.2f);
         Assert.Contains("Foul!\n8 Ball Hit!", m.Banner);
-        Assert.Equal("Bob to Play", m.LastBanner);
+        Assert.Equal("8 Ball Hit!\nBob to Play", m.LastBanner);
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
         Assert.True(m.Main.bBallInHand);
         Assert.True(m.Main.balls[2].rb.IsKinematic);
@@ -278,6 +278,30 @@ public sealed class EightBallShotTests
         Assert.True(m.Main.bBallInHand);
     }
 
+    // The foul shows at the contact; a soft shot ends (and the turn message replaces it) within a second, a long one
+    // after the banner has gone, so the reason also leads the turn message.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.8f)]
+    public void A_contact_foul_shows_at_the_contact_and_leads_the_turn_message(float power)
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        Solids(m, 0);
+        m.Layout((11, At(0, 2)), (3, At(-8, 15)));
+        m.PlaceCueBall(At(0, 0));
+        m.Shoot(At(0, 2), power);
+        int atContact = m.Banner.IndexOf("Foul!\nIllegal Ball Hit!");
+        Assert.True(atContact >= 0, string.Join(" | ", m.Banner));
+        Assert.Equal("Illegal Ball Hit!\nBob to Play", m.LastBanner);
+        Assert.True(m.Main.bBallInHand);
+        // Bob's next shot, a legal one, starts clean.
+        m.Layout((9, At(-8, 15)));
+        m.PlaceCueBall(At(-8, 10));
+        m.Shoot(At(-8, 15), 0.3f);
+        Assert.DoesNotContain("Illegal Ball Hit!", m.LastBanner);
+    }
+
     [Theory]
     [InlineData(0.03f, false, "Didn't Hit Rail\nBob to Play")]
     [InlineData(0.1f, true, "Missed! Bob to Play")]
@@ -291,6 +315,28 @@ public sealed class EightBallShotTests
         Assert.Equal(expected, m.LastBanner);
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
         Assert.True(m.Main.bBallInHand);
+    }
+
+    // A pocketed object ball meets the cushion requirement: the shot is legal although nothing touched a cushion.
+    [Fact]
+    public void Own_ball_first_then_only_an_opponents_ball_down_passes_the_turn_without_a_foul()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        AfterTheBreak(m);
+        Solids(m, 0);
+        // The 3 (Alice's) sends the 11 (Bob's) straight into the right middle pocket.
+        m.Layout((3, At(8, 0)), (11, At(10.5f, 0)));
+        m.PlaceCueBall(At(4, 0));
+        m.Shoot(At(8, 0), 0.25f);
+        Assert.False(m.Main.balls[10].gObj.ActiveSelf);
+        Assert.True(m.Main.balls[2].gObj.ActiveSelf);
+        Assert.Equal(0, MainScript.railHitCountInThisShot);
+        Assert.False(m.Main.cueRailHit);
+        Assert.False(m.Main.foulInThisTurn);
+        Assert.DoesNotContain(m.Banner, t => t.Contains("Foul") || t.Contains("Didn't Hit Rail"));
+        Assert.Equal("Bob to Play", m.LastBanner);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.False(m.Main.bBallInHand);
     }
 
     // ---- the 8 after the break ----

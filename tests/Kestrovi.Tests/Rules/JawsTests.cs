@@ -1,0 +1,47 @@
+using System.Numerics;
+using Kestrovi.Platform;
+using Kestrovi.Tests.Core;
+
+namespace Kestrovi.Tests.Rules;
+
+// A ball that comes to rest in a pocket's jaws, on the cloth, stays there until a shot moves it: ball in hand holds
+// every object ball still and lets them go again, and letting go must not drop it.
+public sealed class JawsTests
+{
+    [Theory]
+    [InlineData(4, 1.0f)]
+    [InlineData(3, 1.13f)]
+    public void A_ball_resting_in_the_jaws_stays_through_ball_in_hand(int pocket, float fromCentre)
+    {
+        using var run = new GameRun();
+        run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "Alice", Player2 = "Bob" };
+        var m = run.StartToMenu();
+        m.curScreen = Parda.InGame;
+        Assert.True(run.Host.RunUntil(() => m.bTossDone, 600));
+        Assert.True(m.bBallInHand);
+
+        // The 8 in the mouth of the pocket, its centre on the cloth just outside the hole, free to drop, at rest, held
+        // still as every object ball is while the cue ball is in hand.
+        var c = TableGeometry.Pockets[pocket];
+        var at = c - Vector2.Normalize(c) * fromCentre;
+        var eight = m.balls[7];
+        Assert.True(eight.rb.IsKinematic);
+        var rest = new Vector3(at.X, TableGeometry.BALL_Y, at.Y);
+        eight.trans.Position = rest;
+        BallMotion.UnfreezeVertical(eight.rb);
+        run.Host.RunFrames(30);
+
+        // OK lets every ball go, twice over.
+        for (int round = 0; round < 2; round++)
+        {
+            m.OnClickPlaceBallOkBtn();
+            run.Host.RunFrames(120);
+            Assert.True(eight.gObj.ActiveSelf, "the 8 dropped when ball in hand ended");
+            Assert.Equal(0, m.ballsPottedCount);
+            Assert.True(Vector3.Distance(rest, eight.trans.Position) < 1e-3f, "the 8 moved from " + rest + " to " + eight.trans.Position);
+            m.GoToBallInHand();
+            run.Host.RunFrames(30);
+        }
+    }
+}
