@@ -64,7 +64,9 @@ public class PocketTests
             other = o.AddComponent<SphereCollider>();
             var c = new GameObject("cueBall");
             c.Transform.Position = new Vector3(8, 13.95f, 0);
-            c.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezePositionY;
+            var crb = c.AddComponent<Rigidbody>();
+            crb.Constraints = RigidbodyConstraints.FreezePositionY;
+            crb.Velocity = new Vector3(0, 0, 0.5f);
             cue = c.AddComponent<SphereCollider>();
         });
         host.Engine.Scenes.LoadScene("t");
@@ -72,7 +74,7 @@ public class PocketTests
         Assert.True(BallMotion.IsFrozenVertically(other.AttachedRigidbody));
         Assert.Equal(Vector3.Zero, other.AttachedRigidbody.Velocity);
         mouth.OnTriggerEnter(cue);
-        Assert.Equal(new Vector3(2.5f, 0, 0), cue.AttachedRigidbody.Velocity);
+        Assert.Equal(new Vector3(2.5f, 0, 0.5f), cue.AttachedRigidbody.Velocity);
     }
 
     [Fact]
