@@ -119,6 +119,9 @@ public sealed class SoakBench : IBenchCommand
         readonly RackEnd end;
         readonly Result result = new();
         int loggedExceptions;
+        /// <summary>The last messages of the rack in play, to say what an unfinished rack was doing.</summary>
+        readonly Queue<string> banners = new();
+        const int BANNER_TRAIL = 6;
 
         public Soak(GameOptions options, ulong seed, RackEnd end)
         {
@@ -129,6 +132,11 @@ public sealed class SoakBench : IBenchCommand
             Log.Listener = (error, text) =>
             {
                 if (error && text.Contains("Exception")) Interlocked.Increment(ref loggedExceptions);
+            };
+            NotificationScript.messageShown = m =>
+            {
+                banners.Enqueue(m.Replace("\n", " / "));
+                if (banners.Count > BANNER_TRAIL) banners.Dequeue();
             };
             Boot.Start(host.Engine, options);
         }
@@ -156,6 +164,7 @@ public sealed class SoakBench : IBenchCommand
         void PlayRack(MainScript ms, int rack)
         {
             ms.gameOverTexts = null;
+            banners.Clear();
             double start = host.Clock;
             int shots = 0, lastStrike = ms.strikeCount;
             var off = new HashSet<GameObject>();
@@ -190,7 +199,7 @@ public sealed class SoakBench : IBenchCommand
                 else if (shots > RACK_SHOT_LIMIT || host.Clock - start > RACK_TIME_LIMIT)
                 {
                     result.Unfinished++;
-                    result.Notes.Add($"rack {rack + 1} unfinished after {shots} shots and {host.Clock - start:0} s");
+                    result.Notes.Add($"rack {rack + 1} unfinished after {shots} shots and {host.Clock - start:0} s; last said: " + string.Join(" | ", banners) + "; on the table: " + string.Join(", ", Bodies(ms).Select(b => $"{b.Item1.Name} ({b.Item2.X:0.00}, {b.Item2.Y:0.00}, {b.Item2.Z:0.00})")));
                     stop = "unfinished";
                 }
             }
@@ -243,6 +252,7 @@ public sealed class SoakBench : IBenchCommand
         public void Dispose()
         {
             Log.Listener = null;
+            NotificationScript.messageShown = null;
             try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
             catch (IOException) { }
         }

@@ -197,7 +197,14 @@ public sealed partial class MainScript
             AIReboundShot();
             return;
         }
-        int pocket = AIFirstMax(AIAngleTable(aiBallNum, testPockets: false));
+        var angles = AIAngleTable(aiBallNum, testPockets: false);
+        if (angles.Max() <= 0)
+        {
+            // No pocket can be played from any contact the cue ball can reach: come at the ball off a cushion.
+            AIReboundShot();
+            return;
+        }
+        int pocket = AIFirstMax(angles);
         AIWidenTolerance(AILevel == AI_DIFFICULTY.MEDIUM ? AI_MAX_POT_LIMIT_MEDIUM - 1 : AI_MAX_POT_LIMIT_EASY);
         AIShoot(pocket);
     }
@@ -292,14 +299,28 @@ public sealed partial class MainScript
     }
 
     /// <summary>The pocket angles of ball <paramref name="i"/> for all six pockets; with <paramref name="testPockets"/>
-    /// a pocket whose path is blocked stays 0.</summary>
+    /// a pocket whose path is blocked stays 0. A pocket whose contact point the cue ball cannot reach stays 0 too.</summary>
     public float[] AIAngleTable(int i, bool testPockets)
     {
         var t = new float[T_HOLES_COUNT];
         for (int k = 0; k < T_HOLES_COUNT; k++)
-            if (!testPockets || !AIPocketPathBlocked(i, k)) t[k] = AIPocketAngle(i, k);
+            if ((!testPockets || !AIPocketPathBlocked(i, k)) && AIContactReachable(i, k)) t[k] = AIPocketAngle(i, k);
         return t;
     }
+
+    /// <summary>Whether the cue ball's centre can stand where it must to send ball <paramref name="i"/> at pocket
+    /// <paramref name="h"/>. A ball against a cushion or in a pocket's jaws asks for a contact behind the cushion
+    /// for most pockets; aimed at such a contact, the cue ball meets the cushion first and the ball barely moves, so the
+    /// same shot would be chosen again from the same place, for ever.</summary>
+    public bool AIContactReachable(int i, int h)
+    {
+        var b = balls[i].trans.Position;
+        var ghost = b - MathUtil.SafeNormalize(AIPocketAimPoint(h) - b) * (2 * TableGeometry.BALL_RADIUS);
+        return MathF.Abs(ghost.X) <= MAX_PLAY_AREA_LIMIT.X + AI_CONTACT_SLACK && MathF.Abs(ghost.Z) <= MAX_PLAY_AREA_LIMIT.Z + AI_CONTACT_SLACK;
+    }
+
+    /// <summary>How far past the cushion line a contact point may lie and still be played (the cushions are soft).</summary>
+    public const float AI_CONTACT_SLACK = 0.05f;
 
     /// <summary>The lowest pocket number holding the table's maximum.</summary>
     static int AIFirstMax(float[] t) => Array.IndexOf(t, t.Max());
