@@ -136,6 +136,21 @@ public sealed class UkVisitsTests
     }
 
     [Fact]
+    public void A_foul_on_the_second_visit_hands_two_visits_back()
+    {
+        using var m = OpenTableAfterBreak();
+        Foul(m);
+        CleanMiss(m);
+        Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
+        // The second visit is played under the normal rules, and its foul gives the opponent the two visits.
+        Foul(m);
+        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal("Alice has two visits.", m.LastBanner);
+        Assert.True(m.Main.UK8BallFreeShotOn);
+        Assert.True(m.Main.UK8BallFirstFreeShot);
+    }
+
+    [Fact]
     public void A_scratch_gives_ball_in_hand_inside_the_D()
     {
         using var m = OpenTableAfterBreak();
@@ -153,5 +168,59 @@ public sealed class UkVisitsTests
         m.Main.currentCueBallTrans.Position = At(1, -12);
         m.Main.LimitBallInHand();
         Assert.Equal(At(1, MainScript.CUEBALL_START_POS.Z), m.Main.currentCueBallTrans.Position);
+    }
+
+    [Theory]
+    // Reds all down: the black wins.
+    [InlineData(7, false, TURN.PLAYER_1, "8 Ball Pocketed")]
+    // A red still up: the black down loses the frame.
+    [InlineData(6, false, TURN.PLAYER_2, "8 Ball Pocketed")]
+    // On the break: the balls are racked again for the same breaker.
+    [InlineData(0, true, null, "Re-racking...\n8 Ball Pocketed")]
+    public void The_black_ends_the_frame_or_re_racks(int redsDown, bool onTheBreak, TURN? winner, string message)
+    {
+        using var m = new Match(GAME_MODE.UK_EIGHT_BALL);
+        if (!onTheBreak)
+        {
+            m.Main.legalBreakDone = true;
+            m.Main.strikeCount = 1;
+            m.Main.bBallsAssigned = true;
+            m.Main.ballsAssignment[0] = BALLS.SOLID;
+            m.Main.ballsAssignment[1] = BALLS.STRIPES;
+            m.Main.ballsPottedArray[0] = redsDown;
+        }
+        m.Layout((8, At(9, 0)), (12, At(-5, 10)));
+        m.PlaceCueBall(At(3, 0));
+        m.Shoot(m.Ghost(8, ShotTable.Pockets[3]), 0.15f);
+        Assert.False(m.Main.balls[7].gObj.ActiveSelf);
+        Assert.Equal(message, m.LastBanner);
+        Assert.Equal(winner.HasValue, m.Main.bGameComplete);
+        if (winner.HasValue) Assert.Equal(winner.Value, m.Main.gameWinner);
+        else Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+    }
+
+    [Fact]
+    public void On_an_open_table_the_indicator_alternates_red_and_yellow_each_second_then_shows_the_group()
+    {
+        using var m = OpenTableAfterBreak();
+        var seen = new List<Kestrovi.Platform.Sprite>();
+        for (int i = 0; i < 4; i++)
+        {
+            m.Host.RunSeconds(1);
+            seen.Add(m.Main.guiBallDisplayImg.Sprite);
+        }
+        var red = m.Main.guiBallsTex[16];
+        var yellow = m.Main.guiBallsTex[17];
+        Assert.All(seen, s => Assert.True(s == red || s == yellow));
+        for (int i = 1; i < seen.Count; i++) Assert.NotSame(seen[i - 1], seen[i]);
+
+        m.Main.bBallsAssigned = true;
+        MainScript.currentTurn = TURN.PLAYER_2;
+        m.Main.ballsAssignment[1] = BALLS.STRIPES;
+        m.Host.RunSeconds(1.1f);
+        Assert.Same(yellow, m.Main.guiBallDisplayImg.Sprite);
+        m.Main.ballsPottedArray[1] = 7;
+        m.Host.RunSeconds(1.1f);
+        Assert.Same(m.Main.guiBallsTex[22], m.Main.guiBallDisplayImg.Sprite);
     }
 }
