@@ -117,6 +117,23 @@ public sealed class Engine
         Compact();
     }
 
+    /// <summary>
+    /// One physics step outside the frame's own steps: every live behaviour's physics step, then the simulation, as
+    /// <see cref="Tick"/> runs them. Game time and the fixed clock stand still, so a step run while the time scale is 0
+    /// (an instant replay re-simulating a shot while the match waits) moves nothing but the bodies.
+    /// </summary>
+    public void RunExtraFixedStep()
+    {
+        Current = this;
+        Time.inFixedStep = true;
+        try
+        {
+            ForEachLive(b => b.FixedUpdate());
+            Physics.Step(Time.FixedDeltaTime);
+        }
+        finally { Time.inFixedStep = false; }
+    }
+
     /// <summary>After drawing: end-of-frame tasks, and the input of this frame is consumed.</summary>
     public void EndFrame()
     {

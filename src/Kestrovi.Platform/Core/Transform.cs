@@ -27,6 +27,14 @@ public sealed class Transform : Component
     public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
+    /// <summary>Puts back a local pose read earlier, exactly as read: nothing is renormalised, so every bit comes back.</summary>
+    internal void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);

@@ -21,6 +21,8 @@ public sealed class HostOptions
     /// <summary>The size came from the command line; otherwise the window may shrink to fit a smaller screen.</summary>
     public bool SizeGiven;
     public bool Uncapped;
+    /// <summary>Open the window fullscreen whatever the preferences say.</summary>
+    public bool Fullscreen;
     public bool PrintStateHash;
     public bool Help;
     public readonly List<string> Rest = new();
@@ -34,6 +36,7 @@ public sealed class HostOptions
         "  --frame-time S        advance every frame by S seconds instead of the measured time\n" +
         "  --size WxH            window size in pixels (default 1280x720, or smaller to fit the screen)\n" +
         "  --uncapped            do not hold the window to 60 frames per second\n" +
+        "  --fullscreen          open the window fullscreen (F11 or Alt+Return switches it while playing)\n" +
         "  --state-hash          print a hash of the scene's state on exit\n" +
         "  --help                show this help\n";
 
@@ -76,6 +79,7 @@ public sealed class HostOptions
                     o.SizeGiven = true;
                     break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
                 case "--state-hash": o.PrintStateHash = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: o.Rest.Add(a); break;

@@ -27,6 +27,9 @@ public sealed class WindowHost
     readonly ClickLatch leftButton = new();
     StickyMouseButtons pressMemory;
     readonly DesktopOsServices os = new();
+    FullscreenSwitch fullscreen;
+    readonly GamepadReader pad = new();
+    readonly List<Key> pressedKeys = new();
     public string Title = "Kestrovi";
 
     public WindowHost(HostOptions options)
@@ -74,6 +77,8 @@ public sealed class WindowHost
         if (!options.SizeGiven) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        fullscreen = new FullscreenSwitch(Engine.Prefs, SetFullscreen);
+        fullscreen.Start(options.Fullscreen);
         pressMemory = StickyMouseButtons.TryEnable(out var why);
         if (pressMemory == null) Log.Info($"quick clicks may be missed: {why}");
         var audio = RaylibAudioBackend.TryOpen();
@@ -125,6 +130,13 @@ public sealed class WindowHost
         if (ok) Log.Info($"screenshot: {full}"); else Log.Error($"could not write the screenshot {full}");
     }
 
+    /// <summary>Fullscreen is a borderless window the size of the screen: no change of video mode, and switching back restores the window.</summary>
+    static void SetFullscreen(bool on)
+    {
+        if (on != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        Log.Info(on ? "fullscreen" : "windowed");
+    }
+
     void PollInput()
     {
         var input = Engine.Input;
@@ -133,18 +145,35 @@ public sealed class WindowHost
         bool pressed = pressMemory?.PressedSinceLastQuery(0) ?? false;
         bool held = leftButton.Resolve(Raylib.IsMouseButtonDown(MouseButton.Left), pressed);
         pointer.Feed(input, pos, held, Raylib.GetMouseWheelMove(), Raylib.GetFrameTime());
+        // Every press since the last frame, in order; a key pressed and released between two frames is only here.
+        pressedKeys.Clear();
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (key, mapped) in KeyMap)
+                if (mapped == rk) pressedKeys.Add(key);
+        bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (FullscreenSwitch.IsToggleChord(pressedKeys, altHeld, out bool usedReturn))
+        {
+            fullscreen?.Toggle();
+            // Alt+Return is the window's: the game must not also take it as Return (confirming, closing a keyboard).
+            if (usedReturn)
+            {
+                pressedKeys.RemoveAll(k => k is Key.Return or Key.KeypadEnter);
+                input.HoldKeyQuietly(Key.Return);
+                input.HoldKeyQuietly(Key.KeypadEnter);
+            }
+        }
         foreach (var (key, rk) in KeyMap)
         {
             bool down = Raylib.IsKeyDown(rk);
             if (down && !input.GetKey(key)) input.PressKey(key);
             else if (!down && input.GetKey(key)) input.ReleaseKey(key);
         }
-        // A key pressed and released between two frames is only in raylib's queue: it goes down now and up next frame.
-        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
-            foreach (var (key, mapped) in KeyMap)
-                if (mapped == rk && !input.GetKey(key)) input.PressKey(key);
+        // A quick tap goes down now and up next frame.
+        foreach (var key in pressedKeys)
+            if (!input.GetKey(key)) input.PressKey(key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             foreach (var ch in char.ConvertFromUtf32(c)) input.TypeChar(ch);
+        pad.Poll(input.Pad);
     }
 
     static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
@@ -159,11 +188,71 @@ public sealed class WindowHost
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.LeftShift, KeyboardKey.LeftShift),
             (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
             (Key.RightControl, KeyboardKey.RightControl), (Key.BackQuote, KeyboardKey.Grave),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
         return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Reads the first gamepad raylib knows of every frame, so a pad plugged in or pulled out mid-game is picked up or
+/// let go of at once. Raylib's stick y grows downward and its triggers rest at −1; the game sees up as positive and
+/// triggers from 0 to 1.
+/// </summary>
+sealed class GamepadReader
+{
+    const int MAX_PADS = 4;
+    int current = -1;
+    readonly float[] axes = new float[GamepadState.AXIS_COUNT];
+    readonly List<PadButton> held = new();
+
+    static readonly (PadButton, GamepadButton)[] Buttons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    public void Poll(GamepadState state)
+    {
+        int found = -1;
+        if (current >= 0 && Raylib.IsGamepadAvailable(current)) found = current;
+        else
+            for (int i = 0; i < MAX_PADS; i++)
+                if (Raylib.IsGamepadAvailable(i)) { found = i; break; }
+        if (found != current)
+        {
+            if (found >= 0) Log.Info($"gamepad connected: {GamepadName(found)}");
+            else Log.Info("gamepad disconnected");
+            current = found;
+        }
+        held.Clear();
+        if (found < 0)
+        {
+            state.Set(false, null, default, held);
+            return;
+        }
+        axes[(int)PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(found, GamepadAxis.LeftX);
+        axes[(int)PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(found, GamepadAxis.LeftY);
+        axes[(int)PadAxis.RightX] = Raylib.GetGamepadAxisMovement(found, GamepadAxis.RightX);
+        axes[(int)PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(found, GamepadAxis.RightY);
+        axes[(int)PadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(found, GamepadAxis.LeftTrigger) + 1) * 0.5f;
+        axes[(int)PadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(found, GamepadAxis.RightTrigger) + 1) * 0.5f;
+        foreach (var (b, rb) in Buttons)
+            if (Raylib.IsGamepadButtonDown(found, rb)) held.Add(b);
+        state.Set(true, GamepadName(found), axes, held);
+    }
+
+    static string GamepadName(int pad)
+    {
+        string name = Raylib.GetGamepadName_(pad);
+        return string.IsNullOrEmpty(name) ? "gamepad " + pad : name;
     }
 }
 

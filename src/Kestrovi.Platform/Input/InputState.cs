@@ -22,6 +22,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, BackQuote,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftAlt, RightAlt,
 }
 
 /// <summary>
@@ -32,7 +33,7 @@ public enum Key
 public sealed class InputState
 {
     readonly List<Touch> touches = new();
-    readonly HashSet<Key> held = new(), down = new(), up = new();
+    readonly HashSet<Key> held = new(), down = new(), up = new(), quiet = new();
     readonly System.Text.StringBuilder typed = new();
 
     public Vector2 PointerPosition;
@@ -49,6 +50,9 @@ public sealed class InputState
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
+
+    /// <summary>The first connected gamepad (none connected: every axis 0, no button held).</summary>
+    public readonly GamepadState Pad = new();
 
     // ---- fed by hosts ----
 
@@ -75,9 +79,15 @@ public sealed class InputState
         if (k == Key.Return || k == Key.KeypadEnter) typed.Append('\n');
     }
 
+    /// <summary>A key the host used itself (Alt+Return for fullscreen): held, but no press and nothing typed reaches the game.</summary>
+    public void HoldKeyQuietly(Key k)
+    {
+        if (held.Add(k)) quiet.Add(k);
+    }
+
     public void ReleaseKey(Key k)
     {
-        if (held.Remove(k)) up.Add(k);
+        if (held.Remove(k) && !quiet.Remove(k)) up.Add(k);
     }
 
     public void TypeChar(char c) => typed.Append(c);
@@ -89,6 +99,7 @@ public sealed class InputState
         typed.Clear();
         PointerDownThisFrame = PointerUpThisFrame = false;
         WheelDelta = 0;
+        Pad.EndFrame();
     }
 }
 

@@ -11,6 +11,15 @@ public sealed class GameRandom
         s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
     }
 
+    /// <summary>A copy that goes on with the same sequence from here.</summary>
+    public GameRandom Copy() => new(0) { s0 = s0, s1 = s1, s2 = s2, s3 = s3 };
+
+    /// <summary>Goes on with <paramref name="other"/>'s sequence from where it stands.</summary>
+    public void SetFrom(GameRandom other)
+    {
+        s0 = other.s0; s1 = other.s1; s2 = other.s2; s3 = other.s3;
+    }
+
     static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

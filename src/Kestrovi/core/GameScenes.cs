@@ -54,6 +54,7 @@ public static class GameScenes
         InGameHudBuilder.Build(inGame);
         NotificationBuilder.Build(inGame);
         SpinControlsBuilder.Build(inGame);
+        ReplayHudBuilder.Build(inGame);
         ScreensBuilder.Build(a);
         OverlayScreensBuilder.Build(a);
         ScreensBuilder.BuildTopLayers(a);

@@ -19,8 +19,15 @@ public sealed partial class MainScript
         CameraCustomizeViewEase();
         if (bGamePaused || bGameComplete) return;
 
+        if (bReplaying && curScreen != Parda.InGame) EndReplay();
         if (curScreen == Parda.InGame)
         {
+            if (bReplaying)
+            {
+                ReplayUpdate();
+                CameraUpdate();
+                return;
+            }
             PlayerAvatarsUpdate();
             if (Engine.Input.PointerUpThisFrame) bCamMovingInBallHand = false;
             if (!bBallInHand && bBallIsStanding && !IsAIPlaying() && bTossDone && !spinSetOn && ballsReplaced)
@@ -36,6 +43,13 @@ public sealed partial class MainScript
             else if (modeType == MODE_TYPE.MATRIX) MatrixUpdate();
             DetermineBallStand();
             InputUpdate();
+            DeskControlsUpdate();
+            ReplayButtonUpdate();
+            if (bReplaying)
+            {
+                CameraUpdate();
+                return;
+            }
             SpinSetUpdate();
             if (bBallInHand && !bCamMovingInBallHand) BallInHandUpdate();
             else
@@ -57,6 +71,7 @@ public sealed partial class MainScript
         CueBallFixedUpdate();
         CheckFirstBallColFxdUp();
         ApplySpinFxdUp();
+        CountShotStep();
     }
 
     /// <summary>Pauses or resumes the match. A time scale of 0 stops physics, the game clock and every delayed call.</summary>

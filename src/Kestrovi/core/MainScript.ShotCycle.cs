@@ -78,6 +78,7 @@ public sealed partial class MainScript
     /// <summary>The shot cycle, run once per shot when the balls have come to rest.</summary>
     public void OnBallStand()
     {
+        RecordShotEnd();
         if (bGameComplete) return;
         ResetSpinSetUI();
         if (cueBallPotted) ResetCueBallToStart();

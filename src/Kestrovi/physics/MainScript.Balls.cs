@@ -29,6 +29,8 @@ public sealed partial class MainScript
         var b = balls[bN - 1];
         b.gObj.SetActive(false);
         FreezeVertical(b.rb);
+        // A replayed shot is watched, not refereed: the ball drops as it did, and nothing is counted again.
+        if (bReplaying) return;
         ballsPottedCount += 1;
         ballsPottedInThisShot += 1;
         if (!IsAIPlaying()) SaveSystem.saveData.ballsPotted += 1;
@@ -44,7 +46,22 @@ public sealed partial class MainScript
     /// <summary>The cue ball entered a trigger; the referee decides what it means.</summary>
     public void OnCueBallTriggerEnter(Collider other)
     {
-        if (levelLoadingDone) OnCueBallTriggerEnterRules(other);
+        if (!levelLoadingDone) return;
+        if (bReplaying) ReplayCueBallTriggerEnter(other);
+        else OnCueBallTriggerEnterRules(other);
+    }
+
+    /// <summary>A replayed scratch: the cue ball stops in the pocket as it did, with no foul, banner or score.</summary>
+    void ReplayCueBallTriggerEnter(Collider c)
+    {
+        if (bGameComplete || c == null) return;
+        if (c.GameObject.Name == HOLES_TRIGGER)
+        {
+            currentCueBallRBody.Velocity = Vector3.Zero;
+            currentCueBallRBody.Constraints |= RigidbodyConstraints.FreezePositionY;
+            spinRotationY = 0;
+        }
+        else if (c.GameObject.Name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
     }
 
     // ---- sounds ----

@@ -85,6 +85,7 @@ public sealed partial class MainScript
             CancelInvoke("HelpStep2");
             CancelInvoke("HelpStep3");
         }
+        RecordShotStart();
     }
 
     /// <summary>The first object ball that a sphere of the cue ball's size meets when swept from <paramref name="origin"/> along <paramref name="dir"/>.</summary>

@@ -180,6 +180,8 @@ public sealed partial class MainScript
     /// <summary>The cue ball's first contact of the shot was ball <paramref name="intName"/>: a foul when it was not a legal ball.</summary>
     public void CheckFirstLegalBallTouch(int intName)
     {
+        // A replayed shot's first contact was judged when it was played.
+        if (bReplaying) return;
         switch (gameMode)
         {
             case GAME_MODE.EIGHT_BALL:

@@ -204,7 +204,9 @@ public sealed partial class MainScript
                 gameNameTargetPos = 0;
                 break;
             case Parda.InGame:
-                PauseGameFunction();
+                // During an instant replay the back key skips it.
+                if (bReplaying) EndReplay();
+                else PauseGameFunction();
                 break;
             case Parda.Pause:
                 PowerValDisplayAlpha = 0;
