@@ -15,7 +15,7 @@ public static class ScreensBuilder
 {
     public static readonly Vector2 TITLE_SIZE = new(520, 130);
     public const float TITLE_TOP = -16;
-    const float HELP_ROW = 52;
+    const float HELP_ROW = 46;
 
     /// <summary>Every screen but the in-game one (built with its controls), then the layers that lie over the screens.</summary>
     public static void Build(RectTransform a)
@@ -246,28 +246,36 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.Help);
         Veil(s, 0.6f);
         Title(s, "Title", "HOW TO PLAY");
-        var box = UiKit.Panel(s, "Box", new Vector2(1000, 380), new Vector2(0, 0), UiTheme.FeltDark.WithAlpha(0.96f));
-        // One row per control: what it is in gold on the left, how to use it on the right.
-        (string what, string how)[] rows =
+        var box = UiKit.Panel(s, "Box", new Vector2(1180, 500), new Vector2(0, 10), UiTheme.FeltDark.WithAlpha(0.96f));
+        // One row per control: what it is in gold on the left, then how to use it with the mouse, then the keys and the pad.
+        (string what, string how, string keys)[] rows =
         {
-            ("AIM", "Drag anywhere on the table to turn the cue."),
-            ("POWER", "Pull the power control back and let go to strike."),
-            ("SPIN", "The spin button sets where the cue meets the cue ball."),
-            ("BALL IN HAND", "Drag the cue ball to a free spot, then press OK."),
-            ("CAMERA", "The camera button switches to the top view and back."),
-            ("PAUSE", "Escape pauses the game."),
+            ("", "MOUSE", "KEYBOARD  ·  GAMEPAD"),
+            ("AIM", "Drag anywhere on the table to turn the cue.", "Left / Right, Shift: fine  ·  left stick, right stick: fine"),
+            ("TARGET", "Tap a ball to aim straight at it.", "Tab / Shift+Tab: the next legal ball  ·  bumpers"),
+            ("POWER", "Pull the power control back and let go to strike.", "Up / Down, then Space  ·  right trigger, let go"),
+            ("SPIN", "The spin button sets where the cue meets the cue ball.", "S, arrows, Return  ·  X, stick, A"),
+            ("BALL IN HAND", "Drag the cue ball to a free spot, then press OK.", "arrows, Return; B picks it up  ·  stick, A; Back"),
+            ("CAMERA", "The camera button switches to the top view and back.", "C  ·  Y"),
+            ("REPLAY", "The replay button plays the last shot again.", "R  ·  d-pad up"),
+            ("PAUSE", "Escape pauses the game.", "P or Escape  ·  Start"),
+            ("FULLSCREEN", "", "F11 or Alt+Return"),
         };
-        var list = UiKit.Element(box, "Rows", new Vector2(940, HELP_ROW * rows.Length));
+        var list = UiKit.Element(box, "Rows", new Vector2(1140, HELP_ROW * rows.Length));
         for (int i = 0; i < rows.Length; i++)
         {
             float y = (rows.Length - 1) * HELP_ROW * 0.5f - i * HELP_ROW;
-            var row = UiKit.Element(list, "Row" + i, new Vector2(940, HELP_ROW), new Vector2(0, y));
-            var what = UiKit.Label(row, "What", rows[i].what, 24, UiTheme.GoldLight, TextAnchor.MiddleRight, new Vector2(220, HELP_ROW), new Vector2(-350, 0), FontStyle.Bold);
+            bool header = i == 0;
+            var row = UiKit.Element(list, "Row" + i, new Vector2(1140, HELP_ROW), new Vector2(0, y));
+            var what = UiKit.Label(row, "What", rows[i].what, 22, UiTheme.GoldLight, TextAnchor.MiddleRight, new Vector2(170, HELP_ROW), new Vector2(-475, 0), FontStyle.Bold);
             what.BestFit = true;
-            what.MinSize = 16;
-            var how = UiKit.Label(row, "How", rows[i].how, 26, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(680, HELP_ROW), new Vector2(120, 0));
+            what.MinSize = 14;
+            var how = UiKit.Label(row, "How", rows[i].how, header ? 18 : 21, header ? UiTheme.Gold : UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(500, HELP_ROW), new Vector2(-120, 0), header ? FontStyle.Bold : FontStyle.Normal);
             how.BestFit = true;
-            how.MinSize = 16;
+            how.MinSize = 13;
+            var keys = UiKit.Label(row, "Keys", rows[i].keys, header ? 18 : 20, header ? UiTheme.Gold : UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(420, HELP_ROW), new Vector2(370, 0), header ? FontStyle.Bold : FontStyle.Normal);
+            keys.BestFit = true;
+            keys.MinSize = 13;
         }
         // The touch-screen hints, which the desktop leaves hidden.
         var group = UiKit.Label(s, "GroupPC", "Tap and drag with one finger.", 22, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(820, 40), new Vector2(0, -180));
