@@ -14,6 +14,8 @@ public sealed class KeyboardScript : Behaviour
     public const string lettersCaps = "QWERTYUIOPASDFGHJKLZXCVBNM";
     public const string lettersSmall = "qwertyuiopasdfghjklzxcvbnm";
     public const string lettersNum = "1234567890";
+    /// <summary>The second row in number mode, for a target that takes symbols (the console's command line).</summary>
+    public const string symbolsRow = "-+.,:/_=?";
     public const float SLIDE_TIME = 0.11f;
     public const float CARET_BLINK = 0.3f;
     public const float BACKSPACE_REPEAT_DELAY = 0.5f, BACKSPACE_REPEAT_RATE = 0.06f;
@@ -41,6 +43,10 @@ public sealed class KeyboardScript : Behaviour
     public readonly GameObject[] kbBtnsArray = new GameObject[26];
     public readonly Text[] kbBtnsTextArray = new Text[26];
     public bool bCapsOn, bNumOn;
+    /// <summary>The target takes any printable character, not only letters and digits.</summary>
+    public bool acceptSymbols;
+    /// <summary>Run when the player finishes with Done or Return (not when the keyboard is closed otherwise).</summary>
+    public Action onDone;
     public Image capsOnIndicatorImg, numOnIndicatorImg;
     public Color indicatorOnColor = new(0.335f, 1, 0, 1);
     public Color indicatorOffColor = new(0, 0, 0, 1);
@@ -100,8 +106,14 @@ public sealed class KeyboardScript : Behaviour
     Button Btn(string path) => Transform.Find(path).GameObject.GetComponent<Button>();
 
     /// <summary>Slides the keyboard up to type into <paramref name="target"/>; <paramref name="errObj"/> is shown while the text is empty.</summary>
-    public void Show(Text target, GameObject errObj, int length)
+    public void Show(Text target, GameObject errObj, int length) => Show(target, errObj, length, false, null);
+
+    /// <summary>As <see cref="Show(Text, GameObject, int)"/>, for a target that may take symbols and acts on Done.</summary>
+    public void Show(Text target, GameObject errObj, int length, bool symbols, Action done)
     {
+        acceptSymbols = symbols;
+        onDone = done;
+        if (bNumOn) SetNumberRow();
         a = 1;
         animTarget = 0;
         kbObj.SetActive(true);
@@ -155,7 +167,9 @@ public sealed class KeyboardScript : Behaviour
 
     public void OnKbLettersClick(int i)
     {
-        string c = i <= 9 && bNumOn ? lettersNum[i].ToString() : (bCapsOn ? lettersCaps[i] : lettersSmall[i]).ToString();
+        string c = i <= 9 && bNumOn ? lettersNum[i].ToString()
+            : SymbolKey(i) ? symbolsRow[i - 10].ToString()
+            : (bCapsOn ? lettersCaps[i] : lettersSmall[i]).ToString();
         TypeText(c);
         typedKeyPopText.Value = c;
         typedKeyPopTrans.SetParent(kbBtnsArray[i].GetComponent<RectTransform>(), false);
@@ -184,8 +198,17 @@ public sealed class KeyboardScript : Behaviour
     {
         bNumOn = !bNumOn;
         numOnIndicatorImg.Color = bNumOn ? indicatorOnColor : indicatorOffColor;
+        SetNumberRow();
+    }
+
+    /// <summary>Key <paramref name="i"/> types a symbol now: number mode on a target that takes symbols, second row.</summary>
+    bool SymbolKey(int i) => bNumOn && acceptSymbols && i >= 10 && i < 10 + symbolsRow.Length;
+
+    void SetNumberRow()
+    {
         string letters = bCapsOn ? lettersCaps : lettersSmall;
-        for (int i = 0; i < 10; i++) kbBtnsTextArray[i].Value = (bNumOn ? lettersNum[i] : letters[i]).ToString();
+        for (int i = 0; i < 10 + symbolsRow.Length; i++)
+            kbBtnsTextArray[i].Value = (i < 10 && bNumOn ? lettersNum[i] : SymbolKey(i) ? symbolsRow[i - 10] : letters[i]).ToString();
     }
 
     public void OnKbSpaceBtnClick()
@@ -211,7 +234,11 @@ public sealed class KeyboardScript : Behaviour
         CheckEmptyText();
     }
 
-    public void OnKbDoneBtnClick() => Hide();
+    public void OnKbDoneBtnClick()
+    {
+        Hide();
+        onDone?.Invoke();
+    }
 
     public override void Update()
     {
@@ -227,7 +254,18 @@ public sealed class KeyboardScript : Behaviour
 
         var input = Engine.Input;
         string typed = input.InputString;
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Backspace) || typed.Length > 0)
+        if (acceptSymbols)
+        {
+            // Every character of the frame counts: a quick typist or a script may put several in one frame.
+            foreach (char ch in typed)
+            {
+                if (ch == ' ') OnKbSpaceBtnClick();
+                else if (ch > ' ' && ch <= '~') TypeText(ch.ToString());
+            }
+            if (input.GetKeyDown(Key.Space) && !typed.Contains(' ')) OnKbSpaceBtnClick();
+            if (input.GetKeyDown(Key.Backspace)) OnKbBackspaceHold(true);
+        }
+        else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Backspace) || typed.Length > 0)
         {
             if (input.GetKeyDown(Key.Space)) OnKbSpaceBtnClick();
             else if (input.GetKeyDown(Key.Backspace)) OnKbBackspaceHold(true);
@@ -239,7 +277,7 @@ public sealed class KeyboardScript : Behaviour
         }
         if (input.GetKeyUp(Key.Backspace)) OnKbBackspaceHold(false);
         // A desktop player ends a name with Return rather than reaching for Done.
-        if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) Hide();
+        if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) OnKbDoneBtnClick();
 
         caretTimer += Time.unscaledDeltaTime;
         if (caretTimer > CARET_BLINK)

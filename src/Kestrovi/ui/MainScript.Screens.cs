@@ -392,7 +392,7 @@ public sealed partial class MainScript
                 gameNameTargetPos = 1;
             });
         foreach (var back in new[] { "ModeTypeSelect/BackBtn", "About/BackBtn", "Help/BackBtn", "HighScores/BackBtn", "Pause/ButtonsParent/ResumeBtn",
-                     "Customize/BackBtn", "Settings/BackBtn", "Stats/BackBtn", "Rules/BackBtn", "SelectCue/BackBtn", "Console/BackBtn" })
+                     "Customize/BackBtn", "Settings/BackBtn", "Stats/BackBtn", "Rules/BackBtn", "SelectCue/BackBtn" })
             OnClick(back, BackButtonFunctions);
 
         var version = GameObject.Find(SCREENS_ROOT + "About/G1/Version");

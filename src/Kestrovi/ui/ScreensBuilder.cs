@@ -21,22 +21,22 @@ public static class ScreensBuilder
     public static void Build(RectTransform a)
     {
         MainMenu(a);
-        Simple(a, Parda.Customize, "CUSTOMISE", transparent: true);
+        OptionsScreensBuilder.Customize(a);
         ModeTypeSelect(a);
         MatchSetupBuilder.EnterName(a);
         MatchSetupBuilder.SelectAvatar(a);
         About(a);
-        Simple(a, Parda.Settings, "SETTINGS");
-        Simple(a, Parda.Stats, "STATISTICS");
+        OptionsScreensBuilder.Settings(a);
+        OptionsScreensBuilder.Stats(a);
         Pause(a);
         Screen(a, Parda.GameOver);
         Screen(a, Parda.GameOverSolo);
         Help(a);
-        Simple(a, Parda.Rules, "RULES");
+        RulesBuilder.Rules(a);
         HighScores(a);
-        Simple(a, Parda.SelectCue, "SELECT CUE", transparent: true);
+        OptionsScreensBuilder.SelectCue(a);
         Loading(a);
-        Simple(a, Parda.Console, "CONSOLE");
+        ConsoleBuilder.Console(a);
         MessageBox(a);
         RateGame(a);
     }
@@ -45,6 +45,7 @@ public static class ScreensBuilder
     public static void BuildTopLayers(RectTransform a)
     {
         GameName(a);
+        ConsoleBuilder.Fps(a);
         TouchParticle(a);
         KeyboardBuilder.Build(a);
     }
@@ -88,16 +89,6 @@ public static class ScreensBuilder
         b.RectTransform.Anchor(new Vector2(0, 1));
         b.RectTransform.AnchoredPosition = new Vector2(28, -22);
         return b;
-    }
-
-    /// <summary>A screen whose content is filled in elsewhere: its veil, title "Title" and back button "BackBtn".</summary>
-    static RectTransform Simple(RectTransform a, Parda p, string title, bool transparent = false)
-    {
-        var s = Screen(a, p);
-        if (!transparent) Veil(s, 0.55f);
-        Title(s, "Title", title);
-        BackButton(s);
-        return s;
     }
 
     // ---- screens ----
@@ -195,7 +186,9 @@ public static class ScreensBuilder
         UiKit.Label(box, "Heading", "A 3D BILLIARDS GAME", 24, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(560, 36), new Vector2(0, 84), FontStyle.Bold);
         UiKit.Label(box, "Version", "v", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(300, 44), new Vector2(0, 40), FontStyle.Bold);
         // The version label counts taps; it needs to catch the pointer.
-        var hit = box.Transform.Find("Version").GameObject.AddComponent<Button>();
+        var version = box.Transform.Find("Version").GameObject;
+        version.GetComponent<Text>().RaycastTarget = true;
+        var hit = version.AddComponent<Button>();
         hit.PressedScale = 1;
         UiKit.Button(box, "QVWebsite", "WEB SITE", new Vector2(250, 64), new Vector2(-140, -50), ButtonStyle.Felt, 24);
         UiKit.Button(box, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(250, 64), new Vector2(140, -50), ButtonStyle.Felt, 24);

@@ -136,7 +136,8 @@ public sealed class UITabAnimate : Behaviour
     public override void Update()
     {
         animValue = MathUtil.SmoothDamp(animValue, animTarget, ref animVel, animTime, Time.unscaledDeltaTime);
-        if (forGroup) cg.Alpha = animValue;
+        // Made a group's animator after it was added (its Awake saw no group): it finds the group now.
+        if (forGroup) (cg ??= GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>()).Alpha = animValue;
         else
         {
             var s = tt.LocalScale;

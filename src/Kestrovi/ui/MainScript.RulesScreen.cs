@@ -1,0 +1,34 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+// The rules screen: six tabbed pages, one per game and solo mode. A later visit opens on the page shown last.
+public sealed partial class MainScript
+{
+    const string RULES = SCREENS_ROOT + "Rules/Box/Parent/";
+
+    public int curRulesGroup;
+    public GameObject[] rulesGroupsArray = new GameObject[T_RULES_SCR];
+    public Transform[] rulesTabBtnsTransArray = new Transform[T_RULES_SCR];
+    public Transform rulesSelectedTabArrowTrans;
+
+    partial void RulesUIInit()
+    {
+        for (int i = 0; i < T_RULES_SCR; i++)
+        {
+            int v = i;
+            rulesGroupsArray[i] = GameObject.Find(RULES + "Group" + i);
+            rulesTabBtnsTransArray[i] = GameObject.Find(RULES + "TabGroup/TabBtn" + i)?.Transform;
+            rulesTabBtnsTransArray[i]?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => SwitchRulesGroup(v));
+        }
+        rulesSelectedTabArrowTrans = GameObject.Find(RULES + "TabGroup/TabBtn0/SelectedArrow")?.Transform;
+        SwitchRulesGroup(0);
+    }
+
+    /// <summary>Shows rules page <paramref name="v"/> and moves the tab marker under its tab.</summary>
+    public void SwitchRulesGroup(int v)
+    {
+        curRulesGroup = Math.Clamp(v, 0, T_RULES_SCR - 1);
+        ShowTab(rulesGroupsArray, rulesTabBtnsTransArray, rulesSelectedTabArrowTrans, curRulesGroup);
+    }
+}
