@@ -21,8 +21,8 @@ public sealed partial class MainScript
     public Text[] settingsControlTexts = new Text[2];
     public Text[] settingsHandModeTexts = new Text[2];
     public Slider settingsSensitivitySlider;
-    Toggle settingsAutoAimToggle, settingsTapToAimToggle, settingsSoundToggle;
-    Slider settingsMusicSlider;
+    public Toggle settingsAutoAimToggle, settingsTapToAimToggle, settingsSoundToggle;
+    public Slider settingsMusicSlider;
 
     partial void SettingsInit()
     {

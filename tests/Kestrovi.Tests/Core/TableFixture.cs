@@ -78,15 +78,20 @@ public static class TableFixture
 public sealed class GameRun : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-game-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir;
     public readonly List<(bool error, string text)> Log = new();
+    /// <summary>The data folder was given by the caller, who removes it: a later run may start on it again.</summary>
+    readonly bool keepData;
 
     /// <param name="realScene">Play on the game's own scene instead of the small fixture.</param>
-    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null, bool realScene = false)
+    /// <param name="dataDir">A data folder to start on (kept after the run, as a restarted game would find it).</param>
+    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null, bool realScene = false, string dataDir = null, int width = 1280, int height = 720)
     {
+        keepData = dataDir != null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kestrovi-game-" + Guid.NewGuid().ToString("N"));
         Kestrovi.Platform.Log.Quiet = true;
         Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = seed });
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = seed }, width: width, height: height);
         MainScript.instance = null;
         MainScript.launchMatch = null;
         Boot.RegisterScenes(Host.Engine);
@@ -112,6 +117,6 @@ public sealed class GameRun : IDisposable
         MainScript.launchMatch = null;
         Kestrovi.Platform.Log.Listener = null;
         Kestrovi.Platform.Log.Quiet = false;
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        if (!keepData && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }
