@@ -110,9 +110,15 @@ public sealed partial class PhysicsWorld
     /// <summary>When set (by the bench), each step adds its own duration by this clock to <see cref="StepClockTotal"/>.</summary>
     internal Func<double> StepClock;
     internal double StepClockTotal;
+    /// <summary>Steps taken so far (the bench divides by it).</summary>
+    internal int StepCount;
+    /// <summary>When set (by the tests), sees every event as it is delivered: its time in the step, whether it is a
+    /// trigger's, and the two colliders.</summary>
+    internal Action<double, bool, Collider, Collider> DeliveryTap;
 
     internal void Step(float dt)
     {
+        StepCount++;
         if (StepClock == null) { StepCore(dt); return; }
         double t0 = StepClock();
         StepCore(dt);
@@ -809,6 +815,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < delivering.Count; i++)
         {
             var e = delivering[i];
+            DeliveryTap?.Invoke(e.Time, e.Trigger, e.A, e.B);
             if (e.Trigger)
             {
                 SendTrigger(e.B, e.A);

@@ -1,0 +1,61 @@
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>
+/// The eight-ball break on the game's own table, played headless through the game itself: a match between two players
+/// is started, the breaker aims the cue ball at the apex ball and strikes, and frames run until the game sees every
+/// ball standing. The bench times it and the physics tests keep its outcome as a fixture.
+/// </summary>
+internal sealed class TableBreak : IDisposable
+{
+    public const int MAX_FRAMES = 6000;
+
+    public readonly HeadlessHost Host;
+    public readonly MainScript Ms;
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-break-" + Guid.NewGuid().ToString("N"));
+
+    public int Frames;
+
+    public TableBreak(ulong seed = 1)
+    {
+        Host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
+        MainScript.instance = null;
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "A", Player2 = "B" };
+        Boot.RegisterScenes(Host.Engine);
+        Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
+        if (!Host.RunUntil(() => MainScript.instance != null && MainScript.instance.levelLoadingDone, 2000))
+            throw new InvalidOperationException("the game did not finish starting up");
+        Ms = MainScript.instance;
+        Ms.curScreen = Parda.InGame;
+        if (!Host.RunUntil(() => Ms.bTossDone, 600)) throw new InvalidOperationException("the toss never came");
+        Ms.bBallInHand = false;
+        Ms.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, Ms.balls);
+        var apex = Ms.balls[0].trans.Position;
+        var c = Ms.currentCueBallTrans.Position;
+        float yaw = MathF.Atan2(apex.X - c.X, apex.Z - c.Z) * MathUtil.RAD2DEG;
+        Ms.inputToRotTarget.X = Ms.inputToRotValue.X = yaw;
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Strikes at <paramref name="power"/> (0..1) and runs frames until the balls stand, each frame through
+    /// <paramref name="frame"/> when given (the bench times it there); false when they never stood.</summary>
+    public bool Strike(float power = 1f, Action frame = null)
+    {
+        frame ??= Host.Step;
+        Ms.HitTheBall(power);
+        while (Frames < MAX_FRAMES && !Ms.bBallIsStanding)
+        {
+            frame();
+            Frames++;
+        }
+        return Ms.bBallIsStanding;
+    }
+
+    public void Dispose()
+    {
+        MainScript.launchMatch = null;
+        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
+        catch (IOException) { }
+    }
+}
