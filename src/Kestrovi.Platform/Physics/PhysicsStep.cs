@@ -96,6 +96,17 @@ public sealed partial class PhysicsWorld
     readonly List<int> waveChanged = new();
     D3[] velBefore = new D3[32];
 
+    // the broad phase: fixed shapes and triggers in grids rebuilt when the table changes, spheres in one rebuilt every step
+    // and kept up to date as velocities change
+    readonly BitGrid fixedGrid = new(), triggerGrid = new(), sphereGrid = new();
+    bool staticDirty = true;
+    int gridFixedCount = -1, gridTriggerCount = -1;
+    double[] sphereBox = new double[32 * 4];
+    /// <summary>How much wider than exact a sphere's box in the grid is, so rounding of positions along a path never
+    /// leaves a sphere outside its own box.</summary>
+    const double GRID_MARGIN = 0.01;
+    const double STATIC_CELL = 2.0, SPHERE_CELL = 2.5;
+
     readonly HashSet<long> reported = new(), entered = new();
     readonly List<PhysEvent> events = new();
     int eventSeq;
@@ -131,7 +142,8 @@ public sealed partial class PhysicsWorld
         stepLength = dt;
         Snapshot();
         ApplyForces(dt);
-        HoldResting();
+        BuildSphereGrid(0, dt);
+        if (HoldResting()) BuildSphereGrid(0, dt);
         RunImpacts(dt);
         for (int m = 0; m < moverCount; m++) Commit(m, dt);
         WriteBack(dt);
@@ -213,12 +225,12 @@ public sealed partial class PhysicsWorld
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
-                Place(ref triggers[triggerCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
+                staticDirty |= Place(ref triggers[triggerCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
             }
             else
             {
                 if (fixedCount == fixeds.Length) Array.Resize(ref fixeds, fixeds.Length * 2);
-                Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
+                staticDirty |= Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
             }
         }
 
@@ -234,14 +246,80 @@ public sealed partial class PhysicsWorld
             spheres[mv.SphereStart + mv.SphereCount++] = s;
         }
         sphereCount = pending.Count;
+        if (staticDirty || fixedCount != gridFixedCount || triggerCount != gridTriggerCount) BuildStaticGrids();
+    }
+
+    void BuildStaticGrids()
+    {
+        FillStatic(fixedGrid, fixeds, fixedCount);
+        FillStatic(triggerGrid, triggers, triggerCount);
+        gridFixedCount = fixedCount;
+        gridTriggerCount = triggerCount;
+        staticDirty = false;
+    }
+
+    static void FillStatic(BitGrid grid, Fixed[] shapes, int count)
+    {
+        double x0 = double.PositiveInfinity, x1 = double.NegativeInfinity, z0 = double.PositiveInfinity, z1 = double.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            // a shape reaching to infinity would stretch the grid over nothing: it lands in the edge cells anyway
+            if (double.IsFinite(shapes[i].Lo.X)) x0 = Math.Min(x0, shapes[i].Lo.X);
+            if (double.IsFinite(shapes[i].Hi.X)) x1 = Math.Max(x1, shapes[i].Hi.X);
+            if (double.IsFinite(shapes[i].Lo.Z)) z0 = Math.Min(z0, shapes[i].Lo.Z);
+            if (double.IsFinite(shapes[i].Hi.Z)) z1 = Math.Max(z1, shapes[i].Hi.Z);
+        }
+        grid.Reset(x0, x1, z0, z1, STATIC_CELL, count);
+        for (int i = 0; i < count; i++) grid.Mark(i, shapes[i].Lo.X, shapes[i].Hi.X, shapes[i].Lo.Z, shapes[i].Hi.Z, true);
+    }
+
+    /// <summary>Puts every sphere into the sphere grid with the box it sweeps from time t to the end of the step.</summary>
+    void BuildSphereGrid(double t, double end)
+    {
+        if (sphereBox.Length < sphereCount * 4) sphereBox = new double[sphereCount * 8];
+        double x0 = double.PositiveInfinity, x1 = double.NegativeInfinity, z0 = double.PositiveInfinity, z1 = double.NegativeInfinity;
+        for (int s = 0; s < sphereCount; s++)
+        {
+            SweptBox(s, t, end);
+            x0 = Math.Min(x0, sphereBox[4 * s]);
+            x1 = Math.Max(x1, sphereBox[4 * s + 1]);
+            z0 = Math.Min(z0, sphereBox[4 * s + 2]);
+            z1 = Math.Max(z1, sphereBox[4 * s + 3]);
+        }
+        sphereGrid.Reset(x0, x1, z0, z1, SPHERE_CELL, sphereCount);
+        for (int s = 0; s < sphereCount; s++) sphereGrid.Mark(s, sphereBox[4 * s], sphereBox[4 * s + 1], sphereBox[4 * s + 2], sphereBox[4 * s + 3], true);
+    }
+
+    /// <summary>After mover m's velocity changed at time t: its spheres' boxes now follow the new path.</summary>
+    void RegridMover(int m, double t, double end)
+    {
+        ref var mv = ref movers[m];
+        for (int s = mv.SphereStart; s < mv.SphereStart + mv.SphereCount; s++)
+        {
+            sphereGrid.Mark(s, sphereBox[4 * s], sphereBox[4 * s + 1], sphereBox[4 * s + 2], sphereBox[4 * s + 3], false);
+            SweptBox(s, t, end);
+            sphereGrid.Mark(s, sphereBox[4 * s], sphereBox[4 * s + 1], sphereBox[4 * s + 2], sphereBox[4 * s + 3], true);
+        }
+    }
+
+    void SweptBox(int s, double t, double end)
+    {
+        var a = CentreAt(s, t);
+        var b = a + movers[spheres[s].Mover].V * (end - t);
+        double r = spheres[s].Radius + SLOP + GRID_MARGIN;
+        sphereBox[4 * s] = Math.Min(a.X, b.X) - r;
+        sphereBox[4 * s + 1] = Math.Max(a.X, b.X) + r;
+        sphereBox[4 * s + 2] = Math.Min(a.Z, b.Z) - r;
+        sphereBox[4 * s + 3] = Math.Max(a.Z, b.Z) + r;
     }
 
     /// <summary>Fills a fixed-shape slot, leaving it untouched when it already holds this collider as it was last step
     /// (the common case: the table does not change between steps).</summary>
-    static void Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer, double bounce, double friction, PhysicsMaterialCombine mode)
+    static bool Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer, double bounce, double friction, PhysicsMaterialCombine mode)
     {
-        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer && slot.Bounce == bounce && slot.Friction == friction && slot.BounceMode == mode) return;
+        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer && slot.Bounce == bounce && slot.Friction == friction && slot.BounceMode == mode) return false;
         slot = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = mode };
+        return true;
     }
 
     void Grow()
@@ -285,7 +363,9 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref spheres[si];
             var c = CentreAt(si, t);
-            for (int sj = 0; sj < sphereCount; sj++)
+            double qr = s.Radius + SLOP + GRID_MARGIN;
+            sphereGrid.Query(c.X - qr, c.X + qr, c.Z - qr, c.Z + qr);
+            for (int sj = sphereGrid.Next(0); sj >= 0; sj = sphereGrid.Next(sj + 1))
             {
                 ref var o = ref spheres[sj];
                 if (o.Mover == m || !LayersCollide(s.Layer, o.Layer)) continue;
@@ -295,11 +375,12 @@ public sealed partial class PhysicsWorld
                 contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, o.Bounce, o.BounceMode), Friction = (s.Friction + o.Friction) * 0.5 });
                 added++;
             }
-            for (int f = 0; f < fixedCount; f++)
+            double reach = s.Radius + SLOP;
+            fixedGrid.Query(c.X - reach, c.X + reach, c.Z - reach, c.Z + reach);
+            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
             {
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
-                double reach = s.Radius + SLOP;
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
                 double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
@@ -397,15 +478,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Step 2 of the step: supports cancel the push of this step's forces into whatever a body already rests on.</summary>
-    void HoldResting()
+    bool HoldResting()
     {
+        bool held = false;
         for (int round = 0; round < 8; round++)
         {
             contacts.Clear();
             contactKeys.Clear();
             for (int m = 0; m < moverCount; m++)
                 if (movers[m].ForceChanged) GatherFor(m, 0, Gather.Support);
-            if (contacts.Count == 0) return;
+            if (contacts.Count == 0) return held;
             for (int m = 0; m < moverCount; m++) velBefore[m] = movers[m].V;
             Solve(bounce: false, friction: false);
             bool any = false;
@@ -415,8 +497,10 @@ public sealed partial class PhysicsWorld
                 movers[m].ForceChanged = ch;
                 any |= ch;
             }
-            if (!any) return;
+            held |= any;
+            if (!any) return held;
         }
+        return held;
     }
 
     static bool Same(D3 a, D3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
@@ -481,7 +565,10 @@ public sealed partial class PhysicsWorld
             int layer = spheres[si].Layer;
             double r = spheres[si].Radius;
             var q = mv.P0 + w * (t - mv.T0) + spheres[si].Offset;
-            for (int sj = 0; sj < sphereCount; sj++)
+            var q1 = q + w * span;
+            double qr = r + SLOP + GRID_MARGIN;
+            sphereGrid.Query(Math.Min(q.X, q1.X) - qr, Math.Max(q.X, q1.X) + qr, Math.Min(q.Z, q1.Z) - qr, Math.Max(q.Z, q1.Z) + qr);
+            for (int sj = sphereGrid.Next(0); sj >= 0; sj = sphereGrid.Next(sj + 1))
             {
                 int o = spheres[sj].Mover;
                 if (o == m || !LayersCollide(layer, spheres[sj].Layer)) continue;
@@ -491,12 +578,12 @@ public sealed partial class PhysicsWorld
                 if (toi < movers[o].NextTime) { movers[o].NextTime = toi; movers[o].NextPartner = m; }
             }
             // the sphere's swept box over the rest of the step, against each shape's box
-            var q1 = q + w * span;
             double rs = r + SLOP;
             double lx = Math.Min(q.X, q1.X) - rs, hx = Math.Max(q.X, q1.X) + rs;
             double ly = Math.Min(q.Y, q1.Y) - rs, hy = Math.Max(q.Y, q1.Y) + rs;
             double lz = Math.Min(q.Z, q1.Z) - rs, hz = Math.Max(q.Z, q1.Z) + rs;
-            for (int f = 0; f < fixedCount; f++)
+            fixedGrid.Query(lx, hx, lz, hz);
+            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
             {
                 ref var fx = ref fixeds[f];
                 if (hx < fx.Lo.X || lx > fx.Hi.X || hy < fx.Lo.Y || ly > fx.Hi.Y || hz < fx.Lo.Z || lz > fx.Hi.Z) continue;
@@ -543,6 +630,7 @@ public sealed partial class PhysicsWorld
                 movers[first].SkipImmediate = true;
                 changedList.Add(first);
             }
+            foreach (int c in changedList) RegridMover(c, t, end);
             // every mover that changed, and every mover whose cached impact was with one of them, looks again
             queue.Clear();
             foreach (int c in changedList) if (!visited[c]) { visited[c] = true; queue.Add(c); }
@@ -693,7 +781,8 @@ public sealed partial class PhysicsWorld
         ref var s = ref spheres[si];
         var q1 = q + w * span;
         double r = s.Radius;
-        for (int k = 0; k < triggerCount; k++)
+        triggerGrid.Query(Math.Min(q.X, q1.X) - r, Math.Max(q.X, q1.X) + r, Math.Min(q.Z, q1.Z) - r, Math.Max(q.Z, q1.Z) + r);
+        for (int k = triggerGrid.Next(0); k >= 0; k = triggerGrid.Next(k + 1))
         {
             ref var tr = ref triggers[k];
             if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;
@@ -757,7 +846,9 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref spheres[si];
             var c = CentreAt(si, end);
-            for (int sj = si + 1; sj < sphereCount; sj++)
+            double qr = s.Radius + SLOP + GRID_MARGIN;
+            sphereGrid.Query(c.X - qr, c.X + qr, c.Z - qr, c.Z + qr);
+            for (int sj = sphereGrid.Next(si + 1); sj >= 0; sj = sphereGrid.Next(sj + 1))
             {
                 ref var o = ref spheres[sj];
                 if (o.Mover == s.Mover || !LayersCollide(s.Layer, o.Layer)) continue;
@@ -765,7 +856,8 @@ public sealed partial class PhysicsWorld
                 Touch(PairKey(s.Id, o.Id), end, s.Mover, o.Mover, s.Col, o.Col, n, c2 + n * o.Radius);
             }
             double reach = s.Radius + SLOP;
-            for (int f = 0; f < fixedCount; f++)
+            fixedGrid.Query(c.X - reach, c.X + reach, c.Z - reach, c.Z + reach);
+            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
             {
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
@@ -774,7 +866,8 @@ public sealed partial class PhysicsWorld
                 if (gap > SLOP) continue;
                 Touch(PairKey(s.Id, fx.Id), end, s.Mover, -1, s.Col, fx.Col, n, p);
             }
-            for (int k = 0; k < triggerCount; k++)
+            triggerGrid.Query(c.X - s.Radius, c.X + s.Radius, c.Z - s.Radius, c.Z + s.Radius);
+            for (int k = triggerGrid.Next(0); k >= 0; k = triggerGrid.Next(k + 1))
             {
                 ref var tr = ref triggers[k];
                 if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;

@@ -59,7 +59,8 @@ internal sealed class SandboxBreak
         return this;
     }
 
-    /// <summary>What is wrong with the table now, or null: a broken number, a ball off the table, balls overlapping.</summary>
+    /// <summary>What is wrong with the table now, or null: a broken number, a ball off the table, a ball inside a cushion,
+    /// balls overlapping.</summary>
     public string Check()
     {
         var live = new List<Rigidbody>();
@@ -72,6 +73,13 @@ internal sealed class SandboxBreak
             if (Math.Abs(p.X) > SandboxTable.OUTER_X || Math.Abs(p.Z) > SandboxTable.OUTER_Z || p.Y < SandboxTable.BED_Y - 3f || p.Y > SandboxTable.BALL_Y + 0.5f)
                 return $"ball {b.Name} left the table at {p}";
             if ((b.Constraints & RigidbodyConstraints.FreezePositionY) != 0 && p.Y != SandboxTable.BALL_Y) return $"frozen ball {b.Name} changed height to {p.Y}";
+            // the cushions' shapes as the last step used them (they never move)
+            foreach (var c in Table.Cushions)
+            {
+                if (p.X < c.cachedLo.X - SandboxTable.R || p.X > c.cachedHi.X + SandboxTable.R || p.Z < c.cachedLo.Z - SandboxTable.R || p.Z > c.cachedHi.Z + SandboxTable.R) continue;
+                double depth = SandboxTable.R - c.cachedShape.Distance(D3.From(p), out _, out _);
+                if (depth > 1e-3) return $"ball {b.Name} is {depth:0.0000} inside a cushion at {p}";
+            }
             live.Add(b);
         }
         for (int i = 0; i < live.Count; i++)

@@ -99,6 +99,23 @@ public class CradleAndBreakTests
         }
     }
 
+    /// <summary>The bench counts a break as failed on what this check finds; each fault, set up by hand, is found.</summary>
+    [Theory]
+    [InlineData("inside", 0f, -24.5f, "inside a cushion")]        // half into the end cushion behind the cue ball
+    [InlineData("overlap", 0f, 11.6f, "overlap")]                // on top of the apex ball
+    [InlineData("off", 0f, -40f, "left the table")]
+    [InlineData("clean", 0f, -12.2f, null)]
+    public void The_bench_check_finds_a_ball_in_a_cushion_overlapping_balls_and_a_ball_off_the_table(string name, float x, float z, string fault)
+    {
+        var b = CentredBreak();
+        b.Host.Step();
+        b.Table.Cue.Position = new Vector3(x, SandboxTable.BALL_Y, z);
+        b.Host.Engine.Physics.Step(1e-6f);
+        string found = b.Check();
+        if (fault == null) Assert.Null(found);
+        else Assert.True(found != null && found.Contains(fault), $"{name}: {found ?? "nothing found"}");
+    }
+
     /// <summary>Every random break that once failed the bench's checks, replayed.</summary>
     [Theory]
     [InlineData(4)]     // a ball that dropped through a pocket mouth bounced for ever on the floor under the steady force
