@@ -44,22 +44,22 @@ public sealed class PhysicsBench : IBenchCommand
         // keep the median
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3) Centred().Run(check: false);
+        for (int i = 0; i < 4; i++) TimedTableBreak();
+        // the two breaks taken in turns, so both meet the same load from the rest of the machine
         var sandbox = new List<double>();
+        var table = new List<(double total, double worst, int steps)>();
         SandboxBreak last = null;
-        for (int i = 0; i < 15; i++)
+        for (int i = 0; i < 11; i++)
         {
             last = Centred();
             var world = last.Host.Engine.Physics;
             world.StepClock = ThreadCpu.Milliseconds;
             last.Run(check: false);
             sandbox.Add(world.StepClockTotal);
+            table.Add(TimedTableBreak());
         }
         sandbox.Sort();
         var verdict = Centred().Run();
-
-        for (int i = 0; i < 4; i++) TimedTableBreak();
-        var table = new List<(double total, double worst, int steps)>();
-        for (int i = 0; i < 9; i++) table.Add(TimedTableBreak());
         var tableTotals = table.Select(t => t.total).OrderBy(x => x).ToList();
         var tableWorsts = table.Select(t => t.worst).OrderBy(x => x).ToList();
         double sandboxMs = sandbox[sandbox.Count / 2], tableMs = tableTotals[tableTotals.Count / 2];
