@@ -7,8 +7,10 @@ namespace Kestrovi.Tests.Physics;
 /// <summary>
 /// Exact outcomes kept from the solver as it was when they were recorded: every event in the order it was delivered
 /// (time, kind and the two colliders) and the final state of the whole scene, bit for bit. Work on the speed of the
-/// simulation (which pairs are looked at, in what order) must leave all of them as they are; a change to what the
-/// physics does changes them on purpose, and then the new digests printed by the failure are recorded here.
+/// simulation (which pairs are looked at, in what order) must leave all of them as they are. A change to what the
+/// physics does changes them on purpose, and so does a change to how the game plays its break (the table break runs the
+/// game's own shot); then check that the old digest still comes out of the code before the change, and record the new
+/// one the failure prints.
 /// </summary>
 public sealed class ExactOutcomeTests
 {
@@ -114,7 +116,7 @@ public sealed class ExactOutcomeTests
             Assert.True(b.Strike(1f));
             string got = d.Finish(b.Host.Engine, b.Frames);
             output.WriteLine($"table: {got}");
-            Assert.Equal("e029bdb89d1e442d events 97 steps 554", got);
+            Assert.Equal("48c4436670a6f7ba events 97 steps 554", got);
         }
         finally { Log.Quiet = false; }
     }
