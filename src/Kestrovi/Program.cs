@@ -18,13 +18,38 @@ public static class Program
             if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
             if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
+            CheckDataFolder(host.DataDir);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("kestrovi: " + e.Message);
-            Console.Error.WriteLine("Try 'kestrovi --help'.");
+            Console.Error.WriteLine("kestrovi: " + e.Message + " (see --help)");
             return 2;
+        }
+    }
+
+    /// <summary>
+    /// A data folder the player chose (--data-dir or the environment) must be a folder the game can make; otherwise
+    /// nothing would be saved all run without a word. The default folder is not refused: without it the game runs
+    /// on defaults and says so.
+    /// </summary>
+    static void CheckDataFolder(string option)
+    {
+        string env = Environment.GetEnvironmentVariable(DataPaths.ENV_VAR);
+        string source = !string.IsNullOrWhiteSpace(option) ? "--data-dir" : !string.IsNullOrWhiteSpace(env) ? DataPaths.ENV_VAR : null;
+        if (source == null) return;
+        string given = source == "--data-dir" ? option : env;
+        string dir;
+        try { dir = DataPaths.Resolve(given); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            throw new UsageException($"{source} \"{given}\" is not a usable folder: {e.Message}");
+        }
+        if (File.Exists(dir)) throw new UsageException($"{source} \"{given}\" is a file, not a folder");
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"{source} \"{given}\" cannot be made: {e.Message}");
         }
     }
 

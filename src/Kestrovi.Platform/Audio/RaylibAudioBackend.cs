@@ -48,13 +48,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     RaylibAudioBackend() { }
 
+    public const string NO_DEVICE_LINE = "no audio device: running silent";
+
     /// <summary>Opens the default audio device; null (and a log line) when there is none.</summary>
     public static RaylibAudioBackend TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // Without a sound card the audio libraries print thirty lines on their way to failing; one line says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        bool ready = QuietStderr.Run(() =>
         {
-            Log.Info("no audio device: the game runs without sound");
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!ready)
+        {
+            Log.Info(NO_DEVICE_LINE);
             return null;
         }
         Raylib.AttachAudioMixedProcessor(&SoftLimit);

@@ -145,11 +145,19 @@ public sealed class WindowHost
         bool pressed = pressMemory?.PressedSinceLastQuery(0) ?? false;
         bool held = leftButton.Resolve(Raylib.IsMouseButtonDown(MouseButton.Left), pressed);
         pointer.Feed(input, pos, held, Raylib.GetMouseWheelMove(), Raylib.GetFrameTime());
-        // Every press since the last frame, in order; a key pressed and released between two frames is only here.
-        pressedKeys.Clear();
+        // Keys let go since the last frame go up first; then every press of this frame, in order with the
+        // characters typed (a key pressed and released between two frames goes down now and up next frame);
+        // then any key held that the queue did not report.
+        foreach (var (key, rk) in KeyMap)
+            if (!Raylib.IsKeyDown(rk) && input.GetKey(key)) input.ReleaseKey(key);
+        presses.Clear();
+        chars.Clear();
         for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
-            foreach (var (key, mapped) in KeyMap)
-                if (mapped == rk) pressedKeys.Add(key);
+            presses.Add(new KeyQueueMerge.Press(MapKey(rk), TypesChar(rk)));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) chars.Add(char.ConvertFromUtf32(c));
+        pressedKeys.Clear();
+        foreach (var p in presses)
+            if (p.Key != Key.None) pressedKeys.Add(p.Key);
         bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (FullscreenSwitch.IsToggleChord(pressedKeys, altHeld, out bool usedReturn))
         {
@@ -157,24 +165,30 @@ public sealed class WindowHost
             // Alt+Return is the window's: the game must not also take it as Return (confirming, closing a keyboard).
             if (usedReturn)
             {
-                pressedKeys.RemoveAll(k => k is Key.Return or Key.KeypadEnter);
+                presses.RemoveAll(p => p.Key is Key.Return or Key.KeypadEnter);
                 input.HoldKeyQuietly(Key.Return);
                 input.HoldKeyQuietly(Key.KeypadEnter);
             }
         }
+        KeyQueueMerge.Feed(input, presses, chars);
         foreach (var (key, rk) in KeyMap)
-        {
-            bool down = Raylib.IsKeyDown(rk);
-            if (down && !input.GetKey(key)) input.PressKey(key);
-            else if (!down && input.GetKey(key)) input.ReleaseKey(key);
-        }
-        // A quick tap goes down now and up next frame.
-        foreach (var key in pressedKeys)
-            if (!input.GetKey(key)) input.PressKey(key);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            foreach (var ch in char.ConvertFromUtf32(c)) input.TypeChar(ch);
+            if (Raylib.IsKeyDown(rk) && !input.GetKey(key)) input.PressKey(key);
         pad.Poll(input.Pad);
     }
+
+    readonly List<KeyQueueMerge.Press> presses = new();
+    readonly List<string> chars = new();
+
+    static Key MapKey(KeyboardKey rk)
+    {
+        foreach (var (key, mapped) in KeyMap)
+            if (mapped == rk) return key;
+        return Key.None;
+    }
+
+    /// <summary>The printable keys of the main block and the keypad's digits and signs (not its Enter).</summary>
+    static bool TypesChar(KeyboardKey rk) =>
+        (rk >= KeyboardKey.Space && rk <= KeyboardKey.Grave) || (rk >= KeyboardKey.Kp0 && rk <= KeyboardKey.KpEqual && rk != KeyboardKey.KpEnter);
 
     static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
 

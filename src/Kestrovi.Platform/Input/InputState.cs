@@ -72,11 +72,18 @@ public sealed class InputState
 
     public void SetWheel(float delta) => WheelDelta = delta;
 
+    /// <summary>
+    /// One press of <paramref name="k"/>. Every press counts, also a second one within the frame: the typed string
+    /// gets '\b' for Backspace, '\n' for Return and ' ' for Space, in order with the characters typed.
+    /// </summary>
     public void PressKey(Key k)
     {
-        if (held.Add(k)) down.Add(k);
+        held.Add(k);
+        down.Add(k);
+        quiet.Remove(k);
         if (k == Key.Backspace) typed.Append('\b');
         if (k == Key.Return || k == Key.KeypadEnter) typed.Append('\n');
+        if (k == Key.Space) typed.Append(' ');
     }
 
     /// <summary>A key the host used itself (Alt+Return for fullscreen): held, but no press and nothing typed reaches the game.</summary>

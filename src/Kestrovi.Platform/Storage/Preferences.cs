@@ -21,20 +21,57 @@ public sealed class Preferences
 
     public string FilePath => path;
 
+    /// <summary>A damaged file is still in place and could not be copied aside: it must not be overwritten this run.</summary>
+    bool damagedFileNotKept;
+    /// <summary>Test hook: thrown in place of copying a damaged file aside (as a folder the player cannot write does).</summary>
+    internal static Func<string, Exception> FailCopyAside;
+    bool writeFailureReported;
+
     void Load()
     {
-        if (!File.Exists(path)) return;
+        string text;
         try
         {
-            var text = File.ReadAllText(path);
-            if (text.Trim().Length == 0) return;
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
-            if (parsed != null) foreach (var kv in parsed) values[kv.Key] = kv.Value;
+            if (!File.Exists(path)) return;
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none");
-            try { File.Copy(path, path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), true); } catch (IOException) { }
+            Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none and leaving the file as it is");
+            damagedFileNotKept = true;
+            return;
+        }
+        if (text.Trim().Length == 0) return;
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
+            if (parsed != null) foreach (var kv in parsed) if (kv.Key != null) values[kv.Key] = kv.Value;
+            return;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            string kept = KeepDamagedFile();
+            Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none; " +
+                (kept != null ? "the file was kept as " + kept : "it could not be copied aside, so it is left as it is and nothing is written over it"));
+        }
+    }
+
+    /// <summary>Copies the damaged file aside; the copy's path, or null when that failed (then nothing is written this run).</summary>
+    string KeepDamagedFile()
+    {
+        string target = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var fail = FailCopyAside?.Invoke(path);
+            if (fail != null) throw fail;
+            File.Copy(path, target, true);
+            damagedFileNotKept = false;
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            damagedFileNotKept = true;
+            return null;
         }
     }
 
@@ -61,10 +98,14 @@ public sealed class Preferences
 
     void Save()
     {
+        if (damagedFileNotKept) return;
         try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"preferences could not be written to {path}: {e.Message}");
+            // Said once: a folder that cannot be written fails every change the same way.
+            if (writeFailureReported) return;
+            writeFailureReported = true;
+            Log.Error($"preferences could not be written to {path} ({e.Message}); they are kept for this run only");
         }
     }
 }

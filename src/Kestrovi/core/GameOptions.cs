@@ -57,7 +57,8 @@ public sealed class GameOptions
         ["hard"] = AI_DIFFICULTY.HARD,
     };
     static readonly int[] REDS = { 15, 10, 6, 3 };
-    public const int MAX_NAME_LENGTH = 20;
+    /// <summary>As long as the name field on the name screen takes, so a saved name always fits it.</summary>
+    public const int MAX_NAME_LENGTH = MainScript.NAME_MAX_LENGTH;
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {

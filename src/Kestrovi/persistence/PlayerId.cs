@@ -8,6 +8,8 @@ public static class PlayerId
     public const string ALPHABET = "123456789ABCDEFGHKLMNPQRSTUVWXYZ";
     public const int LENGTH = 10;
 
+    public static bool IsValid(string id) => id != null && id.Length == LENGTH && id.All(c => ALPHABET.Contains(c));
+
     public static string New(GameRandom random)
     {
         var c = new char[LENGTH];

@@ -2,8 +2,9 @@ namespace Kestrovi;
 
 /// <summary>
 /// A save file can be valid JSON and still hold values the game would index with or divide by: missing arrays,
-/// wrong lengths, enumeration values that do not exist, indexes past their lists, numbers that are not finite.
-/// Each such value is replaced by its default; everything else is kept as it was.
+/// wrong lengths, enumeration values that do not exist, indexes past their lists, numbers that are not finite or
+/// out of their range, names the name field could not hold, statistics below zero or more games won than played.
+/// Each such value is replaced by its default, clamped or cut; everything else is kept as it was.
 /// </summary>
 static class SaveRecordRepair
 {
@@ -12,9 +13,16 @@ static class SaveRecordRepair
         var d = new SaveBlock();
         var fixedKeys = new List<string>();
 
-        if (s.qvPlayerID == null) { s.qvPlayerID = ""; }
+        // An identifier not in the game's own form is replaced by a new one when the record is loaded.
+        if (s.qvPlayerID == null) s.qvPlayerID = "";
+        else if (s.qvPlayerID.Length > 0 && !PlayerId.IsValid(s.qvPlayerID)) { s.qvPlayerID = ""; fixedKeys.Add(nameof(SaveBlock.qvPlayerID)); }
         s.playerNames = FixArray(s.playerNames, d.playerNames, nameof(SaveBlock.playerNames), fixedKeys);
-        for (int i = 0; i < s.playerNames.Length; i++) s.playerNames[i] ??= "";
+        for (int i = 0; i < s.playerNames.Length; i++)
+        {
+            string name = CleanName(s.playerNames[i]);
+            if (name != (s.playerNames[i] ?? "") && !fixedKeys.Contains(nameof(SaveBlock.playerNames))) fixedKeys.Add(nameof(SaveBlock.playerNames));
+            s.playerNames[i] = name;
+        }
         s.chosenAvatar = FixRange(s.chosenAvatar, d.chosenAvatar, MainScript.TOTAL_AVATARS, nameof(SaveBlock.chosenAvatar), fixedKeys);
         s.selectedCue = FixRange(s.selectedCue, d.selectedCue, MainScript.T_CUE_COUNT, nameof(SaveBlock.selectedCue), fixedKeys);
         s.guideType = FixEnum(s.guideType, d.guideType, nameof(SaveBlock.guideType), fixedKeys);
@@ -23,6 +31,11 @@ static class SaveRecordRepair
         s.handMode = FixArray(s.handMode, d.handMode, nameof(SaveBlock.handMode), fixedKeys);
         for (int i = 0; i < 2; i++) s.handMode[i] = FixEnum(s.handMode[i], d.handMode[i], nameof(SaveBlock.handMode), fixedKeys);
         if (!float.IsFinite(s.sensitivityValue)) { s.sensitivityValue = d.sensitivityValue; fixedKeys.Add(nameof(SaveBlock.sensitivityValue)); }
+        else if (s.sensitivityValue < SaveBlock.SENSITIVITY_MIN || s.sensitivityValue > SaveBlock.SENSITIVITY_MAX)
+        {
+            s.sensitivityValue = Math.Clamp(s.sensitivityValue, SaveBlock.SENSITIVITY_MIN, SaveBlock.SENSITIVITY_MAX);
+            fixedKeys.Add(nameof(SaveBlock.sensitivityValue));
+        }
         if (!(s.musicVolVal >= 0 && s.musicVolVal <= 1)) { s.musicVolVal = float.IsFinite(s.musicVolVal) ? Math.Clamp(s.musicVolVal, 0, 1) : d.musicVolVal; fixedKeys.Add(nameof(SaveBlock.musicVolVal)); }
         s.aiDifficulty = FixEnum(s.aiDifficulty, d.aiDifficulty, nameof(SaveBlock.aiDifficulty), fixedKeys);
         s.selectedStriker = FixArray(s.selectedStriker, d.selectedStriker, nameof(SaveBlock.selectedStriker), fixedKeys);
@@ -30,7 +43,54 @@ static class SaveRecordRepair
         s.selectedTable = FixIndex(s.selectedTable, MainScript.TOTAL_TABLE_COLORS, nameof(SaveBlock.selectedTable), fixedKeys);
         s.selectedPattern = FixIndex(s.selectedPattern, MainScript.TOTAL_PATTERNS, nameof(SaveBlock.selectedPattern), fixedKeys);
         s.snkrRedSelected = FixIndex(s.snkrRedSelected, 4, nameof(SaveBlock.snkrRedSelected), fixedKeys);
+
+        // Statistics count up from 0, and no one wins more games than were played.
+        s.timePlayed = NotNegative(s.timePlayed, nameof(SaveBlock.timePlayed), fixedKeys);
+        s.gamesPlayedVsCPU = NotNegative(s.gamesPlayedVsCPU, nameof(SaveBlock.gamesPlayedVsCPU), fixedKeys);
+        s.gamesWonVsCPU = Within(s.gamesWonVsCPU, s.gamesPlayedVsCPU, nameof(SaveBlock.gamesWonVsCPU), fixedKeys);
+        s.gamesPlayedVsHuman = NotNegative(s.gamesPlayedVsHuman, nameof(SaveBlock.gamesPlayedVsHuman), fixedKeys);
+        s.gamesWonVsHuman = Within(s.gamesWonVsHuman, s.gamesPlayedVsHuman, nameof(SaveBlock.gamesWonVsHuman), fixedKeys);
+        s.ballsPotted = NotNegative(s.ballsPotted, nameof(SaveBlock.ballsPotted), fixedKeys);
+        s.ttBestScore = NotNegative(s.ttBestScore, nameof(SaveBlock.ttBestScore), fixedKeys);
+        s.matrixBestScore = NotNegative(s.matrixBestScore, nameof(SaveBlock.matrixBestScore), fixedKeys);
+        s.snHiBrk = NotNegative(s.snHiBrk, nameof(SaveBlock.snHiBrk), fixedKeys);
+        s.snHiFrmScr = NotNegative(s.snHiFrmScr, nameof(SaveBlock.snHiFrmScr), fixedKeys);
         return fixedKeys;
+    }
+
+    /// <summary>A name as the name field could hold it: no control or layout characters, at most its length.</summary>
+    public static string CleanName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, MainScript.NAME_MAX_LENGTH));
+        for (int i = 0; i < name.Length && sb.Length < MainScript.NAME_MAX_LENGTH; i++)
+        {
+            char c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                if (sb.Length + 2 > MainScript.NAME_MAX_LENGTH) break;
+                sb.Append(c).Append(name[++i]);
+                continue;
+            }
+            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
+                or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator) continue;
+            sb.Append(c);
+        }
+        return sb.ToString().Trim();
+    }
+
+    static int NotNegative(int value, string key, List<string> fixedKeys)
+    {
+        if (value >= 0) return value;
+        fixedKeys.Add(key);
+        return 0;
+    }
+
+    static int Within(int value, int max, string key, List<string> fixedKeys)
+    {
+        if (value >= 0 && value <= max) return value;
+        fixedKeys.Add(key);
+        return Math.Clamp(value, 0, max);
     }
 
     static T[] FixArray<T>(T[] value, T[] fallback, string key, List<string> fixedKeys)

@@ -75,8 +75,9 @@ public sealed class SaveSystem
             return false;
         }
 
+        var repaired = new List<string>();
         SaveBlock parsed = null;
-        try { parsed = JsonSerializer.Deserialize<SaveBlock>(text, JSON); }
+        try { parsed = ReadRecord(text, repaired); }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { }
         if (parsed == null)
         {
@@ -84,12 +85,42 @@ public sealed class SaveSystem
             damaged = true;
             return false;
         }
-        var repaired = SaveRecordRepair.Repair(parsed);
+        foreach (var key in SaveRecordRepair.Repair(parsed))
+            if (!repaired.Contains(key)) repaired.Add(key);
         if (repaired.Count > 0)
             QVUtils.DebugLog("the save file had values the game cannot use; defaults were put in for: " + string.Join(", ", repaired), LogType.Error);
         saveData = parsed;
         if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.Random);
         return true;
+    }
+
+    static readonly System.Reflection.FieldInfo[] FIELDS = typeof(SaveBlock).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+
+    /// <summary>
+    /// The record in <paramref name="text"/>, read key by key: a key whose value does not fit its type (a string for a
+    /// number, a number too large, a null for a flag) keeps its default and is named in <paramref name="wrongKeys"/>;
+    /// the other keys are kept. Null when the text is not a JSON object at all.
+    /// </summary>
+    static SaveBlock ReadRecord(string text, List<string> wrongKeys)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var record = new SaveBlock();
+        foreach (var f in FIELDS)
+        {
+            if (!doc.RootElement.TryGetProperty(f.Name, out var value)) continue;
+            try
+            {
+                object v = value.Deserialize(f.FieldType, JSON);
+                if (v == null && f.FieldType.IsValueType) { wrongKeys.Add(f.Name); continue; }
+                f.SetValue(record, v);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+            {
+                wrongKeys.Add(f.Name);
+            }
+        }
+        return record;
     }
 
     void KeepDamagedFile()

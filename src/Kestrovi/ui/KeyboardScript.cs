@@ -252,32 +252,24 @@ public sealed class KeyboardScript : Behaviour
             return;
         }
 
+        // Every key of the frame, in the order pressed: a slow frame can hold several letters and Backspaces.
         var input = Engine.Input;
-        string typed = input.InputString;
-        if (acceptSymbols)
+        foreach (char c in input.InputString)
         {
-            // Every character of the frame counts: a quick typist or a script may put several in one frame.
-            foreach (char ch in typed)
-            {
-                if (ch == ' ') OnKbSpaceBtnClick();
-                else if (ch > ' ' && ch <= '~') TypeText(ch.ToString());
-            }
-            if (input.GetKeyDown(Key.Space) && !typed.Contains(' ')) OnKbSpaceBtnClick();
-            if (input.GetKeyDown(Key.Backspace)) OnKbBackspaceHold(true);
+            if (c == '\b') OnKbBackspaceBtnClickInvoke();
+            // A desktop player ends a name with Return rather than reaching for Done.
+            else if (c == '\n' || c == '\r') { OnKbDoneBtnClick(); break; }
+            else if (c == ' ') OnKbSpaceBtnClick();
+            // Where symbols are allowed any printable character types; a name takes letters and digits only.
+            else if (acceptSymbols ? c > ' ' && c <= '~' : lettersCaps.Contains(c) || lettersSmall.Contains(c) || lettersNum.Contains(c)) TypeText(c.ToString());
         }
-        else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Backspace) || typed.Length > 0)
+        // A Backspace still held after its press repeats like the on-screen one.
+        if (input.GetKeyDown(Key.Backspace) && input.GetKey(Key.Backspace))
         {
-            if (input.GetKeyDown(Key.Space)) OnKbSpaceBtnClick();
-            else if (input.GetKeyDown(Key.Backspace)) OnKbBackspaceHold(true);
-            else
-            {
-                string s = typed.Trim();
-                if (s.Length == 1 && (lettersCaps.Contains(s[0]) || lettersSmall.Contains(s[0]) || lettersNum.Contains(s[0]))) TypeText(s);
-            }
+            CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
+            InvokeRepeating(nameof(OnKbBackspaceBtnClickInvoke), BACKSPACE_REPEAT_DELAY, BACKSPACE_REPEAT_RATE);
         }
         if (input.GetKeyUp(Key.Backspace)) OnKbBackspaceHold(false);
-        // A desktop player ends a name with Return rather than reaching for Done.
-        if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)) OnKbDoneBtnClick();
 
         caretTimer += Time.unscaledDeltaTime;
         if (caretTimer > CARET_BLINK)

@@ -67,3 +67,33 @@ public class AutoplayTests
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
     }
 }
+
+public class DataFolderOptionTests
+{
+    // A data folder that is a file, or cannot be made, would save nothing all run: refused with one line and code 2.
+    [Theory]
+    [InlineData("file")]
+    [InlineData("under a file")]
+    public void A_data_folder_that_cannot_be_used_is_refused(string what)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "kestrovi-notadir-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "x");
+        var err = new StringWriter();
+        var old = Console.Error;
+        try
+        {
+            Console.SetError(err);
+            string dir = what == "file" ? file : Path.Combine(file, "saves");
+            int code = Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", dir });
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            Console.SetError(old);
+            File.Delete(file);
+        }
+        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("kestrovi: --data-dir", lines[0]);
+    }
+}

@@ -58,6 +58,18 @@ public class HostParityTests
         var r = RunGame(false, args);
         Assert.Equal(2, r.code);
         Assert.StartsWith("kestrovi: ", r.stderr);
+        Assert.Single(r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain("   at ", r.stderr);
+    }
+
+    // Without a sound card the audio libraries' own complaints stay out of sight behind one line of the game's.
+    [Fact]
+    public void Opening_sound_prints_at_most_one_line_of_its_own()
+    {
+        var r = RunGame(true, "--frames", "5");
+        Assert.True(r.code == 0, r.stderr);
+        var lines = (r.stdout + "\n" + r.stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.Contains("AUDIO:"));
+        Assert.True(lines.Count(l => l.Contains("audio device")) <= 1, string.Join("\n", lines));
     }
 }

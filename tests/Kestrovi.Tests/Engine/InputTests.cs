@@ -77,4 +77,22 @@ public class InputTests
         host.Step();
         Assert.Equal(new[] { "typed:Al<bs>" }, r.Seen);
     }
+
+    // raylib queues presses and characters apart; the merge restores the order they were made in.
+    [Theory]
+    [InlineData("X+ B Y+", "xy", "x<bs>y")]
+    [InlineData("B B B B", "", "<bs><bs><bs><bs>")]
+    [InlineData("X+ S+ Y+", "x y", "x y")]
+    [InlineData("R X+", "x", "<nl>x")]
+    [InlineData("X+", "xé", "xé")]
+    public void Queued_presses_and_characters_merge_in_the_order_typed(string presses, string chars, string expected)
+    {
+        var input = new InputState();
+        var list = presses.Split(' ').Select(p => new KeyQueueMerge.Press(
+            p[0] switch { 'X' => Key.X, 'Y' => Key.Y, 'B' => Key.Backspace, 'S' => Key.Space, 'R' => Key.Return, _ => Key.None },
+            p.EndsWith('+'))).ToList();
+        KeyQueueMerge.Feed(input, list, chars.Select(c => c.ToString()).ToList());
+        Assert.Equal(expected, input.InputString.Replace("\b", "<bs>").Replace("\n", "<nl>"));
+        Assert.True(input.GetKeyDown(list[0].Key));
+    }
 }

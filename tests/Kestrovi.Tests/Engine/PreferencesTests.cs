@@ -10,6 +10,7 @@ public class PreferencesTests : IDisposable
     public void Dispose()
     {
         AtomicFile.FailBeforeRename = null;
+        Preferences.FailCopyAside = null;
         Log.Listener = null;
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
@@ -66,6 +67,42 @@ public class PreferencesTests : IDisposable
         var aside = Directory.GetFiles(dir, Preferences.FILE_NAME + ".damaged-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    // In a folder the player cannot write, the damaged file cannot be copied aside: one line, an empty store, and
+    // the file is never written over.
+    [Fact]
+    public void A_damaged_file_that_cannot_be_copied_aside_is_left_untouched()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "{ damaged");
+        var errors = new List<string>();
+        Log.Quiet = true;
+        Log.Listener = (isError, text) => { if (isError) errors.Add(text); };
+        Preferences.FailCopyAside = _ => new UnauthorizedAccessException("Access to the path is denied.");
+        var p = new Preferences(FilePath);
+        p.SetInt("startupCounter", 1);
+        p.SetInt("userRated", 1);
+        Log.Quiet = false;
+        Assert.Single(errors);
+        Assert.Contains("left as it is", errors[0]);
+        Assert.Equal(1, p.GetInt("userRated"));
+        Assert.Equal("{ damaged", File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(dir, Preferences.FILE_NAME + ".damaged-*"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_reported_once()
+    {
+        var errors = new List<string>();
+        Log.Quiet = true;
+        Log.Listener = (isError, text) => { if (isError) errors.Add(text); };
+        AtomicFile.FailBeforeRename = _ => new UnauthorizedAccessException("Access to the path is denied.");
+        var p = new Preferences(FilePath);
+        for (int i = 0; i < 5; i++) p.SetInt("startupCounter", i);
+        Log.Quiet = false;
+        Assert.Single(errors);
+        Assert.Equal(4, p.GetInt("startupCounter"));
     }
 
     [Fact]

@@ -168,7 +168,7 @@ public class SaveSystemTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(SavePath, "{\"qvPlayerID\":\"ABCDEFGHKL\",\"playerNames\":null,\"chosenAvatar\":[3],\"guideType\":9," +
-                                     "\"controlMode\":[1,7],\"musicVolVal\":4.5,\"selectedTable\":-1,\"snkrRedSelected\":4,\"gamesWonVsCPU\":12}");
+                                     "\"controlMode\":[1,7],\"musicVolVal\":4.5,\"selectedTable\":-1,\"snkrRedSelected\":4,\"gamesPlayedVsCPU\":20,\"gamesWonVsCPU\":12}");
         new SaveSystem(NewEngine());
         var s = SaveSystem.saveData;
         Assert.Equal("ABCDEFGHKL", s.qvPlayerID);
@@ -184,6 +184,45 @@ public class SaveSystemTests : IDisposable
         foreach (var key in new[] { "playerNames", "chosenAvatar", "guideType", "controlMode", "musicVolVal", "selectedTable", "snkrRedSelected" })
             Assert.Contains(key, line);
         Assert.DoesNotContain("gamesWonVsCPU", line);
+    }
+
+    // Values found in damaged saves: each goes back to its default, or is clamped or cut, with one error line
+    // naming them, and the rest of the record is kept.
+    [Fact]
+    public void Unusable_values_are_clamped_or_cut_and_named_in_one_line()
+    {
+        Directory.CreateDirectory(dir);
+        string longName = new string('W', 100_000);
+        File.WriteAllText(SavePath, "{\"qvPlayerID\":\"not-an-id!\",\"playerNames\":[\"" + longName + "\",\"Bo\\u0007b\\u202E\\n\"]," +
+            "\"sensitivityValue\":3e38,\"timePlayed\":-5,\"gamesPlayedVsCPU\":3,\"gamesWonVsCPU\":9,\"gamesPlayedVsHuman\":-1," +
+            "\"gamesWonVsHuman\":2,\"ballsPotted\":-100,\"snHiBrk\":-1,\"ttBestScore\":\"lots\",\"matrixBestScore\":99999999999," +
+            "\"roomEnabled\":null,\"selectedTable\":3,\"crrmPucksPotted\":-4}");
+        new SaveSystem(NewEngine());
+        var s = SaveSystem.saveData;
+        AssertValidId(s.qvPlayerID);
+        Assert.Equal(new string('W', MainScript.NAME_MAX_LENGTH), s.playerNames[0]);
+        Assert.Equal("Bob", s.playerNames[1]);
+        Assert.Equal(SaveBlock.SENSITIVITY_MAX, s.sensitivityValue);
+        Assert.Equal(0, s.timePlayed);
+        Assert.Equal(3, s.gamesPlayedVsCPU);
+        Assert.Equal(3, s.gamesWonVsCPU);
+        Assert.Equal(0, s.gamesPlayedVsHuman);
+        Assert.Equal(0, s.gamesWonVsHuman);
+        Assert.Equal(0, s.ballsPotted);
+        Assert.Equal(0, s.snHiBrk);
+        Assert.Equal(0, s.ttBestScore);
+        Assert.Equal(0, s.matrixBestScore);
+        Assert.True(s.roomEnabled);
+        // Kept: the good values, and a reserved one as it was.
+        Assert.Equal(3, s.selectedTable);
+        Assert.Equal(-4, s.crrmPucksPotted);
+        var line = Assert.Single(log, l => l.error).text;
+        foreach (var key in new[] { "qvPlayerID", "playerNames", "sensitivityValue", "timePlayed", "gamesWonVsCPU", "gamesPlayedVsHuman",
+                     "gamesWonVsHuman", "ballsPotted", "snHiBrk", "ttBestScore", "matrixBestScore", "roomEnabled" })
+            Assert.Contains(key, line);
+        Assert.DoesNotContain("selectedTable", line);
+        // The first drag with the clamped sensitivity moves the aim by a finite amount.
+        Assert.True(float.IsFinite(s.sensitivityValue * 11f));
     }
 
     [Fact]
@@ -210,6 +249,7 @@ public class SaveSystemTests : IDisposable
         new SaveSystem(e);
         Assert.Equal(2, SaveSystem.startupCounter);
         var third = new SaveSystem(e);
+        SaveSystem.saveData.gamesPlayedVsHuman = 5;
         SaveSystem.saveData.gamesWonVsHuman = 4;
         third.Save();
         e.Prefs.SetInt(PrefKeys.USER_RATED, 1);

@@ -248,7 +248,7 @@ public class MatchSetupTests
         var (run, kb, label, _) = KeyboardUp();
         using var __ = run;
         kb.OnKbCapsBtnClick();
-        foreach (var s in new[] { "é", "!", "a", "7", " " })
+        foreach (var s in new[] { "é", "!", "a", "7" })
         {
             run.Host.Script.Type(s);
             run.Host.Step();
@@ -272,6 +272,27 @@ public class MatchSetupTests
         run.Host.Step();
         run.Host.RunSeconds(0.5f);
         Assert.Equal("a7bcd", label.Value);
+
+        // Keys faster than the frames: every press arrives, in order, several to a frame.
+        kb.typedText = "";
+        label.Value = "";
+        run.Host.Script.Type("xy").Press(Platform.Key.Backspace).Type("zw");
+        run.Host.Step();
+        Assert.Equal("xzw", label.Value);
+        run.Host.Script.Type("abc");
+        for (int i = 0; i < 4; i++) run.Host.Script.Press(Platform.Key.Backspace);
+        run.Host.Step();
+        run.Host.RunFrames(2);
+        Assert.Equal("xz", label.Value);
+        run.Host.Script.Type("a7bcd");
+        run.Host.Step();
+        Assert.Equal("xza7bcd", label.Value);
+        for (int i = 0; i < 2; i++) run.Host.Script.Press(Platform.Key.Backspace);
+        run.Host.Step();
+        run.Host.RunSeconds(0.7f);
+        Assert.Equal("xza7b", label.Value);
+        kb.typedText = "a7bcd";
+        label.Value = "a7bcd";
 
         // Return ends the name like Done; the screen stays.
         run.Host.Script.Press(Platform.Key.Return);
