@@ -149,7 +149,7 @@ public sealed class SaveFileFuzzTests : IDisposable
     }
 
     [Fact]
-    public void Thousands_of_damaged_saves_load_safely()
+    public async Task Thousands_of_damaged_saves_load_safely()
     {
         const int CASES = 3000;
         var engine = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 3 }).Engine;
@@ -206,8 +206,9 @@ public sealed class SaveFileFuzzTests : IDisposable
                 foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(120)), $"loading hung at case {current} ({currentKind})");
-        run.GetAwaiter().GetResult();
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(120))) == run;
+        Assert.True(ended, $"loading hung at case {current} ({currentKind})");
+        await run;
         // The seed reaches every kind of damage.
         Assert.Equal(10, counts.Count);
     }
