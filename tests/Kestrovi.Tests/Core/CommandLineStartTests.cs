@@ -79,17 +79,17 @@ public class DataFolderOptionTests
         string file = Path.Combine(Path.GetTempPath(), "kestrovi-notadir-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(file, "x");
         var err = new StringWriter();
-        var old = Console.Error;
+        var old = System.Console.Error;
         try
         {
-            Console.SetError(err);
+            System.Console.SetError(err);
             string dir = what == "file" ? file : Path.Combine(file, "saves");
             int code = Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", dir });
             Assert.Equal(2, code);
         }
         finally
         {
-            Console.SetError(old);
+            System.Console.SetError(old);
             File.Delete(file);
         }
         var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
