@@ -4,30 +4,43 @@ using Kestrovi.Platform;
 namespace Kestrovi.Bench;
 
 /// <summary>
-/// How strong is each level of the computer? It plays racks of eight-ball against itself on the game's own table,
+/// How strong is each level of the computer? It plays racks of eight-ball (or frames of snooker) against itself on the game's own table,
 /// every pairing of levels the same number of times with the seats swapped every rack, through the real shot cycle,
 /// referee and physics, the game clock stepped as fast as the CPU allows. Per level: balls potted and fouls per
 /// visit, and racks won against each other level; then the CPU time of one decision (the game step that chooses
-/// ball and pocket), outside its scripted delays.
+/// ball and pocket), outside its scripted delays. In snooker a level's strength is the points it scores per visit.
 /// </summary>
 public sealed class AiBench : IBenchCommand
 {
     public string Name => "ai";
-    public string Description => "the computer plays itself at eight-ball: pots and fouls per visit by level, racks won between levels, decision time (optional racks per pairing, default 100)";
+    public string Description => "[N] [--game snooker [--reds R]]: the computer plays itself at eight-ball (or snooker): pots (points) and fouls per visit by level, racks won between levels, decision time (N racks per pairing, default 100, 20 frames of snooker)";
 
     static readonly AI_DIFFICULTY[] Levels = { AI_DIFFICULTY.EASY, AI_DIFFICULTY.MEDIUM, AI_DIFFICULTY.HARD };
     const ulong SEED = 20261223;
 
     public int Run(string[] args)
     {
-        int perPairing = 100;
-        if (args.Length > 0 && (!int.TryParse(args[0], out perPairing) || perPairing < 1))
+        int? count = null;
+        var game = GAME_MODE.EIGHT_BALL;
+        int reds = 15;
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine($"ai: the count must be a whole number of racks per pairing, not \"{args[0]}\"");
-            return 2;
+            string a = args[i];
+            if (a == "--game" || a == "--reds")
+            {
+                string v = i + 1 < args.Length ? args[++i] : null;
+                if (a == "--game" && v == "snooker") game = GAME_MODE.SNOOKER;
+                else if (a == "--game" && v == "eight-ball") game = GAME_MODE.EIGHT_BALL;
+                else if (a == "--reds" && int.TryParse(v, out reds) && Array.IndexOf(SnookerReds, reds) >= 0) { }
+                else return Usage(a == "--game" ? $"--game is eight-ball or snooker, not \"{v}\"" : $"--reds is 15, 10, 6 or 3, not \"{v}\"");
+            }
+            else if (int.TryParse(a, out int n) && n >= 1 && count == null) count = n;
+            else return Usage($"the count must be a whole number of racks per pairing, not \"{a}\"");
         }
+        bool snooker = game == GAME_MODE.SNOOKER;
+        int perPairing = count ?? (snooker ? 20 : 100);
         var wall = Stopwatch.StartNew();
-        using var table = new SelfPlayTable(SEED);
+        using var table = new SelfPlayTable(SEED, game, Array.IndexOf(SnookerReds, reds));
         var stats = Levels.ToDictionary(l => l, _ => new LevelStats());
         var wins = new int[3, 3];
         var played = new int[3, 3];
@@ -58,18 +71,20 @@ public sealed class AiBench : IBenchCommand
         foreach (var level in Levels)
         {
             var s = stats[level];
-            Console.WriteLine($"level {level}: pots_per_visit {s.Pots / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
+            if (snooker) Console.WriteLine($"level {level} game snooker: points_per_visit {s.Points / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
+            else Console.WriteLine($"level {level}: pots_per_visit {s.Pots / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
         }
         var d = table.DecisionMs;
         d.Sort();
         Console.WriteLine($"decision_ms: {(d.Count > 0 ? d.Average() : 0):0.000}");
 
         Console.WriteLine();
-        Console.WriteLine($"racks: {racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
+        Console.WriteLine((snooker ? $"frames of {reds} reds: " : "racks: ") + $"{racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
         foreach (var level in Levels)
         {
             var s = stats[level];
-            Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}  median_aim_error_deg {s.MedianAimError:0.00}  racks_ended_on_its_8: won {s.EightWins} lost {s.EightLosses}");
+            string end = snooker ? $"points {s.Points,5}  highest_break {s.HighBreak}" : $"racks_ended_on_its_8: won {s.EightWins} lost {s.EightLosses}";
+            Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}  median_aim_error_deg {s.MedianAimError:0.00}  {end}");
             Console.WriteLine("         " + string.Join("  ", s.Kinds.Select(kv => $"{kv.Key} {kv.Value.shots} ({100.0 * kv.Value.down / Math.Max(1, kv.Value.shots):0}% down)")));
         }
         for (int a = 0; a < 3; a++)
@@ -79,13 +94,14 @@ public sealed class AiBench : IBenchCommand
         Console.WriteLine($"  balls that passed over a pocket and were dropped into it: {table.CaughtBalls}");
         Console.WriteLine($"  game time played: {table.GameSeconds / 3600:0.0} h, frames: {table.Frames}, wall time: {wall.Elapsed.TotalSeconds:0} s");
 
-        // The levels must come out in order: each one ahead of the one below it in pots per visit and in racks won.
+        // The levels must come out in order: each one ahead of the one below it in pots (snooker: points) per visit and in racks won.
         bool ordered = true;
+        double PerVisit(LevelStats s) => (snooker ? s.Points : s.Pots) / (double)Math.Max(1, s.Visits);
         for (int i = 0; i + 1 < 3; i++)
         {
             var lo = stats[Levels[i]];
             var hi = stats[Levels[i + 1]];
-            if (hi.Pots / (double)Math.Max(1, hi.Visits) <= lo.Pots / (double)Math.Max(1, lo.Visits) || wins[i + 1, i] <= wins[i, i + 1])
+            if (PerVisit(hi) <= PerVisit(lo) || wins[i + 1, i] <= wins[i, i + 1])
             {
                 ordered = false;
                 Console.WriteLine($"  out of order: {Levels[i + 1]} is not ahead of {Levels[i]}");
@@ -94,9 +110,20 @@ public sealed class AiBench : IBenchCommand
         return ordered ? 0 : 1;
     }
 
+    static readonly int[] SnookerReds = { 15, 10, 6, 3 };
+
+    static int Usage(string problem)
+    {
+        Console.Error.WriteLine("ai: " + problem);
+        Console.Error.WriteLine("usage: ai [racks per pairing] [--game eight-ball|snooker] [--reds 15|10|6|3]");
+        return 2;
+    }
+
     sealed class LevelStats
     {
         public int Visits, Shots, Pots, Fouls, EightWins, EightLosses;
+        /// <summary>Snooker: points scored by the level's own pots (penalties it was given are not counted), and its best break.</summary>
+        public int Points, HighBreak;
         /// <summary>Per pot attempt whose first contact was the aimed ball: degrees between the guide's predicted departure and the pocket line.</summary>
         public readonly List<float> AimErrors = new();
         public float MedianAimError { get { var a = AimErrors.OrderBy(x => x).ToList(); return a.Count == 0 ? 0 : a[a.Count / 2]; } }
@@ -104,6 +131,7 @@ public sealed class AiBench : IBenchCommand
         public readonly SortedDictionary<string, (int shots, int down)> Kinds = new();
         public void Add(LevelStats s)
         {
+            Points += s.Points; HighBreak = Math.Max(HighBreak, s.HighBreak);
             EightWins += s.EightWins; EightLosses += s.EightLosses; Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; AimErrors.AddRange(s.AimErrors);
             foreach (var (k, (n, d)) in s.Kinds)
             {
@@ -131,12 +159,14 @@ public sealed class AiBench : IBenchCommand
         readonly HeadlessHost host;
         readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-ai-bench-" + Guid.NewGuid().ToString("N"));
         readonly MainScript ms;
+        readonly GAME_MODE game;
         public readonly List<double> DecisionMs = new();
         public double GameSeconds;
         public long Frames;
 
-        public SelfPlayTable(ulong seed)
+        public SelfPlayTable(ulong seed, GAME_MODE game, int redsIndex)
         {
+            this.game = game;
             host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
             MainScript.instance = null;
             MainScript.launchMatch = null;
@@ -147,7 +177,12 @@ public sealed class AiBench : IBenchCommand
             ms = MainScript.instance;
             SaveSystem.saveData.bShowHelp = false;
             ms.cpuOnBothSides = true;
-            ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+            ms.SetGameMode(game);
+            if (redsIndex >= 0)
+            {
+                SaveSystem.saveData.snkrRedSelected = redsIndex;
+                ms.snookerRedCountVal = ms.snookerRedCountArray[redsIndex];
+            }
             ms.SetModeType(MODE_TYPE.VS_CPU);
         }
 
@@ -161,7 +196,7 @@ public sealed class AiBench : IBenchCommand
             ms.StartNewGame(false);
             ms.curScreen = Parda.InGame;
             double start = host.Clock, shotStart = 0, stepSeen = -1;
-            int lastStrike = ms.strikeCount, pottedAtStrike = 0, shots = 0;
+            int lastStrike = ms.strikeCount, pottedAtStrike = 0, shots = 0, scoreAtStrike = 0;
             TURN shooter = TURN.PLAYER_1;
             TURN? lastShooter = null;
             bool inShot = false;
@@ -188,6 +223,7 @@ public sealed class AiBench : IBenchCommand
                         shots++;
                         shooter = MainScript.currentTurn;
                         pottedAtStrike = ms.ballsPottedCount;
+                        scoreAtStrike = ms.snookerScoresVal[(int)shooter];
                         kind = ms.aiShotKind == "" ? "plain" : ms.aiShotKind;
                         if (kind == "pot-accepted" && ms.aiDoingPerfectShotInHard) kind = "pot-exact";
                         aimed = ms.aiBallNum;
@@ -219,6 +255,12 @@ public sealed class AiBench : IBenchCommand
                     var s = side[(int)shooter];
                     s.Pots += Math.Max(0, ms.ballsPottedCount - pottedAtStrike);
                     if (ms.foulInThisTurn) s.Fouls++;
+                    if (game == GAME_MODE.SNOOKER)
+                    {
+                        // A foul's penalty goes to the other side, so what the shooter's score gained was its own pots.
+                        s.Points += ms.snookerScoresVal[(int)shooter] - scoreAtStrike;
+                        if (MainScript.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
+                    }
                     if (ms.legalBreakDone)
                     {
                         var (n, down) = s.Kinds.GetValueOrDefault(kind);
@@ -246,8 +288,9 @@ public sealed class AiBench : IBenchCommand
         /// (the balls are at rest, so a few hundredths of a second earlier changes nothing). Placements are left alone.</summary>
         void TimeDecision(ref double stepSeen)
         {
-            const string STEP = nameof(MainScript.AIStepEightBall);
-            if (!ms.IsInvoking(STEP) || ms.bBallInHand || !ms.legalBreakDone)
+            bool snooker = game == GAME_MODE.SNOOKER;
+            string STEP = snooker ? nameof(MainScript.AIStepSnooker) : nameof(MainScript.AIStepEightBall);
+            if (!ms.IsInvoking(STEP) || ms.bBallInHand || !ms.legalBreakDone || (snooker && ms.strikeCount == 0))
             {
                 stepSeen = -1;
                 return;
@@ -256,7 +299,8 @@ public sealed class AiBench : IBenchCommand
             if (host.Clock - stepSeen < MainScript.AI_STEP_DELAY - 2 * host.FrameTime) return;
             ms.CancelInvoke(STEP);
             double t0 = ThreadCpu.Milliseconds();
-            ms.AIStepEightBall();
+            if (snooker) ms.AIStepSnooker();
+            else ms.AIStepEightBall();
             DecisionMs.Add(ThreadCpu.Milliseconds() - t0);
             stepSeen = -1;
         }
