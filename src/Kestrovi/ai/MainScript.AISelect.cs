@@ -118,6 +118,7 @@ public sealed partial class MainScript
             aiBallNum = AI_SNOOKER_BREAK_BALL;
             AIJustHitTargetBall(AI_SNOOKER_BREAK_POWER);
         }
+        else if (AISnookerJammedBall() is int jammed and >= 0) AIPlayAwayFrom(jammed);
         else if (snookerTargetBall == 1 || snookerTargetBall == 99) AIStepForBestBall(T_SB_COUNT);
         else
         {

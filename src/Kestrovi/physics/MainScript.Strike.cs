@@ -39,7 +39,9 @@ public sealed partial class MainScript
         var f = MathUtil.SafeNormalize(cueParentObjTransform.Forward);
         currentCueBallRBody.Velocity = f * FULL_POWER_SPEED * s;
 
-        if (StrikeCast(cueBallPosOnHit, f, out var hitBall, out var hitNormal))
+        // A ball in a pocket's mouth can lie behind the cushion's nose: the cue ball meets the cushion first, so the
+        // contact is the cushion's (played out by the cushion handler), not a scripted one with the ball.
+        if (StrikeCast(cueBallPosOnHit, f, out var hitBall, out var hitNormal, out float ballDistance) && !CushionBefore(cueBallPosOnHit, f, ballDistance))
         {
             checkFixedUpdateBallTouch = true;
             velocityOnHit = currentCueBallRBody.Velocity.Length();
@@ -89,15 +91,24 @@ public sealed partial class MainScript
     }
 
     /// <summary>The first object ball that a sphere of the cue ball's size meets when swept from <paramref name="origin"/> along <paramref name="dir"/>.</summary>
-    bool StrikeCast(Vector3 origin, Vector3 dir, out GameObject hit, out Vector3 normal)
+    bool StrikeCast(Vector3 origin, Vector3 dir, out GameObject hit, out Vector3 normal, out float distance)
     {
         hit = null;
         normal = Vector3.Zero;
+        distance = 0;
         if (dir == Vector3.Zero || !Physics.SphereCast(origin, S_CAST_RADIUS_BIG, dir, out var h, STRIKE_CAST_DISTANCE, ballsLayerMask)) return false;
         hit = h.Collider.GameObject;
         normal = h.Normal;
+        distance = h.Distance;
         return true;
     }
+
+    /// <summary>Whether the swept cue ball meets a cushion before it has gone <paramref name="distance"/>.</summary>
+    bool CushionBefore(Vector3 origin, Vector3 dir, float distance) =>
+        Physics.SphereCast(origin, S_CAST_RADIUS_BIG, dir, out var h, distance, tableSideLayerMask) && h.Distance < distance - CUSHION_FIRST_MARGIN;
+
+    /// <summary>A cushion met this much nearer than the ball counts as met first.</summary>
+    public const float CUSHION_FIRST_MARGIN = 0.01f;
 
     static float AngleDeg(Vector3 a, Vector3 b)
     {
