@@ -33,7 +33,7 @@ public static class RulesBuilder
             "<color=#FFE000>THE BALLS</color>\n" +
             "Balls 1 to 9 are racked in a diamond with the 9 in the middle.\n\n" +
             "<color=#FFE000>THE LOWEST BALL</color>\n" +
-            "The cue ball must first touch the lowest-numbered ball on the table. The ball to hit is shown at the top of the screen.\n\n" +
+            "The cue ball must first touch the lowest-numbered ball on the table. The ball to hit is shown under BALL ON in the corner of the screen.\n\n" +
             "<color=#FFE000>TURNS</color>\n" +
             "Any ball pocketed in a legal shot lets the player go on. A shot that pockets nothing passes the turn.\n\n" +
             "<color=#FFE000>FOULS</color>\n" +
