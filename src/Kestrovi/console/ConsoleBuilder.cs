@@ -28,18 +28,10 @@ public static class ConsoleBuilder
         output.RectTransform.Anchor(new Vector2(0.5f, 1));
         output.RectTransform.AnchoredPosition = Vector2.Zero;
         UiKit.Outline(output, "Rim", UiTheme.Gold.WithAlpha(0.5f), 11);
-        var view = UiKit.Element(output, "View").Stretch(14, 10, 14, 10);
-        view.GameObject.AddComponent<Image>().Color = Color.Clear;
-        view.GameObject.AddComponent<RectMask>();
-        var content = UiKit.Element(view, "Content");
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        var content = OptionsScreensBuilder.ScrollingContent(UiKit.Element(output, "View").Stretch(14, 10, 14, 10));
         var text = UiKit.Label(content, "Text", "", 20, UiTheme.Cream, TextAnchor.UpperLeft);
         text.RectTransform.Stretch(0, 0, 0, 0);
         text.Font = UiFont.Get(FontStyle.Normal);
-        view.GameObject.AddComponent<ScrollRect>().Content = content;
         content.GameObject.AddComponent<UIFitHeightToText>();
 
         var field = UiKit.RoundedImage(group, "InputCmdField", UiTheme.Cream, 10, new Vector2(OUTPUT.X - 200, 60));

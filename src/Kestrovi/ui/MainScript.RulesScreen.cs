@@ -14,14 +14,7 @@ public sealed partial class MainScript
 
     partial void RulesUIInit()
     {
-        for (int i = 0; i < T_RULES_SCR; i++)
-        {
-            int v = i;
-            rulesGroupsArray[i] = GameObject.Find(RULES + "Group" + i);
-            rulesTabBtnsTransArray[i] = GameObject.Find(RULES + "TabGroup/TabBtn" + i)?.Transform;
-            rulesTabBtnsTransArray[i]?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => SwitchRulesGroup(v));
-        }
-        rulesSelectedTabArrowTrans = GameObject.Find(RULES + "TabGroup/TabBtn0/SelectedArrow")?.Transform;
+        rulesSelectedTabArrowTrans = FindTabs(RULES, rulesGroupsArray, rulesTabBtnsTransArray, SwitchRulesGroup);
         SwitchRulesGroup(0);
     }
 

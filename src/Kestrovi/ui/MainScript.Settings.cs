@@ -27,14 +27,7 @@ public sealed partial class MainScript
     partial void SettingsInit()
     {
         var s = SaveSystem.saveData;
-        for (int i = 0; i < T_SETTINGS_GROUPS; i++)
-        {
-            int v = i;
-            settingsGroupsArray[i] = GameObject.Find(SETT + "Group" + i);
-            settingsTabBtnsTransArray[i] = GameObject.Find(SETT + "TabGroup/TabBtn" + i)?.Transform;
-            settingsTabBtnsTransArray[i]?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => SwitchSettingsGroup(v));
-        }
-        settSelTabArowTrans = GameObject.Find(SETT + "TabGroup/TabBtn0/SelectedArrow")?.Transform;
+        settSelTabArowTrans = FindTabs(SETT, settingsGroupsArray, settingsTabBtnsTransArray, SwitchSettingsGroup);
         settingsGuideImg = Find<Image>(SETT + "Group0/GuideBtn/Image");
         settingsGuideText = Find<Text>(SETT + "Group0/GuideBtn/Text");
         Find<Button>(SETT + "Group0/GuideBtn")?.OnClick.AddListener(OnClickGuideSelection);
@@ -86,6 +79,20 @@ public sealed partial class MainScript
         if (g < 0) g = T_SETTINGS_GROUPS - 1;
         if (g > T_SETTINGS_GROUPS - 1) g = 0;
         SwitchSettingsGroup(g);
+    }
+
+    /// <summary>The pages "Group" + i and tabs "TabGroup/TabBtn" + i under <paramref name="root"/>, each tab wired to
+    /// <paramref name="switchTo"/>; returns the tab marker, found under the first tab.</summary>
+    static Transform FindTabs(string root, GameObject[] pages, Transform[] tabs, Action<int> switchTo)
+    {
+        for (int i = 0; i < pages.Length; i++)
+        {
+            int v = i;
+            pages[i] = GameObject.Find(root + "Group" + i);
+            tabs[i] = GameObject.Find(root + "TabGroup/TabBtn" + i)?.Transform;
+            tabs[i]?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => switchTo(v));
+        }
+        return GameObject.Find(root + "TabGroup/TabBtn0/SelectedArrow")?.Transform;
     }
 
     /// <summary>Page <paramref name="v"/> of a tabbed screen shown alone; the marker moves under its tab, drawn behind

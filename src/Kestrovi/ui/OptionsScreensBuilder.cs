@@ -35,6 +35,21 @@ public static class OptionsScreensBuilder
         return tabs;
     }
 
+    /// <summary>Makes <paramref name="view"/> a masked viewport that scrolls (wheel or drag) over its new child
+    /// "Content", which hangs from the view's top edge across its width; the content's height is the caller's.</summary>
+    public static RectTransform ScrollingContent(RectTransform view)
+    {
+        view.GameObject.AddComponent<Image>().Color = Color.Clear;
+        view.GameObject.AddComponent<RectMask>();
+        var content = UiKit.Element(view, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        view.GameObject.AddComponent<ScrollRect>().Content = content;
+        return content;
+    }
+
     /// <summary>A tab page: it fades in each time it is shown.</summary>
     public static RectTransform Page(RectTransform parent, string name, Vector2 size, Vector2 position)
     {
@@ -167,15 +182,8 @@ public static class OptionsScreensBuilder
         ScreensBuilder.Title(s, "Title", "STATISTICS");
         var bg = UiKit.Panel(s, "BG", new Vector2(900, 540), new Vector2(0, -48), UiTheme.FeltDark.WithAlpha(0.95f));
         var group = UiKit.Element(bg, "Group").Stretch(24, 24, 24, 24);
-        group.GameObject.AddComponent<Image>().Color = Color.Clear;
-        group.GameObject.AddComponent<RectMask>();
-        var content = UiKit.Element(group, "Content", new Vector2(0, STATS_CONTENT));
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
+        var content = ScrollingContent(group);
         content.SizeDelta = new Vector2(0, STATS_CONTENT);
-        var scroll = group.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
         var row = UiKit.RoundedImage(content, "Title0", new Color(0, 0, 0, 0.28f), 10, new Vector2(-12, STATS_ROW - 8));
         row.RectTransform.AnchorMin = new Vector2(0, 1);
         row.RectTransform.AnchorMax = new Vector2(1, 1);

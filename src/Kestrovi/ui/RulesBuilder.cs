@@ -94,18 +94,10 @@ public static class RulesBuilder
         for (int i = 0; i < PAGES.Length; i++)
         {
             var page = OptionsScreensBuilder.Page(parent, "Group" + i, new Vector2(BOX.X - 60, BOX.Y - 120), new Vector2(0, -40));
-            var view = UiKit.Element(page, "View").Stretch();
-            view.GameObject.AddComponent<Image>().Color = Color.Clear;
-            view.GameObject.AddComponent<RectMask>();
-            var content = UiKit.Element(view, "Content");
-            content.AnchorMin = new Vector2(0, 1);
-            content.AnchorMax = new Vector2(1, 1);
-            content.Pivot = new Vector2(0.5f, 1);
-            content.SizeDelta = Vector2.Zero;
+            var content = OptionsScreensBuilder.ScrollingContent(UiKit.Element(page, "View").Stretch());
             var text = UiKit.Label(content, "Text", PAGES[i].text, TEXT_SIZE, UiTheme.Cream, TextAnchor.UpperLeft);
             text.RectTransform.Stretch(10, 0, 24, 0);
             text.LineSpacing = 1.12f;
-            view.GameObject.AddComponent<ScrollRect>().Content = content;
             content.GameObject.AddComponent<UIFitHeightToText>();
             if (i != 0) page.GameObject.SetActive(false);
         }
