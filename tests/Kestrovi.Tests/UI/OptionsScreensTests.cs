@@ -99,6 +99,41 @@ public class OptionsScreensTests
         }
     }
 
+    [Fact]
+    public void A_change_made_from_the_pause_screen_is_in_force_when_the_match_resumes()
+    {
+        using var run = new GameRun(realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "Ann", Player2 = "Bob" };
+        var ms = run.StartToMenu();
+        ReachFirstShot(run);
+        int slot = (int)MainScript.currentTurn;
+        Assert.True(ms.powerMeterDragReleaseObj.ActiveSelf);
+        Tap(run, "InGame/PauseBtn");
+        Assert.Equal(Parda.Pause, ms.curScreen);
+        Tap(run, "Pause/ButtonsParent/SettingsBtn");
+        Click(run, SETT + "TabGroup/TabBtn1");
+        // Three steps on: the power flick, for the player on turn only.
+        for (int i = 0; i < 3; i++) Click(run, SETT + "Group1/ControlBtn" + (slot + 1));
+        Assert.Equal(CONTROLS.POWER_FLICK, SaveSystem.saveData.controlMode[slot]);
+        Assert.Equal(CONTROLS.DRAG_N_RELEASE, SaveSystem.saveData.controlMode[1 - slot]);
+        Click(run, SETT + "TabGroup/TabBtn0");
+        Click(run, SETT + "Group0/GuideBtn");
+        Click(run, SETT + "Group0/GuideBtn");
+        Assert.Equal(GUIDE_TYPE.NO, SaveSystem.saveData.guideType);
+        Click(run, SETT + "TabGroup/TabBtn2");
+        ms.settingsMusicSlider.Value = 0.5f;
+        // In a match the music plays at eight tenths of the chosen volume.
+        Assert.Equal(0.5f * MainScript.MUSIC_VOL_MULTIPLIER_INGAME, ms.musicAudioSource.Volume, 5);
+        Tap(run, "Settings/BackBtn");
+        Assert.Equal(Parda.Pause, ms.curScreen);
+        Tap(run, "Pause/ButtonsParent/ResumeBtn");
+        Assert.True(run.Host.RunUntil(() => !ms.bGamePaused && Settled(ms), 120));
+        run.Host.RunFrames(5);
+        Assert.True(ms.powerMeterPowerFlickObj.ActiveSelf);
+        Assert.False(ms.powerMeterDragReleaseObj.ActiveSelf);
+        Assert.False(ms.guideMainLineRenderer.Enabled);
+    }
+
     [Theory]
     [InlineData(0.95f, 1f)]
     [InlineData(1.05f, 1f)]
