@@ -27,8 +27,11 @@ public static class OptionsScreensBuilder
         {
             var b = UiKit.Button(tabs, "TabBtn" + i, names[i], new Vector2(width - 8, TAB_H), new Vector2((i - (names.Length - 1) * 0.5f) * width, 0), ButtonStyle.Wood, 22);
             if (i != 0) continue;
-            // The marker lies behind the tab's label: a bright gold rim just outside the tab.
-            var marker = UiKit.Outline(b, "SelectedArrow", UiTheme.GoldLight, 20, -6);
+            // The marker lies behind the tab's label: a gold glaze over the tab's face and a bright rim just outside it.
+            var marker = UiKit.RoundedImage(b, "SelectedArrow", UiTheme.Gold.WithAlpha(0.55f), 20);
+            marker.RectTransform.Stretch(-6, -6, -6, -6);
+            marker.RaycastTarget = false;
+            UiKit.Outline(marker, "Rim", UiTheme.GoldLight, 20);
             marker.GameObject.AddComponent<UITabAnimate>();
             marker.Transform.SetSiblingIndex(0);
         }
