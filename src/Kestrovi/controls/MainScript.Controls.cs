@@ -10,6 +10,10 @@ public sealed partial class MainScript
 {
     /// <summary>Slider rest value of drag-and-release: below zero, so an untouched slider carries no power.</summary>
     public const float DRAG_RELEASE_REST = -0.1f;
+    /// <summary>Below this power a stroke would not move the ball: it does not strike, and the display says why.</summary>
+    public const float MIN_STRIKE_POWER = 0.01f;
+    public const string TOO_SHORT_TEXT = "Too short\nto strike";
+    public const float TOO_SHORT_HINT_TIME = 1.5f;
     /// <summary>A one-finger drag in the top fifth of the screen turns the aim ten times more slowly.</summary>
     public const float FINE_ZONE_FROM = 0.8f, FINE_FACTOR = 0.1f;
     /// <summary>Touches that start this close to the left or right edge never turn the aim.</summary>
@@ -212,11 +216,12 @@ public sealed partial class MainScript
     {
         if (powerMeterActive)
         {
-            if (strikePowerVal > 0) HitTheBall(strikePowerVal);
+            bool struck = TryStrike(strikePowerVal);
             controlDragReleaseSliderVal = strikePowerVal = cueDistance = 0;
             camCanRotate = true;
+            if (struck) ShowPowerValDisplay(false);
         }
-        ShowPowerValDisplay(false);
+        else ShowPowerValDisplay(false);
         SetSliderValue(dragReleaseSliderObj, DRAG_RELEASE_REST);
         SetFillColor(dragReleaseFillImgComp, new Color(1, 1, 1, 0));
     }
@@ -245,7 +250,7 @@ public sealed partial class MainScript
 
     public void SetPowerOnStrikeBtn()
     {
-        if (powerMeterActive) HitTheBall(strikePowerVal);
+        if (powerMeterActive) TryStrike(strikePowerVal);
     }
 
     // ---- power flick ----
@@ -260,7 +265,7 @@ public sealed partial class MainScript
         {
             float peak = strikePowerVal;
             controlPowerFlickSliderVal = strikePowerVal = v = 0;
-            HitTheBall(peak);
+            TryStrike(peak);
         }
         cueDistance = v;
         SetFillAmount(powerFlickFillImgComp, strikePowerVal);
@@ -268,7 +273,7 @@ public sealed partial class MainScript
 
     public void PowerFlickOnPointerUp()
     {
-        if (strikePowerVal > 0 && controlPowerFlickSliderVal < 0.5f * strikePowerVal) HitTheBall(strikePowerVal);
+        if (strikePowerVal > 0 && controlPowerFlickSliderVal < 0.5f * strikePowerVal) TryStrike(strikePowerVal);
         controlPowerFlickSliderVal = strikePowerVal = cueDistance = 0;
         SetSliderValue(powerFlickSliderObj, 0);
         camCanRotate = true;
@@ -291,8 +296,7 @@ public sealed partial class MainScript
         {
             settingPowerNow = false;
             controlDragDone = true;
-            ShowPowerValDisplay(false);
-            if (strikePowerVal > 0 && controlDragSliderVal < strikePowerVal / 3f) CueStroke();
+            if (!(strikePowerVal > 0 && controlDragSliderVal < strikePowerVal / 3f && !CueStroke())) ShowPowerValDisplay(false);
             controlDragShotStartTime = controlDragSliderVal = strikePowerVal = cueDistance = 0;
         }
         if (settingPowerNow)
@@ -343,16 +347,47 @@ public sealed partial class MainScript
     }
 
     /// <summary>The forward stroke: a slow push loses power, a push of a second or more halves it.</summary>
-    void CueStroke()
+    bool CueStroke()
     {
         float elapsed = Time.timeSinceLevelLoad - controlDragShotStartTime;
         float power = strikePowerVal / (1 + Math.Clamp(elapsed, 0, 1));
         strikePowerVal = power;
-        HitTheBall(power);
+        return TryStrike(power);
     }
 
+    /// <summary>A player's stroke: strikes when it has the power to move the ball, otherwise says it was too short.</summary>
+    bool TryStrike(float power)
+    {
+        if (power >= MIN_STRIKE_POWER)
+        {
+            HitTheBall(power);
+            return true;
+        }
+        ShowTooShortHint();
+        return false;
+    }
+
+    /// <summary>The power display stays up a moment with the reason no shot was played.</summary>
+    void ShowTooShortHint()
+    {
+        SetPowerValText(TOO_SHORT_TEXT);
+        powerValDisplayObj?.SetActive(true);
+        powerValDisplayTask?.Stop();
+        powerValDisplayTask = StartCoroutine(TooShortHint());
+    }
+
+    IEnumerator TooShortHint()
+    {
+        var show = FadeAlpha(() => PowerValDisplayAlpha, a => PowerValDisplayAlpha = a, true, TOO_SHORT_HINT_TIME, POWER_VAL_FADE_TIME, HidePowerValDisplay);
+        while (show.MoveNext()) yield return show.Current;
+        var hide = PowerValDisplayAnimate(false);
+        while (hide.MoveNext()) yield return hide.Current;
+    }
+
+    /// <summary>The power as the display shows it: a percentage, or the hint while it is too little to strike.</summary>
     static string PercentText(float v, bool clamp)
     {
+        if (!(v >= MIN_STRIKE_POWER)) return TOO_SHORT_TEXT;
         float p = 100 * v;
         if (clamp) p = Math.Clamp(p, 0, 100);
         return ((int)p).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";

@@ -59,7 +59,10 @@ public static class PowerControlsBuilder
         display.RaycastTarget = false;
         display.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         var text = UiKit.Label(display.RectTransform, "Text", "0%", 46, UiTheme.GoldLight, style: FontStyle.Bold);
-        text.RectTransform.Stretch();
+        text.RectTransform.Stretch(8, 4, 8, 4);
+        // The hint for a pull too short to strike takes two smaller lines.
+        text.BestFit = true;
+        text.MinSize = 16;
         text.RaycastTarget = false;
         display.GameObject.SetActive(false);
 

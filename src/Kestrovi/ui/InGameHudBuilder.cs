@@ -13,7 +13,7 @@ namespace Kestrovi;
 public static class InGameHudBuilder
 {
     public const string PLAYERS = "PlayersParent", SCALE_PARENT = "ScaleParent", NAME = "Name", SCORE = "Score", AVATAR = "Avatar";
-    public const string TURN_INDICATOR = "TurnIndicator", PLATE = "Plate";
+    public const string TURN_INDICATOR = "TurnIndicator", PLATE = "Plate", GROUP = "Group";
     public const string BALL_DISPLAY = "GuiBallDisplay", BALL_IMAGE = "Image", BALL_2ND = "2ndNext";
     public const string SCORE_DISPLAY = "GuiScoreDisplay", MULTIPLIER = "MultiplierText";
     public const string RIGHT_SIDE = "RightSideText", TITLE = "Title";
@@ -200,6 +200,12 @@ public static class InGameHudBuilder
         var score = UiKit.Label(sp, SCORE, "0", 22, UiTheme.GoldLight, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - NAME_X - 12, 26), null, FontStyle.Bold);
         score.RectTransform.Anchor(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 0 : 1, 0.5f));
         score.RectTransform.AnchoredPosition = new Vector2(textX, -20);
+        // The player's group in the eight-ball games, under the name once the table is no longer open.
+        var group = UiKit.Label(sp, GROUP, "", 20, UiTheme.GoldLight, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, new Vector2(PANEL_SIZE.X - NAME_X - 12, 24), null, FontStyle.Bold);
+        group.RectTransform.Anchor(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 0 : 1, 0.5f));
+        group.RectTransform.AnchoredPosition = new Vector2(textX, -18);
+        group.RaycastTarget = false;
+        group.GameObject.SetActive(false);
         if (left)
         {
             // The turn marker: a gold arrow under the avatar of the player on turn, pointing up at it.

@@ -21,6 +21,9 @@ public sealed partial class MainScript
     public GameObject igPlayersParent, igPlayerTurnIndicator;
     public Transform[] igPlayerScaleParentTrans = new Transform[2];
     public Text[] igPlayerNameTexts = new Text[2], igPlayerScoreTexts = new Text[2];
+    /// <summary>Each player's group ("Solids", "Reds" …) under the name, shown from the assignment on.</summary>
+    public Text[] igPlayerGroupTexts = new Text[2];
+    readonly string[] igPlayerGroupShown = { "", "" };
     public Image[] igPlayerAvatarImgs = new Image[2];
     public Vector3[] igPlayerScaleParentTarget = { Vector3.One, Vector3.One };
     public Vector3[] igPlayerScaleParentVel = new Vector3[2];
@@ -62,6 +65,7 @@ public sealed partial class MainScript
             igPlayerScaleParentTrans[i] = Find(p)?.Transform;
             igPlayerNameTexts[i] = Find(p + "/" + InGameHudBuilder.NAME)?.GetComponent<Text>();
             igPlayerScoreTexts[i] = Find(p + "/" + InGameHudBuilder.SCORE)?.GetComponent<Text>();
+            igPlayerGroupTexts[i] = Find(p + "/" + InGameHudBuilder.GROUP)?.GetComponent<Text>();
             igPlayerAvatarImgs[i] = Find(p + "/" + InGameHudBuilder.AVATAR)?.GetComponent<Image>();
         }
         igPlayerTurnIndicator = igPlayerAvatarImgs[0]?.Transform.Find(InGameHudBuilder.TURN_INDICATOR)?.GameObject;
@@ -220,10 +224,43 @@ public sealed partial class MainScript
                 igPlayerScoreTexts[i].Value = "0";
             }
             SetText(igPlayerNameTexts[i], save.playerNames[i]);
-            var plate = igPlayerScaleParentTrans[i]?.Find(InGameHudBuilder.PLATE)?.GameObject.GetComponent<RectTransform>();
-            if (plate != null && igPlayerNameTexts[i] != null) InGameHudBuilder.FitPlate(plate, i == 0, igPlayerNameTexts[i].PreferredWidth);
+            igPlayerGroupShown[i] = "";
+            igPlayerGroupTexts[i]?.GameObject.SetActive(false);
+            FitPlayerPlate(i);
             if (igPlayerAvatarImgs[i] != null) igPlayerAvatarImgs[i].Sprite = AvatarSprite(save.chosenAvatar[i]);
             igPlayerScaleParentTarget[i] = igPlayerScaleSmall;
+        }
+    }
+
+    void FitPlayerPlate(int i)
+    {
+        var plate = igPlayerScaleParentTrans[i]?.Find(InGameHudBuilder.PLATE)?.GameObject.GetComponent<RectTransform>();
+        if (plate == null || igPlayerNameTexts[i] == null) return;
+        float w = igPlayerNameTexts[i].PreferredWidth;
+        if (igPlayerGroupShown[i].Length > 0 && igPlayerGroupTexts[i] != null) w = Math.Max(w, igPlayerGroupTexts[i].PreferredWidth);
+        InGameHudBuilder.FitPlate(plate, i == 0, w);
+    }
+
+    /// <summary>What the panel of player <paramref name="i"/> shows as its group: "" on an open table and outside the eight-ball games.</summary>
+    public string PlayerGroupLabel(int i)
+    {
+        if (!TwoPlayerMode || !bBallsAssigned || (gameMode != GAME_MODE.EIGHT_BALL && gameMode != GAME_MODE.UK_EIGHT_BALL)) return "";
+        return GroupName(ballsAssignment[i]);
+    }
+
+    /// <summary>Keeps the group labels in step with the table: shown when the groups are assigned, gone when it is open.</summary>
+    void PlayerGroupsUpdate()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            string label = PlayerGroupLabel(i);
+            if (label == igPlayerGroupShown[i]) continue;
+            igPlayerGroupShown[i] = label;
+            var t = igPlayerGroupTexts[i];
+            if (t == null) continue;
+            t.Value = label;
+            t.GameObject.SetActive(label.Length > 0);
+            FitPlayerPlate(i);
         }
     }
 
@@ -256,6 +293,7 @@ public sealed partial class MainScript
             if (tr == null) continue;
             tr.LocalScale = MathUtil.SmoothDamp(tr.LocalScale, igPlayerScaleParentTarget[i], ref igPlayerScaleParentVel[i], PLAYER_SCALE_SMOOTH_TIME, Time.deltaTime);
         }
+        PlayerGroupsUpdate();
         PottedTrayUpdate();
     }
 

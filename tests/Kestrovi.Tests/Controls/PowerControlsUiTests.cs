@@ -68,6 +68,34 @@ public class PowerControlsUiTests
         Assert.True(ms.powerMeterDragReleaseObj.GetComponent<CanvasGroup>().Alpha < 0.02f);
     }
 
+    // A pull that does not reach the power to move the ball strikes nothing; the display says so and stays a moment.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.076f)]
+    public void A_pull_too_short_to_strike_says_so_in_the_power_display(float pullShare)
+    {
+        var (run, ms) = AtTable();
+        using var _ = run;
+        var rect = ms.dragReleaseSliderObj.RectTransform.GetCanvasCorners();
+        float top = rect[2].Y, bottom = rect[0].Y, x = (rect[0].X + rect[2].X) / 2;
+        run.Host.Script.Down(x, top - 20);
+        run.Host.Step();
+        run.Host.Script.Move(x, top - 20 - (top - bottom) * pullShare);
+        run.Host.Step();
+        Assert.True(ms.strikePowerVal < MainScript.MIN_STRIKE_POWER && (pullShare == 0 || ms.strikePowerVal > 0), "pulled to " + ms.strikePowerVal);
+        Assert.Equal(MainScript.TOO_SHORT_TEXT, ms.powerValDisplayText.Value);
+        run.Host.Script.Up();
+        run.Host.Step();
+        Assert.Equal(0, ms.strikeCount);
+        Assert.Equal(Vector3.Zero, ms.currentCueBallRBody.Velocity);
+        run.Host.RunSeconds(0.8f);
+        Assert.True(ms.powerValDisplayObj.ActiveSelf);
+        Assert.True(ms.PowerValDisplayAlpha > 0.9f);
+        Assert.Equal(MainScript.TOO_SHORT_TEXT, ms.powerValDisplayText.Value);
+        run.Host.RunSeconds(2);
+        Assert.False(ms.powerValDisplayObj.ActiveSelf);
+    }
+
     [Fact]
     public void Set_power_strike_button_strikes_with_the_slider_value()
     {

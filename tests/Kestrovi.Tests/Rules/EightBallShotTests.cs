@@ -199,6 +199,8 @@ public sealed class EightBallShotTests
         m.PlaceCueBall(At(3, 0));
         m.Shoot(m.Ghost(11, SidePocketRight), 0.15f);
         Assert.Equal("You are on Yellows", m.LastBanner);
+        m.Step();
+        Assert.Equal(new[] { "Yellows", "Reds" }, m.Main.igPlayerGroupTexts.Select(t => t.Value));
         Assert.True(m.Main.bBallsAssigned);
         Assert.Equal(BALLS.STRIPES, m.Main.ballsAssignment[0]);
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
@@ -216,9 +218,16 @@ public sealed class EightBallShotTests
         AfterTheBreak(m);
         m.Layout((ball, At(9, 0)), (5, At(-5, 10)));
         m.PlaceCueBall(At(3, 0));
+        var panels = m.Main.igPlayerGroupTexts;
+        Assert.All(panels, t => Assert.False(t.GameObject.ActiveInHierarchy));
         m.Shoot(m.Ghost(ball, SidePocketRight), 0.15f);
         Assert.Equal(message, m.LastBanner);
         Assert.True(m.Main.bBallsAssigned);
+        // The player panels keep saying who has which group after the message has gone.
+        m.Step(300);
+        Assert.All(panels, t => Assert.True(t.GameObject.ActiveInHierarchy));
+        Assert.Equal(message["You are on ".Length..], panels[0].Value);
+        Assert.Equal(group == BALLS.SOLID ? "Stripes" : "Solids", panels[1].Value);
         Assert.Equal(group, m.Main.ballsAssignment[0]);
         Assert.NotEqual(group, m.Main.ballsAssignment[1]);
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
@@ -239,6 +248,7 @@ public sealed class EightBallShotTests
         Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
         Assert.DoesNotContain(m.Banner, t => t.StartsWith("You are on"));
         Assert.False(m.Main.bBallsAssigned);
+        Assert.All(m.Main.igPlayerGroupTexts, t => Assert.False(t.GameObject.ActiveInHierarchy));
         Assert.False(m.Main.assignBallsScheduled);
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
         Assert.True(m.Main.bBallInHand);
