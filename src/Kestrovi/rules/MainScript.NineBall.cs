@@ -17,8 +17,7 @@ public sealed partial class MainScript
     void NineBallFirstTouch(int n)
     {
         if (modeType == MODE_TYPE.PRACTICE || n == nineBallNextTarget + 1) return;
-        NotificationShow("Foul!\nIllegal Ball Hit!", RULE_NOTIF_TIME);
-        foulInThisTurn = true;
+        ContactFoul("Foul!\nIllegal Ball Hit!");
     }
 
     void NineBallHolesTriggerOnEnter(int bN)
