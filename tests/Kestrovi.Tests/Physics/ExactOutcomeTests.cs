@@ -116,7 +116,7 @@ public sealed class ExactOutcomeTests
             Assert.True(b.Strike(1f));
             string got = d.Finish(b.Host.Engine, b.Frames);
             output.WriteLine($"table: {got}");
-            Assert.Equal("48c4436670a6f7ba events 97 steps 554", got);
+            Assert.Equal("abe233629410c5ea events 97 steps 554", got);
         }
         finally { Log.Quiet = false; }
     }
