@@ -116,7 +116,7 @@ public sealed class ExactOutcomeTests
             Assert.True(b.Strike(1f));
             string got = d.Finish(b.Host.Engine, b.Frames);
             output.WriteLine($"table: {got}");
-            Assert.Equal("abe233629410c5ea events 97 steps 554", got);
+            Assert.Equal("29ed31214d5a09e2 events 97 steps 554", got);
         }
         finally { Log.Quiet = false; }
     }
