@@ -88,7 +88,7 @@ public sealed partial class MainScript
     /// <summary>Eight-ball and UK eight-ball (whose free shots do not change the choice).</summary>
     public void AIStepEightBall()
     {
-        if (bBallInHand) AIPlaceBall();
+        if (bBallInHand || PracticeAIPicksUpCueBall()) AIPlaceBall();
         else if (SoloAutoplay ? strikeCount == 0 : !legalBreakDone)
         {
             aiBallNum = 0;

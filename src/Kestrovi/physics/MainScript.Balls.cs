@@ -25,12 +25,13 @@ public sealed partial class MainScript
     /// <summary>Object ball <paramref name="bN"/> dropped into a pocket: off the table, counted, then the game's rules.</summary>
     public void HolesTriggerOnEnter(int bN)
     {
-        if (!levelLoadingDone || bGameComplete || bN < 1 || bN > T_SB_COUNT) return;
+        if (!levelLoadingDone || bN < 1 || bN > T_SB_COUNT) return;
         var b = balls[bN - 1];
         b.gObj.SetActive(false);
         FreezeVertical(b.rb);
-        // A replayed shot is watched, not refereed: the ball drops as it did, and nothing is counted again.
-        if (bReplaying) return;
+        // A replayed shot is watched, not refereed: the ball drops as it did, and nothing is counted again. Nor is a
+        // ball that drops after the game was decided while the balls still rolled (the time trial's clock ran out).
+        if (bReplaying || bGameComplete) return;
         ballsPottedCount += 1;
         ballsPottedInThisShot += 1;
         if (!IsAIPlaying()) SaveSystem.saveData.ballsPotted += 1;

@@ -102,15 +102,19 @@ public sealed partial class MainScript
     /// <summary>The cue ball entered a pocket's volume: a scratch, or only the drop sound.</summary>
     public void OnCueBallTriggerEnterRules(Collider c)
     {
-        if (bGameComplete || c == null) return;
+        if (c == null) return;
         string name = c.GameObject.Name;
+        if (bGameComplete)
+        {
+            // The game was decided while the balls still rolled: the cue ball stays in the pocket, as nothing counts now.
+            if (name == HOLES_TRIGGER) HoldCueBallInPocket();
+            return;
+        }
         if (name == HOLES_TRIGGER)
         {
             foulInThisTurn = true;
             cueBallPotted = true;
-            currentCueBallRBody.Velocity = Vector3.Zero;
-            currentCueBallRBody.Constraints |= RigidbodyConstraints.FreezePositionY;
-            spinRotationY = 0;
+            HoldCueBallInPocket();
             if (modeType == MODE_TYPE.MATRIX) MatrixOnCueBallEnterHole();
             else if (modeType == MODE_TYPE.TIME_TRIAL) TimeTrialOnCueBallEnterHole();
             else
@@ -120,6 +124,13 @@ public sealed partial class MainScript
             }
         }
         else if (name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
+    }
+
+    void HoldCueBallInPocket()
+    {
+        currentCueBallRBody.Velocity = Vector3.Zero;
+        currentCueBallRBody.Constraints |= RigidbodyConstraints.FreezePositionY;
+        spinRotationY = 0;
     }
 
     /// <summary>

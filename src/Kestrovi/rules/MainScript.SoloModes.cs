@@ -31,9 +31,16 @@ public sealed partial class MainScript
 
     public const int SNOOKER_COLOUR_COUNT = 6;
 
+    /// <summary>Practice shots in a row that pocketed nothing.</summary>
+    public int practiceEmptyShots;
+    /// <summary>After this many empty practice shots in a row the computer picks the cue ball up and plays from elsewhere,
+    /// as a player would from a spot where nothing goes (a ball frozen against the cue ball in a pocket's jaws).</summary>
+    public const int PRACTICE_AI_PICK_UP_AFTER = 3;
+
     /// <summary>End of every practice shot: a cleared table racks again; the cue ball may be picked up before every shot.</summary>
     public void PracticeOnBalStand()
     {
+        practiceEmptyShots = strikeCount > 0 && ballsPottedInThisShot == 0 ? practiceEmptyShots + 1 : 0;
         if (ballsPottedCount >= PracticeRackBallCount)
         {
             practiceCurRackNum += 1;
@@ -44,6 +51,16 @@ public sealed partial class MainScript
             canRePlaceCueBall = true;
             ShowPlaceCueButton(true);
         }
+    }
+
+    /// <summary>The computer at practice takes the cue ball in hand after a run of empty shots; true when it did.</summary>
+    bool PracticeAIPicksUpCueBall()
+    {
+        if (!SoloAutoplay || modeType != MODE_TYPE.PRACTICE || strikeCount == 0 || practiceEmptyShots < PRACTICE_AI_PICK_UP_AFTER) return false;
+        practiceEmptyShots = 0;
+        bBallInHand = true;
+        SetAllBallKinematic(true, 99, T_SB_COUNT, balls);
+        return true;
     }
 
     // ---- time trial and matrix: where the game's events reach their objects ----

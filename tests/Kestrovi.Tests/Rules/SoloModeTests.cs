@@ -178,6 +178,25 @@ public sealed class SoloModeTests
         Assert.Contains("\"ttBestScore\":250", File.ReadAllText(m.Main.saveSystem.FilePath));
     }
 
+    [Fact]
+    public void A_ball_that_drops_after_time_is_up_leaves_the_table_uncounted()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL, MODE_TYPE.TIME_TRIAL);
+        var tt = m.Main.timeTrialHwe;
+        EmptyShot(m);
+        // One second left, and a slow pot on its way.
+        tt.currentTime -= tt.RemainingSeconds - 1;
+        m.Layout((3, At(6, 0)));
+        m.PlaceCueBall(At(0, 0));
+        m.Aim(m.YawTo(m.Ghost(3, SidePocketRight)));
+        m.Main.HitTheBall(0.1f);
+        Assert.True(m.Host.RunUntil(() => m.Main.bGameComplete, 600));
+        Assert.True(m.Main.balls[2].gObj.ActiveSelf, "the ball dropped before the time was up");
+        Assert.True(m.Host.RunUntil(() => !m.Main.balls[2].gObj.ActiveSelf, 600), "the ball never dropped");
+        Assert.Equal(0, m.Main.scoreValue);
+        Assert.Equal(0, m.Main.ballsPottedCount);
+    }
+
     // ---- matrix ----
 
     [Theory]
@@ -294,6 +313,31 @@ public sealed class SoloModeTests
         Assert.Equal(0, m.Main.ballsPottedCount);
         Assert.Equal(rackBalls, m.Main.balls.Count(b => b.gObj.ActiveSelf));
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+    }
+
+    [Fact]
+    public void The_computer_at_practice_picks_the_cue_ball_up_after_three_empty_shots()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL, MODE_TYPE.PRACTICE);
+        m.Main.cpuOnBothSides = true;
+        for (int shot = 1; shot <= 3; shot++)
+        {
+            EmptyShot(m);
+            Assert.Equal(shot, m.Main.practiceEmptyShots);
+            m.Main.CancelInvoke();
+        }
+        var from = m.Main.currentCueBallTrans.Position;
+        m.Main.AIStepEightBall();
+        Assert.True(m.Main.bBallInHand);
+        Assert.True(m.Main.balls[2].rb.IsKinematic);
+        Assert.NotEqual(from, m.Main.currentCueBallTrans.Position);
+        Assert.Equal(0, m.Main.practiceEmptyShots);
+        // A second later the ball is down and the computer chooses its shot from there.
+        m.Host.RunSeconds(1.1f);
+        Assert.False(m.Main.bBallInHand);
+        Assert.False(m.Main.balls[2].rb.IsKinematic);
+        PotOne(m, 5);
+        Assert.Equal(0, m.Main.practiceEmptyShots);
     }
 
     [Fact]
