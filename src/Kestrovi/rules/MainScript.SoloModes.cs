@@ -41,6 +41,9 @@ public sealed partial class MainScript
     public void PracticeOnBalStand()
     {
         practiceEmptyShots = strikeCount > 0 && ballsPottedInThisShot == 0 ? practiceEmptyShots + 1 : 0;
+        // With re-spotting on, a colour comes back while reds remain and counts toward the rack only once they are gone.
+        if (gameMode == GAME_MODE.SNOOKER && bSnookerPracticeReSpot && snookerRedPottedCount < snookerRedCountVal)
+            SnookerReSpotColorBall(SNOOKER_YELLOW_INDEX);
         if (ballsPottedCount >= PracticeRackBallCount)
         {
             practiceCurRackNum += 1;

@@ -14,13 +14,13 @@ public sealed class SoloModeTests
     static readonly Vector3 EightOutOfTheWay = At(-5, -10);
 
     /// <summary>Pots ball <paramref name="n"/>, alone on the table but for the parked 8, into the right side pocket.</summary>
-    static void PotOne(Match m, int n, float topSpin = 0)
+    static void PotOne(Match m, int n, float topSpin = 0, bool staysDown = true, params (int ball, Vector3 pos)[] others)
     {
-        m.Layout((n, At(9, 0)));
+        m.Layout(others.Append((n, At(9, 0))).ToArray());
         m.PlaceCueBall(At(3, 0));
         m.Shoot(m.Ghost(n, SidePocketRight), 0.15f, topSpin);
         // A pot that clears the table puts every ball back at once.
-        Assert.True(!m.Main.balls[n - 1].gObj.ActiveSelf || m.Main.strikeCount == 0, "ball " + n + " was not pocketed");
+        if (staysDown) Assert.True(!m.Main.balls[n - 1].gObj.ActiveSelf || m.Main.strikeCount == 0, "ball " + n + " was not pocketed: at " + m.Main.balls[n - 1].trans.Position + (m.Main.balls[n - 1].rb.IsKinematic ? ", held still" : ""));
     }
 
     /// <summary>A gentle hit on ball 3 in the middle of the table: something touched, nothing pocketed.</summary>
@@ -313,6 +313,41 @@ public sealed class SoloModeTests
         Assert.Equal(0, m.Main.ballsPottedCount);
         Assert.Equal(rackBalls, m.Main.balls.Count(b => b.gObj.ActiveSelf));
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Snooker_practice_with_re_spotting_clears_only_when_the_reds_and_then_every_colour_are_down(bool reSpot)
+    {
+        using var m = new Match(GAME_MODE.SNOOKER, MODE_TYPE.PRACTICE);
+        m.Main.bSnookerPracticeReSpot = reSpot;
+        // One red in play: the rack is that red and the six colours.
+        m.Main.snookerRedCountVal = 1;
+        Assert.Equal(7, m.Main.PracticeRackBallCount);
+        const int YELLOW = 16, BLACK = 21;
+        // Each shot pots one ball; the colours not yet down stay on their spots.
+        (int, Vector3)[] ColoursUp(int potting) => Enumerable.Range(YELLOW, 6)
+            .Where(c => c != potting && m.Main.balls[c - 1].gObj.ActiveSelf).Select(c => (c, ShotTable.Marker(c))).ToArray();
+
+        PotOne(m, YELLOW, staysDown: false, others: ColoursUp(YELLOW));
+        Assert.Equal(1, m.Main.ballsPottedInThisShot);
+        Assert.Equal(reSpot, m.Main.balls[YELLOW - 1].gObj.ActiveSelf);
+        Assert.Equal(reSpot ? 0 : 1, m.Main.ballsPottedCount);
+        if (reSpot) Assert.Equal(ShotTable.Marker(YELLOW), m.Main.balls[YELLOW - 1].trans.Position);
+
+        PotOne(m, 1, others: ColoursUp(0));
+        Assert.Equal(1, m.Main.snookerRedPottedCount);
+        // The red gone, the colours stay down: yellow to pink one after the other, then the black clears the table.
+        for (int c = reSpot ? YELLOW : YELLOW + 1; c < BLACK; c++)
+        {
+            PotOne(m, c, others: ColoursUp(c));
+            Assert.Equal(0, m.Main.practiceCurRackNum);
+        }
+        Assert.Equal(6, m.Main.ballsPottedCount);
+        PotOne(m, BLACK, others: ColoursUp(BLACK));
+        Assert.Equal(1, m.Main.practiceCurRackNum);
+        Assert.Equal("Rack: 2", m.LastBanner);
     }
 
     [Fact]
