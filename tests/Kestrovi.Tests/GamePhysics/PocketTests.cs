@@ -78,7 +78,7 @@ public class PocketTests
     }
 
     [Fact]
-    public void A_potted_ball_leaves_the_table_and_is_counted_unless_the_rack_is_over()
+    public void A_potted_ball_leaves_the_table_and_is_counted_but_not_once_the_rack_is_over()
     {
         using var run = new GameRun();
         var ms = run.StartToMenu();
@@ -94,10 +94,12 @@ public class PocketTests
         Assert.Equal(1, ms.ballsPottedCount);
         Assert.Equal(1, SaveSystem.saveData.ballsPotted);
 
+        // A game decided while balls still roll (the time trial's clock): the ball drops out of play, uncounted.
         ms.bGameComplete = true;
         trigger.OnTriggerEnter(ms.balls[10].gObj.GetComponent<Collider>());
-        Assert.True(ms.balls[10].gObj.ActiveSelf);
+        Assert.False(ms.balls[10].gObj.ActiveSelf);
         Assert.Equal(1, ms.ballsPottedCount);
+        Assert.Equal(1, SaveSystem.saveData.ballsPotted);
     }
 }
 
