@@ -157,8 +157,14 @@ public sealed class Match : IDisposable
     /// stays on the table (parked if not placed): an 8 off the table means it was pocketed.</summary>
     public void Layout(params (int ball, Vector3 pos)[] keep)
     {
-        foreach (var b in Main.balls) b.gObj.SetActive(false);
         if (!keep.Any(k => k.ball == 8)) keep = keep.Append((8, EIGHT_PARKED)).ToArray();
+        LayoutOnly(keep);
+    }
+
+    /// <summary>Takes every object ball off the table but <paramref name="keep"/>, each at the given place.</summary>
+    public void LayoutOnly(params (int ball, Vector3 pos)[] keep)
+    {
+        foreach (var b in Main.balls) b.gObj.SetActive(false);
         foreach (var (n, p) in keep)
         {
             var b = Main.balls[n - 1];

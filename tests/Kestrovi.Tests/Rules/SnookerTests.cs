@@ -24,18 +24,7 @@ sealed class SnookerTable : IDisposable
     public void Dispose() => M.Dispose();
 
     /// <summary>Only the given balls on the table, each at its place, still.</summary>
-    public void Layout(params (int ball, Vector3 pos)[] keep)
-    {
-        foreach (var b in Main.balls) b.gObj.SetActive(false);
-        foreach (var (n, p) in keep)
-        {
-            var b = Main.balls[n - 1];
-            b.gObj.SetActive(true);
-            b.trans.Position = p;
-            b.rb.Velocity = Vector3.Zero;
-            b.rb.IsKinematic = Main.bBallInHand;
-        }
-    }
+    public void Layout(params (int ball, Vector3 pos)[] keep) => M.LayoutOnly(keep);
 
     public Vector3 Spot(int n) => Main.balls[n - 1].startPos;
 
