@@ -65,6 +65,12 @@ public sealed partial class MainScript
             var f = cueParentObjTransform != null ? cueParentObjTransform.Forward : Vector3.UnitZ;
             delta = (inputValues.X * r + inputValues.Y * f) * BALL_IN_HAND_AIM_VIEW_SCALE;
         }
+        MoveHeldBall(delta);
+    }
+
+    /// <summary>Moves the held ball by <paramref name="delta"/> on the cloth, off any ball it would enter and back into the legal area.</summary>
+    void MoveHeldBall(Vector3 delta)
+    {
         var from = currentCueBallTrans.Position;
         var to = from + delta;
         var touched = Physics.OverlapSphere(to, BALL_IN_HAND_OVERLAP_RADIUS, ballsLayerMask);

@@ -126,20 +126,14 @@ public sealed partial class MainScript
 
     /// <summary>
     /// Moves the held ball by <paramref name="screen"/> table units along the screen's right and up as the player
-    /// sees them, in any view, through the same step a drag uses (which keeps it off the other balls and in the
+    /// sees them, in any view, through the same step a drag ends in (which keeps it off the other balls and in the
     /// legal area).
     /// </summary>
     void MoveHeldBallBy(Vector2 screen)
     {
+        if (currentCueBallTrans == null) return;
         ScreenAxesOnTable(out var right, out var up);
-        var d = screen.X * right + screen.Y * up;
-        if (cameraMode == CAMERA_MODE.TOP) SetDeskInput(new Vector2(-d.Z, d.X));
-        else
-        {
-            var r = cueParentObjTransform != null ? cueParentObjTransform.Right : Vector3.UnitX;
-            var f = cueParentObjTransform != null ? cueParentObjTransform.Forward : Vector3.UnitZ;
-            SetDeskInput(new Vector2(Vector3.Dot(d, r), Vector3.Dot(d, f)) / BALL_IN_HAND_AIM_VIEW_SCALE);
-        }
+        MoveHeldBall(screen.X * right + screen.Y * up);
     }
 
     /// <summary>The screen's right and up directions laid flat on the cloth (up is "away" in a low view, the top of the screen from above).</summary>

@@ -174,6 +174,7 @@ public sealed partial class MainScript
         replayHeld = 0;
         replayDifferences = null;
         bReplaying = true;
+        QVUtils.DebugLog("replay of shot " + shot.strikeCount + ": " + shot.steps + " physics steps", LogType.Normal);
         // The match's clock stands still; the replay steps the table itself.
         Time.timeScale = 0;
     }
@@ -205,6 +206,7 @@ public sealed partial class MainScript
             replayDifferences = PhysicsSnapshot.Capture(TableBodies()).Differences(lastShot.end);
             if (replayDifferences.Count > 0)
                 QVUtils.DebugLog("the replay did not end where the shot did: " + string.Join("; ", replayDifferences), LogType.Error);
+            else QVUtils.DebugLog("replay ended with every ball where the shot left it", LogType.Normal);
         }
         replayHeld += Time.unscaledDeltaTime;
         if (replayHeld >= REPLAY_END_HOLD) EndReplay();

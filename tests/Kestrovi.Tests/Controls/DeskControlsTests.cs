@@ -150,6 +150,14 @@ public class DeskControlsTests
         Assert.True(MathF.Abs(moved.Y) < 1e-4f);
         // The arrows moved the ball, not the aim or the power.
         Assert.Equal(0, m.deskPower);
+        // From above, Up moves it up the screen.
+        g.Press(Key.C, 40);
+        Assert.Equal(CAMERA_MODE.TOP, m.cameraMode);
+        var p1 = m.currentCueBallTrans.Position;
+        Hold(g, Key.Up, 30);
+        var up = Vector3.Normalize(new Vector3(m.camObjTrans.Up.X, 0, m.camObjTrans.Up.Z));
+        Assert.True(Vector3.Dot(m.currentCueBallTrans.Position - p1, up) > 1.5f, "moved " + (m.currentCueBallTrans.Position - p1));
+        g.Press(Key.C, 10);
 
         g.Press(Key.Return);
         Assert.False(m.bBallInHand);
