@@ -30,6 +30,7 @@ public sealed class WindowHost
     FullscreenSwitch fullscreen;
     readonly GamepadReader pad = new();
     readonly List<Key> pressedKeys = new();
+    bool altLastFrame;
     public string Title = "Kestrovi";
 
     public WindowHost(HostOptions options)
@@ -159,7 +160,10 @@ public sealed class WindowHost
         foreach (var p in presses)
             if (p.Key != Key.None) pressedKeys.Add(p.Key);
         bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (FullscreenSwitch.IsToggleChord(pressedKeys, altHeld, out bool usedReturn))
+        // A quick chord can fall across two frames: Alt in one, Return in the next with Alt already up.
+        bool altChord = altHeld || altLastFrame;
+        altLastFrame = altHeld || pressedKeys.Contains(Key.LeftAlt) || pressedKeys.Contains(Key.RightAlt);
+        if (FullscreenSwitch.IsToggleChord(pressedKeys, altChord, out bool usedReturn))
         {
             fullscreen?.Toggle();
             // Alt+Return is the window's: the game must not also take it as Return (confirming, closing a keyboard).
