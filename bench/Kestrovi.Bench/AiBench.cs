@@ -4,24 +4,30 @@ using Kestrovi.Platform;
 namespace Kestrovi.Bench;
 
 /// <summary>
-/// How strong is each level of the computer? It plays racks of eight-ball (or frames of snooker) against itself on the game's own table,
-/// every pairing of levels the same number of times with the seats swapped every rack, through the real shot cycle,
-/// referee and physics, the game clock stepped as fast as the CPU allows. Per level: balls potted and fouls per
-/// visit, and racks won against each other level; then the CPU time of one decision (the game step that chooses
-/// ball and pocket), outside its scripted delays. In snooker a level's strength is the points it scores per visit.
+/// How strong is each level of the computer? At each pool game (or at snooker, when asked) it plays racks against
+/// itself on the game's own table, every pairing of levels the same number of times with the seats swapped every
+/// rack, through the real shot cycle, referee and physics, the game clock stepped as fast as the CPU allows. Per game
+/// and level: balls potted and fouls per visit, and racks won against each other level; then the CPU time of one
+/// decision (the game step that chooses ball and pocket), outside its scripted delays. In snooker a level's strength
+/// is the points it scores per visit.
 /// </summary>
 public sealed class AiBench : IBenchCommand
 {
     public string Name => "ai";
-    public string Description => "[N] [--game snooker [--reds R]]: the computer plays itself at eight-ball (or snooker): pots (points) and fouls per visit by level, racks won between levels, decision time (N racks per pairing, default 100, 20 frames of snooker)";
+    public string Description => "[N] [--game G [--reds R]]: the computer plays itself at each pool game (or G, snooker included): pots (points) and fouls per visit by level, racks won between levels, decision time (N racks per pairing, default 100, 20 frames of snooker)";
 
     static readonly AI_DIFFICULTY[] Levels = { AI_DIFFICULTY.EASY, AI_DIFFICULTY.MEDIUM, AI_DIFFICULTY.HARD };
+    static readonly (string name, GAME_MODE game)[] Games =
+    {
+        ("eight-ball", GAME_MODE.EIGHT_BALL), ("nine-ball", GAME_MODE.NINE_BALL), ("uk-eight-ball", GAME_MODE.UK_EIGHT_BALL), ("snooker", GAME_MODE.SNOOKER),
+    };
     const ulong SEED = 20261223;
 
     public int Run(string[] args)
     {
         int? count = null;
-        var game = GAME_MODE.EIGHT_BALL;
+        // Without --game: the three pool games. Snooker's frames are long; it is played when asked for.
+        var games = Games.Where(g => g.game != GAME_MODE.SNOOKER).ToList();
         int reds = 15;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,21 +35,30 @@ public sealed class AiBench : IBenchCommand
             if (a == "--game" || a == "--reds")
             {
                 string v = i + 1 < args.Length ? args[++i] : null;
-                if (a == "--game" && v == "snooker") game = GAME_MODE.SNOOKER;
-                else if (a == "--game" && v == "eight-ball") game = GAME_MODE.EIGHT_BALL;
+                if (a == "--game" && Games.Any(g => g.name == v)) games = Games.Where(g => g.name == v).ToList();
                 else if (a == "--reds" && int.TryParse(v, out reds) && Array.IndexOf(SnookerReds, reds) >= 0) { }
-                else return Usage(a == "--game" ? $"--game is eight-ball or snooker, not \"{v}\"" : $"--reds is 15, 10, 6 or 3, not \"{v}\"");
+                else return Usage(a == "--game" ? $"--game is {string.Join(", ", Games.Select(g => g.name))}, not \"{v}\"" : $"--reds is 15, 10, 6 or 3, not \"{v}\"");
             }
             else if (int.TryParse(a, out int n) && n >= 1 && count == null) count = n;
             else return Usage($"the count must be a whole number of racks per pairing, not \"{a}\"");
         }
+        bool ordered = true;
+        foreach (var (name, game) in games)
+        {
+            bool snooker = game == GAME_MODE.SNOOKER;
+            ordered &= RunGame(name, game, count ?? (snooker ? 20 : 100), reds);
+        }
+        return ordered ? 0 : 1;
+    }
+
+    /// <summary>Plays every pairing of levels at one game and prints its table; false when the levels come out of order.</summary>
+    static bool RunGame(string name, GAME_MODE game, int perPairing, int reds)
+    {
         bool snooker = game == GAME_MODE.SNOOKER;
-        int perPairing = count ?? (snooker ? 20 : 100);
         var wall = Stopwatch.StartNew();
-        using var table = new SelfPlayTable(SEED, game, Array.IndexOf(SnookerReds, reds));
+        using var table = new SelfPlayTable(SEED, game, snooker ? Array.IndexOf(SnookerReds, reds) : -1);
         var stats = Levels.ToDictionary(l => l, _ => new LevelStats());
         var wins = new int[3, 3];
-        var played = new int[3, 3];
         int aborted = 0, racks = 0;
         var abortReasons = new Dictionary<string, int>();
 
@@ -64,35 +79,34 @@ public sealed class AiBench : IBenchCommand
                     }
                     int w = (int)rack.Winner, l = (int)(rack.Winner == seats[0] ? seats[1] : seats[0]);
                     wins[w, l]++;
-                    played[w, l]++;
-                    played[l, w]++;
                 }
 
         foreach (var level in Levels)
         {
             var s = stats[level];
             if (snooker) Console.WriteLine($"level {level} game snooker: points_per_visit {s.Points / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
-            else Console.WriteLine($"level {level}: pots_per_visit {s.Pots / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
+            else Console.WriteLine($"level {level} game {name}: pots_per_visit {s.Pots / (double)Math.Max(1, s.Visits):0.000} fouls_per_visit {s.Fouls / (double)Math.Max(1, s.Visits):0.000}");
         }
+        string unit = snooker ? "frames" : "racks";
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+                Console.WriteLine($"game {name}: {Levels[a]} vs {Levels[b]}: {wins[a, b]} - {wins[b, a]} {unit}");
         var d = table.DecisionMs;
         d.Sort();
-        Console.WriteLine($"decision_ms: {(d.Count > 0 ? d.Average() : 0):0.000}");
+        Console.WriteLine($"decision_ms game {name}: {(d.Count > 0 ? d.Average() : 0):0.000}");
 
-        Console.WriteLine();
-        Console.WriteLine((snooker ? $"frames of {reds} reds: " : "racks: ") + $"{racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
+        Console.WriteLine((snooker ? $"  frames of {reds} reds: " : "  racks: ") + $"{racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
         foreach (var level in Levels)
         {
             var s = stats[level];
-            string end = snooker ? $"points {s.Points,5}  highest_break {s.HighBreak}" : $"racks_ended_on_its_8: won {s.EightWins} lost {s.EightLosses}";
+            string end = snooker ? $"points {s.Points,5}  highest_break {s.HighBreak}" : $"racks_ended_on_its_shot: won {s.LastShotWins} lost {s.LastShotLosses}";
             Console.WriteLine($"  {level,-6} visits {s.Visits,6}  shots {s.Shots,6}  pots {s.Pots,5}  fouls {s.Fouls,5}  shots_per_visit {s.Shots / (double)Math.Max(1, s.Visits):0.00}  median_aim_error_deg {s.MedianAimError:0.00}  {end}");
             Console.WriteLine("         " + string.Join("  ", s.Kinds.Select(kv => $"{kv.Key} {kv.Value.shots} ({100.0 * kv.Value.down / Math.Max(1, kv.Value.shots):0}% down)")));
         }
-        for (int a = 0; a < 3; a++)
-            for (int b = a + 1; b < 3; b++)
-                Console.WriteLine($"  {Levels[a]} vs {Levels[b]}: {wins[a, b]} - {wins[b, a]} racks");
         if (d.Count > 0) Console.WriteLine($"  decisions timed: {d.Count}, median {d[d.Count / 2]:0.000} ms, max {d[^1]:0.000} ms");
         Console.WriteLine($"  balls that passed over a pocket and were dropped into it: {table.CaughtBalls}");
         Console.WriteLine($"  game time played: {table.GameSeconds / 3600:0.0} h, frames: {table.Frames}, wall time: {wall.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine();
 
         // The levels must come out in order: each one ahead of the one below it in pots (snooker: points) per visit and in racks won.
         bool ordered = true;
@@ -104,10 +118,10 @@ public sealed class AiBench : IBenchCommand
             if (PerVisit(hi) <= PerVisit(lo) || wins[i + 1, i] <= wins[i, i + 1])
             {
                 ordered = false;
-                Console.WriteLine($"  out of order: {Levels[i + 1]} is not ahead of {Levels[i]}");
+                Console.WriteLine($"  out of order in {name}: {Levels[i + 1]} is not ahead of {Levels[i]}");
             }
         }
-        return ordered ? 0 : 1;
+        return ordered;
     }
 
     static readonly int[] SnookerReds = { 15, 10, 6, 3 };
@@ -115,13 +129,13 @@ public sealed class AiBench : IBenchCommand
     static int Usage(string problem)
     {
         Console.Error.WriteLine("ai: " + problem);
-        Console.Error.WriteLine("usage: ai [racks per pairing] [--game eight-ball|snooker] [--reds 15|10|6|3]");
+        Console.Error.WriteLine("usage: ai [racks per pairing] [--game eight-ball|nine-ball|uk-eight-ball|snooker] [--reds 15|10|6|3]");
         return 2;
     }
 
     sealed class LevelStats
     {
-        public int Visits, Shots, Pots, Fouls, EightWins, EightLosses;
+        public int Visits, Shots, Pots, Fouls, LastShotWins, LastShotLosses;
         /// <summary>Snooker: points scored by the level's own pots (penalties it was given are not counted), and its best break.</summary>
         public int Points, HighBreak;
         /// <summary>Per pot attempt whose first contact was the aimed ball: degrees between the guide's predicted departure and the pocket line.</summary>
@@ -132,7 +146,7 @@ public sealed class AiBench : IBenchCommand
         public void Add(LevelStats s)
         {
             Points += s.Points; HighBreak = Math.Max(HighBreak, s.HighBreak);
-            EightWins += s.EightWins; EightLosses += s.EightLosses; Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; AimErrors.AddRange(s.AimErrors);
+            LastShotWins += s.LastShotWins; LastShotLosses += s.LastShotLosses; Visits += s.Visits; Shots += s.Shots; Pots += s.Pots; Fouls += s.Fouls; AimErrors.AddRange(s.AimErrors);
             foreach (var (k, (n, d)) in s.Kinds)
             {
                 var (n0, d0) = Kinds.GetValueOrDefault(k);
@@ -270,9 +284,9 @@ public sealed class AiBench : IBenchCommand
                 if (ms.bGameComplete)
                 {
                     result.Winner = seats[(int)ms.gameWinner];
-                    // Who potted the 8: the winner on a legal last pot, the loser when it went down early or with a foul.
-                    var lastShooter8 = side[(int)shooter];
-                    if (ms.gameWinner == shooter) lastShooter8.EightWins++; else lastShooter8.EightLosses++;
+                    // Who played the rack's last shot (the 8, the 9): the winner on a legal pot, the loser on a foul.
+                    var last = side[(int)shooter];
+                    if (ms.gameWinner == shooter) last.LastShotWins++; else last.LastShotLosses++;
                     break;
                 }
                 if (inShot && host.Clock - shotStart > SHOT_LIMIT) { result.Aborted = "a shot that never came to rest"; break; }
@@ -289,7 +303,7 @@ public sealed class AiBench : IBenchCommand
         void TimeDecision(ref double stepSeen)
         {
             bool snooker = game == GAME_MODE.SNOOKER;
-            string STEP = snooker ? nameof(MainScript.AIStepSnooker) : nameof(MainScript.AIStepEightBall);
+            string STEP = snooker ? nameof(MainScript.AIStepSnooker) : game == GAME_MODE.NINE_BALL ? nameof(MainScript.AIStepNineBall) : nameof(MainScript.AIStepEightBall);
             if (!ms.IsInvoking(STEP) || ms.bBallInHand || !ms.legalBreakDone || (snooker && ms.strikeCount == 0))
             {
                 stepSeen = -1;
@@ -300,6 +314,7 @@ public sealed class AiBench : IBenchCommand
             ms.CancelInvoke(STEP);
             double t0 = ThreadCpu.Milliseconds();
             if (snooker) ms.AIStepSnooker();
+            else if (game == GAME_MODE.NINE_BALL) ms.AIStepNineBall();
             else ms.AIStepEightBall();
             DecisionMs.Add(ThreadCpu.Milliseconds() - t0);
             stepSeen = -1;

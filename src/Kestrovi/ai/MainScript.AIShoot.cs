@@ -270,7 +270,10 @@ public sealed partial class MainScript
             case GAME_MODE.UK_EIGHT_BALL:
                 {
                     float x = Rng.Range(-4.5f, 4.5f);
-                    return new Vector3(x, CUEBALL_START_POS.Y, Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z));
+                    var p = new Vector3(x, CUEBALL_START_POS.Y, Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z));
+                    // The strip's far corners lie just outside the D; the computer keeps to the D as a player must.
+                    var d = p - CUEBALL_START_POS;
+                    return d.Length() > D_RADIUS ? CUEBALL_START_POS + Vector3.Normalize(d) * D_RADIUS : p;
                 }
             default:
                 {

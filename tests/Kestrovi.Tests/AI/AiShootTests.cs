@@ -189,6 +189,8 @@ public sealed class AiShootTests
             {
                 var p = ms.AIPlacePosition();
                 Assert.Equal(start.Y, p.Y);
+                // UK eight-ball places inside the D, as a player must.
+                if (c.g == GAME_MODE.UK_EIGHT_BALL) Assert.InRange(Vector3.Distance(p, start), 0, MainScript.D_RADIUS + 1e-4f);
                 minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
                 minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
             }
