@@ -33,4 +33,35 @@ public sealed class WholeRackTests
         }
         finally { NotificationScript.messageShown = null; }
     }
+
+    [Theory]
+    [InlineData(GAME_MODE.NINE_BALL, 3)]
+    [InlineData(GAME_MODE.UK_EIGHT_BALL, 5)]
+    public void A_match_of_several_racks_keeps_the_score_to_the_end(GAME_MODE game, int racks)
+    {
+        using var run = new GameRun(seed: 11, realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = game, Mode = MODE_TYPE.VS_HUMAN, Racks = racks, Autoplay = true };
+        var m = run.StartToMenu();
+        int need = racks / 2 + 1;
+        for (int rack = 1; ; rack++)
+        {
+            Assert.True(run.Host.RunUntil(() => m.bTossDone && m.strikeCount > 0, 2000));
+            Assert.StartsWith("Rack: " + MainScript.HIGHLIGHT_OPEN + rack + MainScript.HIGHLIGHT_CLOSE, m.PauseStatusText());
+            Assert.True(run.Host.RunUntil(() => m.gameOverTexts != null && m.curScreen == Parda.GameOver, 216_000), $"rack {rack} did not end");
+            var t = m.gameOverTexts;
+            var won = m.playersRackWonArray;
+            Assert.Equal(won[0] + " - " + won[1], t.rackLine);
+            if (won.Max() == need)
+            {
+                Assert.Equal("Game Complete", t.title);
+                Assert.Equal(new[] { "PLAY AGAIN", "MAIN MENU" }, t.buttons);
+                Assert.Equal(rack, won[0] + won[1]);
+                break;
+            }
+            Assert.Equal("Rack " + rack + " Complete", t.title);
+            Assert.Equal(new[] { "NEXT RACK", "QUIT GAME" }, t.buttons);
+            m.gameOverTexts = null;
+            m.OnClickPlayAgainBtn();
+        }
+    }
 }
