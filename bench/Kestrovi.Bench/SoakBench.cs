@@ -18,14 +18,15 @@ namespace Kestrovi.Bench;
 public sealed class SoakBench : IBenchCommand
 {
     public string Name => "soak";
-    public string Description => "--game G --mode M --racks N [--seed S] [--reds R]: the computer plays every side of N racks (of practice, time-trial or matrix, N whole games; a practice game is 3 racks; R reds in snooker); racks that never end, exceptions, balls off the table";
+    public string Description => "--game G --mode M --racks N [--seed S] [--reds R] [--respot]: the computer plays every side of N racks (of practice, time-trial or matrix, N whole games; a practice game is 3 racks; R reds in snooker; --respot for snooker practice with the colours re-spotted); racks that never end, exceptions, balls off the table";
 
     /// <summary>A rack that has not ended after this many shots or this much game time is unfinished.</summary>
     public const int RACK_SHOT_LIMIT = 400;
     public const double RACK_TIME_LIMIT = 3600;
 
     /// <summary>How the soak sees that a rack has ended, and moves on to the next one.</summary>
-    public sealed record RackEnd(Func<MainScript, bool> Ended, Action<MainScript> Next);
+    /// <param name="Racks">How many racks one unit holds, each with the limits of <see cref="RACK_SHOT_LIMIT"/> and <see cref="RACK_TIME_LIMIT"/>.</param>
+    public sealed record RackEnd(Func<MainScript, bool> Ended, Action<MainScript> Next, int Racks = 1);
 
     /// <summary>The two-player games: the game-over screen has been filled; its first button ("NEXT RACK" or "PLAY AGAIN") racks again.</summary>
     static readonly RackEnd GameOverScreen = new(ms => ms.gameOverTexts != null && ms.curScreen == Parda.GameOver, ms => ms.OnClickPlayAgainBtn());
@@ -41,7 +42,7 @@ public sealed class SoakBench : IBenchCommand
     {
         [MODE_TYPE.TIME_TRIAL] = SoloGameOverScreen,
         [MODE_TYPE.MATRIX] = SoloGameOverScreen,
-        [MODE_TYPE.PRACTICE] = new(ms => ms.practiceCurRackNum >= PRACTICE_GAME_RACKS, ms => ms.StartNewGame(false)),
+        [MODE_TYPE.PRACTICE] = new(ms => ms.practiceCurRackNum >= PRACTICE_GAME_RACKS, ms => ms.StartNewGame(false), PRACTICE_GAME_RACKS),
     };
 
     /// <summary>What one soaked unit is called: a rack of a two-player match, a whole solo game.</summary>
@@ -54,9 +55,15 @@ public sealed class SoakBench : IBenchCommand
         string game = "eight-ball", mode = "vs-cpu", reds = null;
         int racks = 200;
         ulong seed = 1;
+        bool reSpot = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--respot")
+            {
+                reSpot = true;
+                continue;
+            }
             string v = i + 1 < args.Length ? args[++i] : null;
             if (v == null) return Usage($"{a} needs a value");
             switch (a)
@@ -77,6 +84,7 @@ public sealed class SoakBench : IBenchCommand
         var gameArgs = new List<string> { "--game", game, "--mode", mode, "--autoplay" };
         // Snooker's frames are as long as their reds: the choice goes to the game as its own option would.
         if (reds != null) gameArgs.AddRange(new[] { "--reds", reds });
+        if (reSpot) gameArgs.Add("--respot");
         try { options = GameOptions.Parse(gameArgs.ToArray()); }
         catch (UsageException e) { return Usage(e.Message + " (the soak plays what the game's --autoplay plays)"); }
 
@@ -84,7 +92,7 @@ public sealed class SoakBench : IBenchCommand
         using var soak = new Soak(options, seed, Ends.GetValueOrDefault(options.Match.Mode, GameOverScreen));
         var r = soak.Play(racks);
 
-        Console.WriteLine($"game: {game}, mode: {mode}, seed: {seed}" + (reds != null ? $", reds: {reds}" : ""));
+        Console.WriteLine($"game: {game}, mode: {mode}, seed: {seed}" + (reds != null ? $", reds: {reds}" : "") + (reSpot ? ", colours re-spotted" : ""));
         string unit = Unit(options.Match.Mode);
         Console.WriteLine($"{unit}s: {racks}");
         Console.WriteLine($"unfinished: {r.Unfinished}");
@@ -100,7 +108,7 @@ public sealed class SoakBench : IBenchCommand
     static int Usage(string problem)
     {
         Console.Error.WriteLine("soak: " + problem);
-        Console.Error.WriteLine("usage: soak --game G --mode M --racks N [--seed S] [--reds R]   (the game's names: --game eight-ball, nine-ball, uk-eight-ball, snooker; --mode vs-cpu, vs-human, ...; --reds 15, 10, 6 or 3 for snooker)");
+        Console.Error.WriteLine("usage: soak --game G --mode M --racks N [--seed S] [--reds R] [--respot]   (the game's names: --game eight-ball, nine-ball, uk-eight-ball, snooker; --mode vs-cpu, vs-human, ...; --reds 15, 10, 6 or 3 for snooker)");
         return 2;
     }
 
@@ -196,7 +204,7 @@ public sealed class SoakBench : IBenchCommand
                     end.Next(ms);
                     break;
                 }
-                else if (shots > RACK_SHOT_LIMIT || host.Clock - start > RACK_TIME_LIMIT)
+                else if (shots > RACK_SHOT_LIMIT * end.Racks || host.Clock - start > RACK_TIME_LIMIT * end.Racks)
                 {
                     result.Unfinished++;
                     result.Notes.Add($"rack {rack + 1} unfinished after {shots} shots and {host.Clock - start:0} s; last said: " + string.Join(" | ", banners) + "; on the table: " + string.Join(", ", Bodies(ms).Select(b => $"{b.Item1.Name} ({b.Item2.X:0.00}, {b.Item2.Y:0.00}, {b.Item2.Z:0.00})")));

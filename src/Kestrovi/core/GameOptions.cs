@@ -25,6 +25,7 @@ public sealed class GameOptions
         "  --player1 NAME        name of the first player (saved, as the name screen would)\n" +
         "  --player2 NAME        name of the second player (saved, as the name screen would)\n" +
         "  --help-screen         open the first match with the help screen, as the menus do\n" +
+        "  --respot              snooker practice: pocketed colours come back while reds remain (the name screen's option)\n" +
         "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
         "  --autoplay            the computer plays both sides of vs-cpu and vs-human, or every shot of practice,\n" +
         "                        time-trial and matrix (a demo, and a long run to watch)\n" +
@@ -68,7 +69,7 @@ public sealed class GameOptions
         int? racks = null, reds = null;
         AI_DIFFICULTY? level = null;
         string p1 = null, p2 = null;
-        bool help = false;
+        bool help = false, reSpot = false;
         CAMERA_MODE camera = CAMERA_MODE.NORMAL;
         bool cameraSet = false;
         bool autoplay = false;
@@ -96,6 +97,7 @@ public sealed class GameOptions
                 case "--player1": p1 = Name(a, Next()); break;
                 case "--player2": p2 = Name(a, Next()); break;
                 case "--help-screen": help = true; break;
+                case "--respot": reSpot = true; break;
                 case "--camera":
                     var c = Next();
                     camera = c switch
@@ -128,8 +130,8 @@ public sealed class GameOptions
         bool wantsMatch = game.HasValue || mode.HasValue;
         if (!wantsMatch)
         {
-            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay)
-                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen, --camera and --autoplay go with --game or --mode");
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot)
+                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen, --camera, --autoplay and --respot go with --game or --mode");
             return o;
         }
         if (o.Scene != null) throw new UsageException("--scene cannot be combined with --game or --mode");
@@ -140,6 +142,7 @@ public sealed class GameOptions
         if (racks.HasValue && m is not (MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN))
             throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
         if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
+        if (reSpot && (g != GAME_MODE.SNOOKER || m != MODE_TYPE.PRACTICE)) throw new UsageException("--respot is for snooker practice");
         if (level.HasValue && m != MODE_TYPE.VS_CPU && !autoplay) throw new UsageException("--difficulty is for vs-cpu, or another mode with --autoplay");
         o.Match = new MatchRequest
         {
@@ -151,6 +154,7 @@ public sealed class GameOptions
             Player1 = p1,
             Player2 = p2,
             ShowHelp = help,
+            ReSpot = reSpot,
             Camera = camera,
             Autoplay = autoplay,
         };

@@ -222,6 +222,7 @@ public sealed partial class MainScript
         skipHelpScreen = !m.ShowHelp;
         cameraMode = cameraPrevMode = m.Camera;
         cpuOnBothSides = m.Autoplay;
+        bSnookerPracticeReSpot = m.ReSpot;
         // The menus slide the title away on the way to a match; a direct start skips them, so it goes at once.
         GameNameShow(false);
         gameNamePos = 1;
@@ -242,6 +243,8 @@ public sealed class MatchRequest
     public AI_DIFFICULTY? Difficulty;
     public string Player1, Player2;
     public bool ShowHelp;
+    /// <summary>Snooker practice re-spots the colours while reds remain.</summary>
+    public bool ReSpot;
     /// <summary>The player's view for the match (normal or top), as if chosen with the camera button.</summary>
     public CAMERA_MODE Camera = CAMERA_MODE.NORMAL;
     /// <summary>The computer plays both sides.</summary>

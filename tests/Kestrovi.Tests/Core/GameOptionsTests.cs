@@ -39,6 +39,8 @@ public class GameOptionsTests
     [InlineData("--game eight-ball --camera side", "--camera wants normal or top, not \"side\"")]
     [InlineData("--camera top", "go with --game or --mode")]
     [InlineData("--autoplay", "go with --game or --mode")]
+    [InlineData("--mode practice --respot", "--respot is for snooker practice")]
+    [InlineData("--game snooker --respot", "--respot is for snooker practice")]
     [InlineData("--mode practice --difficulty easy", "--difficulty is for vs-cpu, or another mode with --autoplay")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
@@ -52,6 +54,7 @@ public class GameOptionsTests
         var m = GameOptions.Parse("--mode matrix --autoplay --difficulty hard".Split(' ')).Match;
         Assert.True(m.Autoplay);
         Assert.Equal(AI_DIFFICULTY.HARD, m.Difficulty);
+        Assert.True(GameOptions.Parse("--game snooker --mode practice --respot".Split(' ')).Match.ReSpot);
     }
 
     [Fact]
