@@ -275,7 +275,8 @@ public sealed class AiBench : IBenchCommand
                         s.Points += ms.snookerScoresVal[(int)shooter] - scoreAtStrike;
                         if (MainScript.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
                     }
-                    if (ms.legalBreakDone)
+                    // Not the break: in snooker the break-off aims at a red's rack spot, whether or not a red stands there.
+                    if (ms.legalBreakDone && !(game == GAME_MODE.SNOOKER && lastStrike == 1))
                     {
                         var (n, down) = s.Kinds.GetValueOrDefault(kind);
                         s.Kinds[kind] = (n + 1, down + (ms.balls[aimed].gObj.ActiveSelf ? 0 : 1));
