@@ -138,7 +138,8 @@ public sealed partial class MainScript
                 gameWinner = snookerScoresVal[0] > snookerScoresVal[1] ? TURN.PLAYER_1 : TURN.PLAYER_2;
                 CalculateRacks();
                 ScheduleGameOverWithNotif("Game Completed");
-                SnookerUpdateDisplay();
+                // The last black is down: nothing is left on the table.
+                SnookerUpdateDisplay(0);
                 sR = true;
                 return;
             }
@@ -200,8 +201,8 @@ public sealed partial class MainScript
         if (show) SnookerUpdateDisplay();
     }
 
-    void SnookerUpdateDisplay() =>
-        SetText(snookerInfoText, "BREAK " + Hi(snkrCurrentBreak) + "\nREMAINING " + Hi(SnookerCalculateRemainingPoints()));
+    void SnookerUpdateDisplay(int? remaining = null) =>
+        SetText(snookerInfoText, "BREAK " + Hi(snkrCurrentBreak) + "\nREMAINING " + Hi(remaining ?? SnookerCalculateRemainingPoints()));
 
     // ---- points ----
 

@@ -256,6 +256,7 @@ public sealed class SnookerTests
         Assert.True(s.Main.bGameComplete);
         Assert.Equal(TURN.PLAYER_2, s.Main.gameWinner);
         Assert.Contains("Game Completed", s.M.Banner);
+        Assert.EndsWith("REMAINING <color=#FFE000>0</color>", s.Main.snookerInfoText.Value);
     }
 
     [Theory]
