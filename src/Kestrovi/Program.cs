@@ -112,6 +112,11 @@ public static class Program
     {
         var w = new WindowHost(host);
         w.Renderers.Add(new UiRenderer());
+        if (game.StartupReport)
+        {
+            var report = new StartupReport(game.Match != null);
+            w.AfterDraw = _ => report.AfterFrame(w.Engine);
+        }
         Boot.Start(w.Engine, game);
         w.Run();
         Console.WriteLine($"frames: {w.FramesRun}");

@@ -11,7 +11,7 @@ public sealed class GameOptions
     /// <summary>Write a contact sheet of the generated art to this PNG and exit, before any host starts.</summary>
     public string ArtSheet;
     public string ExportSoundsDir;
-    public bool ScenePreview, Lint;
+    public bool ScenePreview, Lint, StartupReport;
     public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
@@ -34,7 +34,9 @@ public sealed class GameOptions
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
         "  --scene-preview       show the racked table with no game running\n" +
         "  --view V              the preview's view: game (the rack), play (a rack in play), top, menu, ai or customize\n" +
-        "  --lint                load every scene headless and check the names the game looks up\n";
+        "  --lint                load every scene headless and check the names the game looks up\n" +
+        "  --startup-report      print how long start-up took once the main menu takes input (with --game or --mode:\n" +
+        "                        once the first shot can be played) and exit\n";
 
     static readonly Dictionary<string, GAME_MODE> GAMES = new()
     {
@@ -111,6 +113,7 @@ public sealed class GameOptions
                 case "--autoplay": autoplay = true; break;
                 case "--scene-preview": o.ScenePreview = true; break;
                 case "--lint": o.Lint = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--view":
                     var v = Next();
                     o.PreviewView = v switch
