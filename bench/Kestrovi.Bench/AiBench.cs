@@ -91,8 +91,13 @@ public sealed class AiBench : IBenchCommand
         for (int a = 0; a < 3; a++)
             for (int b = a + 1; b < 3; b++)
                 Console.WriteLine($"game {name}: {Levels[a]} vs {Levels[b]}: {wins[a, b]} - {wins[b, a]} {unit}");
-        var d = table.DecisionMs;
-        d.Sort();
+        // the mean CPU time of a decision at each level (the levels search differently), and over all of them
+        foreach (var level in Levels)
+        {
+            var dl = table.DecisionMs.Where(x => x.level == level).Select(x => x.ms).ToList();
+            Console.WriteLine($"decision_ms_{level.ToString().ToLowerInvariant()} game {name}: {(dl.Count > 0 ? dl.Average() : 0):0.000}");
+        }
+        var d = table.DecisionMs.Select(x => x.ms).OrderBy(x => x).ToList();
         Console.WriteLine($"decision_ms game {name}: {(d.Count > 0 ? d.Average() : 0):0.000}");
 
         Console.WriteLine((snooker ? $"  frames of {reds} reds: " : "  racks: ") + $"{racks} ({perPairing} per pairing), aborted: {aborted}" + (aborted > 0 ? " (" + string.Join(", ", abortReasons.Select(kv => kv.Key + " " + kv.Value)) + ")" : ""));
@@ -174,7 +179,7 @@ public sealed class AiBench : IBenchCommand
         readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-ai-bench-" + Guid.NewGuid().ToString("N"));
         readonly MainScript ms;
         readonly GAME_MODE game;
-        public readonly List<double> DecisionMs = new();
+        public readonly List<(AI_DIFFICULTY level, double ms)> DecisionMs = new();
         public double GameSeconds;
         public long Frames;
 
@@ -317,7 +322,7 @@ public sealed class AiBench : IBenchCommand
             if (snooker) ms.AIStepSnooker();
             else if (game == GAME_MODE.NINE_BALL) ms.AIStepNineBall();
             else ms.AIStepEightBall();
-            DecisionMs.Add(ThreadCpu.Milliseconds() - t0);
+            DecisionMs.Add((SaveSystem.saveData.aiDifficulty, ThreadCpu.Milliseconds() - t0));
             stepSeen = -1;
         }
 

@@ -4,7 +4,9 @@ using Kestrovi.Platform;
 
 namespace Kestrovi.Bench;
 
-/// <summary>Frames per second of the headless host over a scene of 1,000 objects, each with a behaviour.</summary>
+/// <summary>Frames per second of the headless host over a scene of 1,000 objects, each with a behaviour: after three
+/// seconds of frames, so the runtime has finished optimising the code, on this thread's CPU clock (other processes
+/// on the machine do not count), the median of five runs.</summary>
 public sealed class FramesBench : IBenchCommand
 {
     public string Name => "frames";
@@ -35,12 +37,18 @@ public sealed class FramesBench : IBenchCommand
             }
         });
         host.Engine.Scenes.LoadScene("bench");
-        host.RunFrames(120);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3) host.RunFrames(100);
         const int FRAMES = 3000;
-        var sw = Stopwatch.StartNew();
-        host.RunFrames(FRAMES);
-        sw.Stop();
-        Console.WriteLine($"headless_fps: {FRAMES / sw.Elapsed.TotalSeconds:0}");
+        var runs = new List<double>();
+        for (int r = 0; r < 5; r++)
+        {
+            double t0 = ThreadCpu.Milliseconds();
+            host.RunFrames(FRAMES);
+            runs.Add(FRAMES / ((ThreadCpu.Milliseconds() - t0) / 1000));
+        }
+        runs.Sort();
+        Console.WriteLine($"headless_fps: {runs[2]:0}");
         return 0;
     }
 }
