@@ -6,7 +6,10 @@ namespace Kestrovi.Bench;
 static class SelfProcess
 {
     /// <summary>The last line the fresh process printed, or null when it failed.</summary>
-    public static string Run(params string[] args)
+    public static string Run(params string[] args) => RunAll(args)?.LastOrDefault();
+
+    /// <summary>Every line the fresh process printed, or null when it failed.</summary>
+    public static string[] RunAll(params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
         string self = Environment.ProcessPath;
@@ -22,6 +25,6 @@ static class SelfProcess
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) return null;
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Trim();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Trim()).ToArray();
     }
 }
