@@ -6,11 +6,11 @@ namespace Kestrovi.Tests.Physics;
 
 /// <summary>
 /// Exact outcomes kept from the solver as it was when they were recorded: every event in the order it was delivered
-/// (time, kind and the two colliders) and the final state of the whole scene, bit for bit. Work on the speed of the
+/// (time, kind and the two colliders) and the final state of every body, bit for bit. Work on the speed of the
 /// simulation (which pairs are looked at, in what order) must leave all of them as they are. A change to what the
 /// physics does changes them on purpose, and so does a change to how the game plays its break (the table break runs the
-/// game's own shot); then check that the old digest still comes out of the code before the change, and record the new
-/// one the failure prints.
+/// game's own shot; its interface is not part of the digest); then check that the old digest still comes out of the
+/// code before the change, and record the new one the failure prints.
 /// </summary>
 public sealed class ExactOutcomeTests
 {
@@ -38,7 +38,21 @@ public sealed class ExactOutcomeTests
             for (int i = 0; i < 8; i++) { h ^= (v >> (8 * i)) & 0xFF; h *= PRIME; }
         }
 
-        public string Finish(Kestrovi.Platform.Engine engine, int steps) => $"{h ^ StateHash.Of(engine):x16} events {Events} steps {steps}";
+        /// <summary>The events so far and every body's state now: name, activity, exact position, rotation and
+        /// velocity, in the order the bodies joined (the rest of the scene, its interface, is left out).</summary>
+        public string Finish(Kestrovi.Platform.Engine engine, int steps)
+        {
+            foreach (var rb in engine.Physics.Bodies)
+            {
+                foreach (char ch in rb.GameObject.Name) Mix(ch);
+                Mix(rb.GameObject.ActiveInHierarchy ? 1UL : 0UL);
+                var p = rb.Transform.Position;
+                var q = rb.Transform.Rotation;
+                var v = rb.Velocity;
+                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, v.X, v.Y, v.Z }) Mix(BitConverter.SingleToUInt32Bits(f));
+            }
+            return $"{h:x16} events {Events} steps {steps}";
+        }
     }
 
     static string SandboxOutcome(SandboxBreak b)
@@ -51,14 +65,14 @@ public sealed class ExactOutcomeTests
 
     public static TheoryData<string, string> Sandbox => new()
     {
-        { "centred", "52258f7474377cc6 events 92 steps 413" },
-        { "random 0", "c7476f21ad0c7112 events 117 steps 514" },
-        { "random 1", "13983cdb27489130 events 69 steps 485" },
-        { "random 2", "a5bdee8a03fc9cd7 events 71 steps 476" },
-        { "random 3", "e2a214a5706f6bc5 events 108 steps 489" },
-        { "random 4", "0c476977168c62bd events 90 steps 455" },
-        { "cradle", "5fe3c1b509ffe4aa events 79 steps 150" },
-        { "crowd 60", "eb513ac36c59c17a events 334 steps 200" },
+        { "centred", "be271651c2b40108 events 92 steps 413" },
+        { "random 0", "cd6cfa3690915e5e events 117 steps 514" },
+        { "random 1", "47cad65ae6e850f2 events 69 steps 485" },
+        { "random 2", "e9aa17309ac81da1 events 71 steps 476" },
+        { "random 3", "0aec3ae26ebdab1d events 108 steps 489" },
+        { "random 4", "3bee385e5099423f events 90 steps 455" },
+        { "cradle", "b2cf14298c8f30ab events 79 steps 150" },
+        { "crowd 60", "8189496b6ec419e0 events 334 steps 200" },
     };
 
     [Theory]
@@ -116,7 +130,7 @@ public sealed class ExactOutcomeTests
             Assert.True(b.Strike(1f));
             string got = d.Finish(b.Host.Engine, b.Frames);
             output.WriteLine($"table: {got}");
-            Assert.Equal("29ed31214d5a09e2 events 97 steps 554", got);
+            Assert.Equal("102ba7ef28d08e23 events 97 steps 554", got);
         }
         finally { Log.Quiet = false; }
     }
