@@ -90,6 +90,27 @@ public sealed class AiSelectionTests
     }
 
     [Fact]
+    public void A_ball_whose_contact_lies_behind_a_cushion_is_not_played_as_a_pot()
+    {
+        // Found by the soak: the 5 at rest against the side cushion by a corner. Every pot asks the cue ball to stand
+        // behind a cushion; aimed there, it met the cushion first and the 5 never moved, shot after shot.
+        using var t = new AiTable(AI_DIFFICULTY.HARD, GAME_MODE.NINE_BALL);
+        var ms = t.Ms;
+        t.Ball(5, -12.05f, -24.38f);
+        t.Ball(9, 9.91f, 5.30f);
+        ms.nineBallNextTarget = 4;
+        t.Ready(-3.92f, -2.16f);
+        Assert.All(ms.AIAngleTable(4, testPockets: false), a => Assert.Equal(0, a));
+        var before = t.Pos(5);
+        ms.AIStart();
+        Assert.True(t.Host.RunUntil(() => ms.strikeCount > 3, 3000));
+        Assert.StartsWith("rebound", ms.aiShotKind);
+        Assert.True(t.Host.RunUntil(() => ms.bBallIsStanding, 3000));
+        Assert.True(!ms.balls[4].gObj.ActiveSelf || Vector3.Distance(before, t.Pos(5)) > 0.5f, "the 5 did not move: " + t.Pos(5));
+        ms.CancelInvoke();
+    }
+
+    [Fact]
     public void Candidate_ranges_an_open_table_picks_a_group_at_random_each_call_and_snooker_has_reds_or_colours()
     {
         using var t = new AiTable(AI_DIFFICULTY.EASY);
