@@ -25,8 +25,17 @@ public sealed partial class MainScript
                 break;
         }
         if (!bBallInHand) return;
-        // A cue ball that came to rest in a pocket's jaws, below the cloth and free to drop, is put back on the
-        // cloth: placed balls keep their height, and a sunk one would sink further after every placement.
+        PutCueBallOnCloth();
+        if (IsHumanPlayer()) GoToBallInHand();
+        SetAllBallKinematic(true, 99, T_SB_COUNT, balls);
+    }
+
+    /// <summary>
+    /// A cue ball that came to rest in a pocket's jaws, below the cloth and free to drop, is put back on the cloth
+    /// before it is picked up: placed balls keep their height, and a sunk one would be held under the table.
+    /// </summary>
+    void PutCueBallOnCloth()
+    {
         var cp = currentCueBallTrans.Position;
         float bed = gameMode == GAME_MODE.SNOOKER ? CUEBALL_START_SNOOKER_POS.Y : CUEBALL_START_POS.Y;
         if (cp.Y != bed || !BallMotion.IsFrozenVertically(currentCueBallRBody))
@@ -34,13 +43,12 @@ public sealed partial class MainScript
             currentCueBallTrans.Position = new Vector3(cp.X, bed, cp.Z);
             CueBallRBReset();
         }
-        if (IsHumanPlayer()) GoToBallInHand();
-        SetAllBallKinematic(true, 99, T_SB_COUNT, balls);
     }
 
     /// <summary>A human picks up the cue ball to place it: cue, guide and power meter go away, the indicator and OK button come up.</summary>
     public void GoToBallInHand()
     {
+        PutCueBallOnCloth();
         ShowPlaceCueButton(false);
         ShowSpinButton(false);
         bBallInHand = true;

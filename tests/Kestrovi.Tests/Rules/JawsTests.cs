@@ -14,11 +14,7 @@ public sealed class JawsTests
     public void A_ball_resting_in_the_jaws_stays_through_ball_in_hand(int pocket, float fromCentre)
     {
         using var run = new GameRun();
-        run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
-        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "Alice", Player2 = "Bob" };
-        var m = run.StartToMenu();
-        m.curScreen = Parda.InGame;
-        Assert.True(run.Host.RunUntil(() => m.bTossDone, 600));
+        var m = StartOnTheGameTable(run);
         Assert.True(m.bBallInHand);
 
         // The 8 in the mouth of the pocket, its centre on the cloth just outside the hole, free to drop, at rest, held
@@ -43,5 +39,36 @@ public sealed class JawsTests
             m.GoToBallInHand();
             run.Host.RunFrames(30);
         }
+    }
+
+    static MainScript StartOnTheGameTable(GameRun run, MODE_TYPE mode = MODE_TYPE.VS_HUMAN)
+    {
+        run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = mode, Player1 = "Alice", Player2 = "Bob" };
+        var m = run.StartToMenu();
+        m.curScreen = Parda.InGame;
+        Assert.True(run.Host.RunUntil(() => m.bTossDone, 600));
+        return m;
+    }
+
+    /// <summary>Where a monkey run found the cue ball hanging below the cloth in the jaws of a corner pocket (pocket 5).</summary>
+    static readonly Vector3 WEDGED = new(13.12f, 13.29f, -25.66f);
+
+    // The place-cue button picks up a cue ball that stopped there: the held ball is on the cloth, not in the pocket.
+    [Fact]
+    public void A_cue_ball_picked_up_from_below_the_cloth_is_held_on_it()
+    {
+        using var run = new GameRun();
+        var m = StartOnTheGameTable(run, MODE_TYPE.PRACTICE);
+        m.OnClickPlaceBallOkBtn();
+        m.currentCueBallTrans.Position = WEDGED;
+        m.currentCueBallRBody.Velocity = Vector3.Zero;
+        BallMotion.UnfreezeVertical(m.currentCueBallRBody);
+        m.GoToBallInHand();
+        run.Host.RunFrames(30);
+        var p = m.currentCueBallTrans.Position;
+        Assert.Equal(TableGeometry.BALL_Y, p.Y, 3);
+        Assert.InRange(p.X, -11.5f, 11.5f);
+        Assert.InRange(p.Z, -24.3f, 24.3f);
     }
 }

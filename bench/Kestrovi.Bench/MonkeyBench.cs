@@ -1,0 +1,453 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Bench;
+
+/// <summary>
+/// A player who presses anything: seeded random taps, drags, wheel turns and keys (Escape, Return, Backspace,
+/// letters) on the real game, headless, half of the taps and drags on a button or control that is live on the
+/// screen. Episodes start at the splash or straight in a match of every game and mode in turn, and wander through
+/// the screens from there. Counted: exceptions, frames slower than a second, balls whose position is not a number,
+/// balls off the bed without a pot, and matches that have not ended after an hour of game time.
+/// </summary>
+public sealed class MonkeyBench : IBenchCommand
+{
+    public string Name => "monkey";
+    public string Description => "--minutes M --seed S [--episode N]: random taps, drags, wheel and keys through every screen and match, headless; faults found and how to replay them";
+
+    /// <summary>A match still going after this much game time (not counting pauses) is stuck.</summary>
+    public const double STUCK_MATCH_SECONDS = 3600;
+    /// <summary>An episode ends after this much game time even when nothing went wrong.</summary>
+    public const double EPISODE_SECONDS = 75 * 60;
+    public const double SLOW_FRAME_SECONDS = 1;
+
+    /// <summary>The matches an episode may start in, in turn; the even episodes start at the splash instead.</summary>
+    static readonly (string game, string mode)[] Starts =
+    {
+        ("eight-ball", "vs-cpu"), ("eight-ball", "vs-human"), ("eight-ball", "practice"), ("eight-ball", "time-trial"), ("eight-ball", "matrix"),
+        ("nine-ball", "vs-cpu"), ("nine-ball", "vs-human"), ("nine-ball", "practice"),
+        ("uk-eight-ball", "vs-cpu"), ("uk-eight-ball", "vs-human"), ("uk-eight-ball", "practice"),
+        ("snooker", "vs-cpu"), ("snooker", "vs-human"), ("snooker", "practice"),
+    };
+
+    public int Run(string[] args)
+    {
+        double minutes = 1;
+        ulong seed = 1;
+        int? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string v = i + 1 < args.Length ? args[++i] : null;
+            if (v == null) return Usage($"{a} needs a value");
+            switch (a)
+            {
+                case "--minutes":
+                    if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out minutes) || !(minutes > 0))
+                        return Usage($"--minutes wants a number of minutes above 0, not \"{v}\"");
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(v, out seed)) return Usage($"--seed wants a whole number, not \"{v}\"");
+                    break;
+                case "--episode":
+                    if (!int.TryParse(v, out int e) || e < 0) return Usage($"--episode wants a whole number from 0, not \"{v}\"");
+                    only = e;
+                    break;
+                default: return Usage($"unknown option \"{a}\"");
+            }
+        }
+
+        var totals = new Totals();
+        var wall = Stopwatch.StartNew();
+        var faulty = new List<(int episode, string what)>();
+        int episode = only ?? 0;
+        do
+        {
+            var r = Episode.Play(seed, episode, only != null);
+            totals.Add(r);
+            if (r.Faults > 0) faulty.Add((episode, r.Summary()));
+            if (only != null)
+            {
+                foreach (var n in r.Notes) Console.WriteLine("  " + n);
+                break;
+            }
+            episode++;
+        } while (wall.Elapsed.TotalMinutes < minutes);
+
+        Console.WriteLine($"seed: {seed}, wall time: {wall.Elapsed.TotalMinutes:0.0} min");
+        Console.WriteLine($"episodes: {totals.Episodes}");
+        Console.WriteLine($"shots: {totals.Shots}");
+        Console.WriteLine($"game_hours: {totals.GameSeconds / 3600:0.0}");
+        Console.WriteLine($"exceptions: {totals.Exceptions}");
+        Console.WriteLine($"slow_frames: {totals.SlowFrames}");
+        Console.WriteLine($"nan_positions: {totals.NanPositions}");
+        Console.WriteLine($"balls_off_table: {totals.BallsOff}");
+        Console.WriteLine($"stuck_matches: {totals.Stuck}");
+        Console.WriteLine($"screens_visited: {totals.Screens.Count} ({string.Join(", ", totals.Screens.OrderBy(s => s))})");
+        Console.WriteLine("matches by game and mode (started, ended, left, stuck, shots):");
+        foreach (var (key, m) in totals.Matches.OrderBy(k => k.Key))
+            Console.WriteLine($"  {key}: {m.Started}, {m.Ended}, {m.Left}, {m.Stuck}, {m.Shots}");
+        foreach (var (e, what) in faulty.Take(20))
+            Console.WriteLine($"  episode {e}: {what}; replay: dotnet run -c Release --project bench/Kestrovi.Bench -- monkey --seed {seed} --episode {e}");
+        if (faulty.Count > 20) Console.WriteLine($"  ... and {faulty.Count - 20} more episodes with faults");
+        return totals.Faults == 0 ? 0 : 1;
+    }
+
+    static int Usage(string problem)
+    {
+        Console.Error.WriteLine("monkey: " + problem);
+        Console.Error.WriteLine("usage: monkey --minutes M --seed S [--episode N]   (--episode replays one episode of the seed and lists what it found)");
+        return 2;
+    }
+
+    sealed class MatchFigures
+    {
+        public int Started, Ended, Left, Stuck;
+        public long Shots;
+    }
+
+    sealed class Totals
+    {
+        public int Episodes, Exceptions, SlowFrames, NanPositions, BallsOff, Stuck;
+        public long Shots;
+        public double GameSeconds;
+        public readonly HashSet<string> Screens = new();
+        public readonly Dictionary<string, MatchFigures> Matches = new();
+        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck;
+
+        public void Add(Episode r)
+        {
+            Episodes++;
+            Exceptions += r.Exceptions;
+            SlowFrames += r.SlowFrames;
+            NanPositions += r.NanPositions;
+            BallsOff += r.BallsOff;
+            Stuck += r.Stuck;
+            Shots += r.Shots;
+            GameSeconds += r.GameSeconds;
+            Screens.UnionWith(r.Screens);
+            foreach (var (k, m) in r.Matches)
+            {
+                if (!Matches.TryGetValue(k, out var t)) Matches[k] = t = new MatchFigures();
+                t.Started += m.Started;
+                t.Ended += m.Ended;
+                t.Left += m.Left;
+                t.Stuck += m.Stuck;
+                t.Shots += m.Shots;
+            }
+        }
+    }
+
+    /// <summary>One fresh game from start to the end of its time, driven by one seeded monkey.</summary>
+    sealed class Episode
+    {
+        public int Exceptions, SlowFrames, NanPositions, BallsOff, Stuck;
+        public long Shots;
+        public double GameSeconds;
+        public readonly HashSet<string> Screens = new();
+        public readonly Dictionary<string, MatchFigures> Matches = new();
+        public readonly List<string> Notes = new();
+        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck;
+
+        readonly HeadlessHost host;
+        readonly Random rng;
+        readonly string dataDir;
+        readonly bool verbose;
+        /// <summary>Stays at the table: no Escape and no pause button there, so a match runs until it ends (or sticks).</summary>
+        readonly bool patient;
+        int loggedExceptions;
+        MainScript ms;
+
+        // the match in play: its key, its game time so far, and the strike count last seen
+        string matchKey;
+        double matchSeconds;
+        int lastStrike;
+        readonly HashSet<GameObject> offNow = new();
+        /// <summary>Replaying one episode: each ball's last positions, said when it leaves the table.</summary>
+        readonly Dictionary<GameObject, Queue<string>> trail = new();
+
+        public string Summary()
+        {
+            var parts = new List<string>();
+            if (Exceptions > 0) parts.Add(Exceptions + " exceptions");
+            if (SlowFrames > 0) parts.Add(SlowFrames + " slow frames");
+            if (NanPositions > 0) parts.Add(NanPositions + " NaN positions");
+            if (BallsOff > 0) parts.Add(BallsOff + " balls off the table");
+            if (Stuck > 0) parts.Add(Stuck + " stuck matches");
+            return string.Join(", ", parts) + (Notes.Count > 0 ? " (" + Notes[0] + ")" : "");
+        }
+
+        Episode(ulong seed, int episode, bool verbose)
+        {
+            this.verbose = verbose;
+            ulong mixed = (seed * 0x9E3779B97F4A7C15UL) ^ (ulong)(episode + 1) * 0xBF58476D1CE4E5B9UL;
+            rng = new Random((int)(mixed ^ (mixed >> 32)));
+            dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-monkey-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataDir);
+            // No leaderboard requests leave the machine: the monkey measures the game, not the network.
+            File.WriteAllText(Path.Combine(dataDir, "kestrovi.cfg"), "HIGH_SCORES_BASE_URL =\n");
+            host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = mixed });
+            MainScript.instance = null;
+            Log.Listener = (error, text) =>
+            {
+                if (error && text.Contains("Exception"))
+                {
+                    loggedExceptions++;
+                    Note("logged: " + text);
+                }
+            };
+            var args = new List<string>();
+            patient = episode % 2 == 1;
+            if (patient)
+            {
+                var (game, mode) = Starts[episode / 2 % Starts.Length];
+                args.AddRange(new[] { "--game", game, "--mode", mode });
+            }
+            Boot.Start(host.Engine, GameOptions.Parse(args.ToArray()));
+        }
+
+        void Note(string n)
+        {
+            if (Notes.Count < (verbose ? 400 : 50)) Notes.Add($"{host.Clock:0.0} s: {n}");
+        }
+
+        public static Episode Play(ulong seed, int episode, bool verbose)
+        {
+            var e = new Episode(seed, episode, verbose);
+            try { e.Run(); }
+            finally { e.Dispose(); }
+            return e;
+        }
+
+        void Run()
+        {
+            while (host.Clock < EPISODE_SECONDS && !host.Os.QuitRequested)
+            {
+                if (!Act()) break;
+            }
+            EndMatch("episode over", ended: false);
+            GameSeconds = host.Clock;
+            Exceptions += loggedExceptions;
+        }
+
+        /// <summary>
+        /// One action of the monkey and the idle frames after it; false when the episode must stop. At the table it
+        /// mostly drags (the power controls are live controls, so half of the drags pull one) and seldom presses
+        /// Escape; elsewhere it taps and types more.
+        /// </summary>
+        bool Act()
+        {
+            var script = host.Script;
+            bool atTable = ms != null && ms.curScreen == Parda.InGame;
+            int roll = rng.Next(1000);
+            int tap = atTable ? 300 : 450, drag = atTable ? 550 : 200, wheel = atTable ? 40 : 60, escape = atTable ? (patient ? 0 : 15) : 80, enter = atTable ? 30 : 60, back = atTable ? 20 : 50;
+            if ((roll -= tap) < 0) return Tap();
+            if ((roll -= drag) < 0) return Drag();
+            if ((roll -= wheel) < 0) script.Wheel(rng.Next(2) == 0 ? -rng.Next(1, 4) : rng.Next(1, 4));
+            else if ((roll -= escape) < 0) script.Press(Key.Escape);
+            else if ((roll -= enter) < 0) script.Press(Key.Return);
+            else if ((roll -= back) < 0) script.Press(Key.Backspace);
+            else script.Type(((char)('a' + rng.Next(26))).ToString());
+            return Frames(rng.Next(5, 90));
+        }
+
+        bool Tap()
+        {
+            var p = Target();
+            host.Script.Down(p.X, p.Y);
+            if (!Frames(rng.Next(1, 8))) return false;
+            host.Script.Up();
+            return Frames(rng.Next(10, 120));
+        }
+
+        bool Drag()
+        {
+            var p = Target();
+            float angle = (float)(rng.NextDouble() * Math.PI * 2), length = (float)(rng.NextDouble() * 500);
+            // Mostly straight down or up, as a power slider or a pull is dragged; otherwise any way.
+            if (rng.Next(2) == 0) angle = rng.Next(2) == 0 ? -MathF.PI / 2 : MathF.PI / 2;
+            var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * length;
+            int steps = rng.Next(3, 40);
+            host.Script.Down(p.X, p.Y);
+            if (!Frames(1)) return false;
+            for (int i = 1; i <= steps; i++)
+            {
+                var q = Clamp(p + d * i / steps);
+                host.Script.Move(q.X, q.Y);
+                if (!Frames(1)) return false;
+            }
+            if (!Frames(rng.Next(0, 20))) return false;
+            host.Script.Up();
+            return Frames(rng.Next(10, 120));
+        }
+
+        Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0, host.Engine.ScreenWidth - 1), Math.Clamp(p.Y, 0, host.Engine.ScreenHeight - 1));
+
+        /// <summary>Half the time the middle of a button or control the pointer would reach now, else anywhere.</summary>
+        Vector2 Target()
+        {
+            if (rng.Next(2) == 0)
+            {
+                var live = LiveControls();
+                // At the table the power control is pressed as often as all the other buttons together.
+                if (sliders.Count > 0 && ms?.curScreen == Parda.InGame && rng.Next(2) == 0) return sliders[rng.Next(sliders.Count)];
+                if (live.Count > 0) return live[rng.Next(live.Count)];
+            }
+            return new Vector2(rng.Next(host.Engine.ScreenWidth), rng.Next(host.Engine.ScreenHeight));
+        }
+
+        readonly List<Vector2> live = new(), sliders = new();
+
+        /// <summary>The centres of the interactable controls that a press there would reach (nothing covers them).</summary>
+        List<Vector2> LiveControls()
+        {
+            live.Clear();
+            sliders.Clear();
+            var ui = UiSystem.For(host.Engine);
+            foreach (var canvas in ui.Canvases)
+                foreach (var s in canvas.GameObject.GetComponentsInChildren<Selectable>())
+                {
+                    if (!s.IsInteractable() || s.RectTransform == null) continue;
+                    if (patient && s.GameObject.Name == InGameHudBuilder.PAUSE_BTN) continue;
+                    var c = s.RectTransform.GetCanvasCorners();
+                    var centre = (c[0] + c[2]) * 0.5f * canvas.ScaleFactor;
+                    if (centre.X < 0 || centre.Y < 0 || centre.X >= host.Engine.ScreenWidth || centre.Y >= host.Engine.ScreenHeight) continue;
+                    var hit = ui.Raycast(centre);
+                    for (var t = hit?.Transform; t != null; t = t.Parent)
+                        if (t == s.Transform)
+                        {
+                            live.Add(centre);
+                            if (s is Slider) sliders.Add(centre);
+                            break;
+                        }
+                }
+            return live;
+        }
+
+        readonly Stopwatch frameClock = new();
+
+        /// <summary>Runs frames, watching every one; false when the game threw and the episode cannot go on.</summary>
+        bool Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                frameClock.Restart();
+                try { host.Step(); }
+                catch (Exception e)
+                {
+                    Exceptions++;
+                    Note("exception: " + e.GetType().Name + ": " + e.Message + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim());
+                    return false;
+                }
+                if (frameClock.Elapsed.TotalSeconds > SLOW_FRAME_SECONDS)
+                {
+                    SlowFrames++;
+                    Note($"a frame took {frameClock.Elapsed.TotalSeconds:0.0} s on {ms?.curScreen}");
+                }
+                if (!Watch()) return false;
+                if (host.Clock >= EPISODE_SECONDS || host.Os.QuitRequested) return false;
+            }
+            return true;
+        }
+
+        /// <summary>After every frame: the screen, the match in play, and the balls.</summary>
+        bool Watch()
+        {
+            ms ??= MainScript.instance;
+            if (ms == null || !ms.levelLoadingDone) return true;
+            Screens.Add(ms.curScreen.ToString());
+
+            // The pause screen opens the settings, rules and help over a match that goes on; the menus' own
+            // screens are reached only by leaving it.
+            bool left = ms.curScreen is Parda.MainMenu or Parda.ModeTypeSelect or Parda.EnterName or Parda.SelectAvatar;
+            if (matchKey == null && ms.curScreen == Parda.InGame && ms.bTossDone && !ms.bGameComplete)
+            {
+                matchKey = $"{ms.gameMode} {ms.modeType}";
+                matchSeconds = 0;
+                lastStrike = ms.strikeCount;
+                Figures().Started++;
+            }
+            if (matchKey == null) return true;
+
+            if (ms.strikeCount != lastStrike)
+            {
+                if (ms.strikeCount > lastStrike) { Shots += ms.strikeCount - lastStrike; Figures().Shots += ms.strikeCount - lastStrike; }
+                lastStrike = ms.strikeCount;
+            }
+            if (host.Engine.Time.TimeScale > 0 && ms.curScreen == Parda.InGame) matchSeconds += host.FrameTime;
+
+            if (ms.bGameComplete || ms.curScreen is Parda.GameOver or Parda.GameOverSolo)
+            {
+                EndMatch("over", ended: true);
+                return true;
+            }
+            if (left)
+            {
+                EndMatch("left", ended: false);
+                return true;
+            }
+
+            if (ms.curScreen == Parda.InGame)
+            {
+                foreach (var (go, p) in TableChecks.Bodies(ms))
+                {
+                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                    {
+                        NanPositions++;
+                        Note($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} at {p}");
+                        return false;
+                    }
+                    if (verbose)
+                    {
+                        if (!trail.TryGetValue(go, out var q)) trail[go] = q = new Queue<string>();
+                        q.Enqueue($"{host.Clock:0.00}: ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) in hand {ms.bBallInHand} standing {ms.bBallIsStanding}");
+                        if (q.Count > 40) q.Dequeue();
+                    }
+                    if (TableChecks.OffTable(p) && offNow.Add(go))
+                    {
+                        BallsOff++;
+                        Note($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} left the table at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
+                        if (verbose && trail.TryGetValue(go, out var q)) foreach (var line in q) Note("  " + line);
+                    }
+                }
+                if (offNow.Count > 0 && !ms.bGameComplete) return false;
+            }
+
+            // Practice racks again for ever: it has no end to wait for.
+            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE)
+            {
+                Stuck++;
+                Figures().Stuck++;
+                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack on {ms.curScreen}" +
+                     $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
+                EndMatch("stuck", ended: false);
+                return false;
+            }
+            return true;
+        }
+
+        MatchFigures Figures()
+        {
+            if (!Matches.TryGetValue(matchKey, out var f)) Matches[matchKey] = f = new MatchFigures();
+            return f;
+        }
+
+        void EndMatch(string how, bool ended)
+        {
+            if (matchKey == null) return;
+            if (ended) Figures().Ended++;
+            else if (how == "left") Figures().Left++;
+            if (verbose) Note($"{matchKey} {how} after {matchSeconds / 60:0.0} min");
+            matchKey = null;
+            offNow.Clear();
+        }
+
+        void Dispose()
+        {
+            Log.Listener = null;
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+    }
+}
