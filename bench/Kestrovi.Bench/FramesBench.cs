@@ -37,6 +37,11 @@ public sealed class FramesBench : IBenchCommand
             }
         });
         host.Engine.Scenes.LoadScene("bench");
+        // first as the bench once measured, right after 120 frames, while the runtime is still optimising the code
+        host.RunFrames(120);
+        double c0 = ThreadCpu.Milliseconds();
+        host.RunFrames(3000);
+        double unwarmed = 3000 / ((ThreadCpu.Milliseconds() - c0) / 1000);
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3) host.RunFrames(100);
         const int FRAMES = 3000;
@@ -49,6 +54,7 @@ public sealed class FramesBench : IBenchCommand
         }
         runs.Sort();
         Console.WriteLine($"headless_fps: {runs[2]:0}");
+        Console.WriteLine($"headless_fps_unwarmed: {unwarmed:0}");
         return 0;
     }
 }

@@ -16,6 +16,8 @@ internal sealed class TableBreak : IDisposable
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-break-" + Guid.NewGuid().ToString("N"));
 
     public int Frames;
+    /// <summary>Whether the toss left the breaker with the cue ball in hand (it is then set down where it stands).</summary>
+    public readonly bool BallInHandAfterToss;
 
     public TableBreak(ulong seed = 1)
     {
@@ -29,6 +31,7 @@ internal sealed class TableBreak : IDisposable
         Ms = MainScript.instance;
         Ms.curScreen = Parda.InGame;
         if (!Host.RunUntil(() => Ms.bTossDone, 600)) throw new InvalidOperationException("the toss never came");
+        BallInHandAfterToss = Ms.bBallInHand;
         Ms.bBallInHand = false;
         Ms.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, Ms.balls);
         var apex = Ms.balls[0].trans.Position;
@@ -42,8 +45,14 @@ internal sealed class TableBreak : IDisposable
     /// <paramref name="frame"/> when given (the bench times it there); false when they never stood.</summary>
     public bool Strike(float power = 1f, Action frame = null)
     {
-        frame ??= Host.Step;
         Ms.HitTheBall(power);
+        return RunToRest(frame);
+    }
+
+    /// <summary>After the strike: frames until the game sees every ball standing; false when they never stood.</summary>
+    public bool RunToRest(Action frame = null)
+    {
+        frame ??= Host.Step;
         while (Frames < MAX_FRAMES && !Ms.bBallIsStanding)
         {
             frame();

@@ -15,30 +15,20 @@ public sealed class RealTableTests
     [InlineData(1.0f)]
     public void A_break_on_the_game_table_is_refereed_to_a_consistent_outcome(float power)
     {
-        using var run = new GameRun();
-        run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
-        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "Alice", Player2 = "Bob" };
-        var m = run.StartToMenu();
         var said = new List<string>();
         NotificationScript.messageShown = said.Add;
+        Kestrovi.Platform.Log.Quiet = true;
         try
         {
+            using var b = new TableBreak();
+            var m = b.Ms;
             Assert.NotNull(m.cueParentObjTransform);
-            m.curScreen = Parda.InGame;
-            Assert.True(run.Host.RunUntil(() => m.bTossDone, 600));
-            Assert.True(m.bBallInHand);
-            m.bBallInHand = false;
-            m.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, m.balls);
-            var apex = m.balls[0].trans.Position;
-            var c = m.currentCueBallTrans.Position;
-            float yaw = MathF.Atan2(apex.X - c.X, apex.Z - c.Z) * MathUtil.RAD2DEG;
-            m.inputToRotTarget.X = m.inputToRotValue.X = yaw;
-            run.Host.RunFrames(2);
+            Assert.True(b.BallInHandAfterToss);
             m.HitTheBall(power);
             Assert.True(m.checkFixedUpdateBallTouch, $"cast from {m.cueBallPosOnHit} along {m.cueBallHitVector} v {m.currentCueBallRBody.Velocity} mask {m.ballsLayerMask}");
-            bool stood = run.Host.RunUntil(() => m.bBallIsStanding, 3000);
-            Assert.True(stood, "still moving: cue " + m.currentCueBallTrans.Position + " " + m.currentCueBallRBody.Velocity + " spin " + m.spinRotationY + " " + string.Join("; ", m.balls.Where(b => b.gObj.ActiveInHierarchy && b.rb.Velocity.Length() > 0.1f).Select(b => b.gObj.Name + " " + b.trans.Position + " " + b.rb.Velocity)));
-            run.Host.RunFrames(1);
+            bool stood = b.RunToRest();
+            Assert.True(stood, "still moving: cue " + m.currentCueBallTrans.Position + " " + m.currentCueBallRBody.Velocity + " spin " + m.spinRotationY + " " + string.Join("; ", m.balls.Where(x => x.gObj.ActiveInHierarchy && x.rb.Velocity.Length() > 0.1f).Select(x => x.gObj.Name + " " + x.trans.Position + " " + x.rb.Velocity)));
+            b.Host.RunFrames(1);
 
             Assert.Equal(1, m.strikeCount);
             Assert.True(m.firstBallTouched);
@@ -56,6 +46,10 @@ public sealed class RealTableTests
             }
             else Assert.Contains("You must pocket a ball or\ncause 4 balls to hit the rail.", said);
         }
-        finally { NotificationScript.messageShown = null; }
+        finally
+        {
+            NotificationScript.messageShown = null;
+            Kestrovi.Platform.Log.Quiet = false;
+        }
     }
 }
