@@ -218,6 +218,28 @@ public class DeskControlsTests
     }
 
     [Fact]
+    public void The_game_keys_are_letters_in_a_name_being_typed()
+    {
+        using var run = new Kestrovi.Tests.Core.GameRun(realScene: true);
+        var m = run.StartToMenu();
+        UI.ScreenManagerTests.Settle(run);
+        UI.ScreenManagerTests.GoTo(run, Parda.EnterName);
+        UI.ScreenManagerTests.Click(run, "Canvas/A/EnterName/Player0/NameBtn");
+        run.Host.RunSeconds(0.5f);
+        Assert.True(KeyboardScript.IsShowing);
+        // A hardware keyboard gives the key and its character together, as the window does.
+        foreach (var (k, c) in new[] { (Key.S, "s"), (Key.C, "c"), (Key.R, "r"), (Key.B, "b"), (Key.P, "p"), (Key.Space, " "), (Key.Tab, "") })
+        {
+            run.Host.Script.Now(InputScript.Kind.KeyDown, key: k).Type(c).Now(InputScript.Kind.KeyUp, key: k);
+            run.Host.RunFrames(3);
+        }
+        Assert.Equal("scrbp ", KeyboardScript.instance.typedText);
+        Assert.Equal(Parda.EnterName, m.curScreen);
+        Assert.False(m.bGamePaused || m.spinSetOn || m.bReplaying || m.bBallInHand);
+        Assert.Equal(0, m.strikeCount);
+    }
+
+    [Fact]
     public void A_rack_against_the_computer_is_played_to_the_end_with_the_keyboard_alone()
     {
         using var g = new RealMatch(seed: 3, mode: MODE_TYPE.VS_CPU);

@@ -175,12 +175,19 @@ public class ReplayTests
             {
                 g.Host.RunFrames(20);
                 WatchReplay(g);
-                // A replay skipped half way changes nothing either.
-                g.Press(Key.R, 40);
+                // Replays skipped half way change nothing either: started with the button and ended with Escape,
+                // started with R and ended with the skip button.
+                UI.ScreenManagerTests.Click(g.Run, "Canvas/A/InGame/LSB/" + MainScript.REPLAY_BTN);
+                g.Host.RunFrames(40);
                 Assert.True(g.M.bReplaying);
                 g.Press(Key.Escape, 3);
                 Assert.False(g.M.bReplaying);
                 Assert.False(g.M.bGamePaused);
+                g.Press(Key.R, 60);
+                Assert.True(g.M.bReplaying);
+                UI.ScreenManagerTests.Click(g.Run, "Canvas/A/InGame/" + MainScript.REPLAY_HUD + "/" + ReplayHudBuilder.SKIP_BTN);
+                g.Host.RunFrames(2);
+                Assert.False(g.M.bReplaying);
             }
             if (g.M.bBallInHand) g.M.OnClickPlaceBallOkBtn();
             g.Host.RunFrames(5);
