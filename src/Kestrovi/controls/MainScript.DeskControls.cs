@@ -56,6 +56,7 @@ public sealed partial class MainScript
         // What the desk wrote into the gesture values last frame must not live on once nothing moves them.
         if (deskWroteInput && input.TouchCount == 0) inputValues = Vector2.Zero;
         deskWroteInput = false;
+        if (input.Pad.ConnectedThisFrame && !bGameComplete) NotificationShow("Gamepad connected", TURN_NOTIF_TIME);
         if (!DeskInputLive)
         {
             if (IsAIPlaying() || bGameComplete) ForgetDeskPower();

@@ -25,7 +25,6 @@ public sealed partial class MainScript
     void GamepadIntent(ref DeskIntent d)
     {
         var pad = Engine.Input.Pad;
-        if (pad.ConnectedThisFrame) NotificationShow("Gamepad connected", TURN_NOTIF_TIME);
         if (!pad.Connected)
         {
             // A pad pulled out mid-pull takes its pull with it: no shot.
