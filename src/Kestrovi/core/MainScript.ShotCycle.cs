@@ -127,8 +127,12 @@ public sealed partial class MainScript
         CarryFoulReason();
         if (foulInThisTurn) UK8BallFreeShotOn = false;
 
+        // The reason of a foul leads the turn message; in UK eight-ball the visits message replaces that one in the
+        // same frame, so it leads that one instead.
+        foulReasonShown = NotificationScript.optionalTextPrefix ?? "";
         SwitchTurn();
         UK8BallVisits();
+        foulReasonShown = "";
         if (foulInThisTurn) BallInHandOnBalStand();
 
         if (cueParentObjTransform != null) cueParentObjTransform.Position = currentCueBallTrans.Position;
@@ -186,6 +190,9 @@ public sealed partial class MainScript
         }
     }
 
+    /// <summary>The foul's reason that the turn message of this shot's end was given.</summary>
+    string foulReasonShown = "";
+
     /// <summary>UK eight-ball: after a foul the incoming player has two visits, the first of them a free shot.</summary>
     void UK8BallVisits()
     {
@@ -201,6 +208,7 @@ public sealed partial class MainScript
         {
             UK8BallFreeShotOn = true;
             UK8BallFirstFreeShot = true;
+            if (foulReasonShown.Length > 0 && string.IsNullOrEmpty(NotificationScript.optionalTextPrefix)) NotificationScript.optionalTextPrefix = foulReasonShown;
             NotificationShow(name + " has two visits.", TURN_NOTIF_TIME);
         }
     }

@@ -70,8 +70,7 @@ public sealed partial class MainScript
             if (snookerNominatedBall == 1) snookerNominatedBall = v;
         }
         if (kind == snookerTargetBall) return;
-        NotificationShow("Foul! Illegal Ball Hit!", RULE_NOTIF_TIME);
-        foulInThisTurn = true;
+        ContactFoul("Foul! Illegal Ball Hit!");
     }
 
     void SnookerHolesTriggerOnEnter(int bN)
@@ -94,11 +93,7 @@ public sealed partial class MainScript
         else kind = SnookerRedsRemain ? 0 : value;
 
         if (kind == snookerTargetBall) ballPottedInThisTurn = true;
-        else
-        {
-            foulInThisTurn = true;
-            NotificationShow("Foul! Illegal Ball Pocketed!", RULE_NOTIF_TIME);
-        }
+        else ContactFoul("Foul! Illegal Ball Pocketed!");
         snookerPointsCurShot += value;
     }
 

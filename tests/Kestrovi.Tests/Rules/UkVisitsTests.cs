@@ -36,8 +36,9 @@ public sealed class UkVisitsTests
         using var m = OpenTableAfterBreak();
         Foul(m);
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
-        // The turn message and the visits message come in the same frame: only the second is seen.
-        Assert.Equal("Bob has two visits.", m.LastBanner);
+        // The turn message and the visits message come in the same frame: only the second is seen, so the foul's
+        // reason leads it.
+        Assert.Equal("Didn't Hit Rail\nBob has two visits.", m.LastBanner);
         Assert.True(m.Main.UK8BallFreeShotOn);
         Assert.True(m.Main.UK8BallFirstFreeShot);
         // UK: ball in hand only when the cue ball went down.
@@ -105,7 +106,7 @@ public sealed class UkVisitsTests
         m.Shoot(At(0, 15), 0.2f);
         Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
-        Assert.Equal("Alice has two visits.", m.LastBanner);
+        Assert.Equal("Illegal Ball Hit!\nAlice has two visits.", m.LastBanner);
     }
 
     [Fact]
@@ -131,7 +132,7 @@ public sealed class UkVisitsTests
         Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
         Foul(m);
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
-        Assert.Equal("Alice has two visits.", m.LastBanner);
+        Assert.Equal("Didn't Hit Rail\nAlice has two visits.", m.LastBanner);
         Assert.True(m.Main.UK8BallFreeShotOn);
     }
 
@@ -145,7 +146,7 @@ public sealed class UkVisitsTests
         // The second visit is played under the normal rules, and its foul gives the opponent the two visits.
         Foul(m);
         Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
-        Assert.Equal("Alice has two visits.", m.LastBanner);
+        Assert.Equal("Didn't Hit Rail\nAlice has two visits.", m.LastBanner);
         Assert.True(m.Main.UK8BallFreeShotOn);
         Assert.True(m.Main.UK8BallFirstFreeShot);
     }
@@ -158,7 +159,7 @@ public sealed class UkVisitsTests
         m.PlaceCueBall(At(-8, -20));
         m.Shoot(ShotTable.Pockets[0], 0.3f);
         Assert.True(m.Main.bBallInHand);
-        Assert.Equal("Bob has two visits.", m.LastBanner);
+        Assert.Equal("Scratch!\nBob has two visits.", m.LastBanner);
         m.Main.currentCueBallTrans.Position = At(8, -20);
         m.Main.LimitBallInHand();
         var p = m.Main.currentCueBallTrans.Position;
