@@ -115,7 +115,12 @@ static class TableColliders
             float a = 2 * MathF.PI * (i + 0.5f) / CUP_SEGMENTS;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var p = c + dir * ring;
-            bool underRail = MathF.Abs(p.X) > RAIL_INNER_X - 0.1f || MathF.Abs(p.Y) > RAIL_INNER_Z - 0.1f;
+            // Only a wall whose whole inner face lies under the rail stands tall. Judged by its middle alone, the two
+            // walls beside the jaws' backs would poke out into the mouth above the cloth: a dead post that stops a
+            // ball in the jaws and holds it there, short of the hole, whatever shot is played at it.
+            var face = p - dir * (CUP_WALL / 2);
+            var half = new Vector2(-dir.Y, dir.X) * (segment / 2);
+            bool underRail = UnderRail(face - half) && UnderRail(face + half);
             float top = underRail ? RAIL_TOP_Y + 1f : BED_Y - 0.05f;
             var wall = new GameObject("cup" + i, pocket.Transform) { Layer = ScenePaths.TABLE_LAYER };
             wall.Transform.Position = new Vector3(p.X, (top + bottom) / 2, p.Y);
@@ -125,6 +130,8 @@ static class TableColliders
             box.Material = PocketBack;
         }
     }
+
+    static bool UnderRail(Vector2 q) => MathF.Abs(q.X) > RAIL_INNER_X - 0.1f || MathF.Abs(q.Y) > RAIL_INNER_Z - 0.1f;
 
     /// <summary>Solid so that rays from outside stop on it, but it collides with nothing.</summary>
     static void AddBoundingBox(GameObject go, Vector3 size)

@@ -130,7 +130,7 @@ public sealed class ExactOutcomeTests
             Assert.True(b.Strike(1f));
             string got = d.Finish(b.Host.Engine, b.Frames);
             output.WriteLine($"table: {got}");
-            Assert.Equal("102ba7ef28d08e23 events 97 steps 554", got);
+            Assert.Equal("4c8b1a49ad916c13 events 95 steps 554", got);
         }
         finally { Log.Quiet = false; }
     }

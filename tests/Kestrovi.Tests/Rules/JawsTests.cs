@@ -41,6 +41,45 @@ public sealed class JawsTests
         }
     }
 
+    // Where a soak left a ball and the cue ball frozen together across a corner pocket's mouth, the cue ball against
+    // the end cushion's jaw: a straight hit must send the ball into the pocket, at every corner.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, -1f)]
+    public void A_ball_frozen_to_the_cue_ball_in_the_jaws_drops_when_hit(float sx, float sz)
+    {
+        using var run = new GameRun();
+        var m = StartOnTheGameTable(run);
+        m.cueParentObjTransform ??= GameObject.Find("cueParent").Transform;
+        foreach (var b in m.balls) b.gObj.SetActive(false);
+        var five = m.balls[4];
+        five.gObj.SetActive(true);
+        five.trans.Position = new Vector3(sx * 12.05f, TableGeometry.BALL_Y, sz * 24.36f);
+        five.rb.Velocity = Vector3.Zero;
+        var cue = new Vector3(sx * 11.07f, TableGeometry.BALL_Y, sz * 24.56f);
+        m.currentCueBallTrans.Position = cue;
+        m.currentCueBallRBody.Velocity = Vector3.Zero;
+        m.cueParentObjTransform.Position = cue;
+        m.bBallInHand = false;
+        m.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, m.balls);
+        run.Host.RunFrames(60);
+
+        var d = five.trans.Position - m.currentCueBallTrans.Position;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.RAD2DEG;
+        m.inputToRotTarget.X = yaw;
+        m.inputToRotValue.X = yaw;
+        m.inputToRotVel = Vector2.Zero;
+        m.cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
+        run.Host.RunFrames(2);
+        m.UpdateGuide();
+        m.HitTheBall(0.2f);
+        Assert.True(run.Host.RunUntil(() => m.bBallIsStanding, 3000), "the balls never came to rest");
+        Assert.False(five.gObj.ActiveSelf, "the 5 stayed in the jaws at " + five.trans.Position);
+        Assert.Equal(1, m.ballsPottedCount);
+    }
+
     static MainScript StartOnTheGameTable(GameRun run, MODE_TYPE mode = MODE_TYPE.VS_HUMAN)
     {
         run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
