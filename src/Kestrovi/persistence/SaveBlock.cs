@@ -17,8 +17,8 @@ public sealed class SaveBlock
     public CONTROLS[] controlMode = { CONTROLS.DRAG_N_RELEASE, CONTROLS.DRAG_N_RELEASE };
     public HAND_MODE[] handMode = { HAND_MODE.RIGHT, HAND_MODE.RIGHT };
     public float sensitivityValue = 1.0f;
-    /// <summary>The range the sensitivity may take; a saved value outside it is clamped at load.</summary>
-    public const float SENSITIVITY_MIN = 0.2f, SENSITIVITY_MAX = 2.5f;
+    /// <summary>The range the settings slider offers; a saved value outside it is clamped at load.</summary>
+    public const float SENSITIVITY_MIN = 0.5f, SENSITIVITY_MAX = 1.5f;
     public bool soundEnabled = true;
     public float musicVolVal = 0.75f;
     public AI_DIFFICULTY aiDifficulty = AI_DIFFICULTY.EASY;

@@ -127,7 +127,7 @@ public static class OptionsScreensBuilder
             UiKit.Button(g1, "HandModeBtn" + (i + 1), "RIGHT SIDE", new Vector2(230, 52), new Vector2(x, -96), ButtonStyle.Wood, 22);
         }
         Caption(g1, "SensitivityCaption", "AIM SENSITIVITY", new Vector2(-230, -152), 260);
-        UiKit.Slider(g1, "SensitivitySlider", 0.5f, 1.5f, 1, false, new Vector2(380, 36), new Vector2(150, -152));
+        UiKit.Slider(g1, "SensitivitySlider", SaveBlock.SENSITIVITY_MIN, SaveBlock.SENSITIVITY_MAX, 1, false, new Vector2(380, 36), new Vector2(150, -152));
 
         // Sound and music.
         var g2 = Page(parent, "Group2", page, pos);
