@@ -337,7 +337,7 @@ public sealed class MonkeyBench : IBenchCommand
                 catch (Exception e)
                 {
                     Exceptions++;
-                    Note("exception: " + e.GetType().Name + ": " + e.Message + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim());
+                    Note("exception: " + e.GetType().Name + ": " + e.Message + " at " + (verbose ? e.StackTrace : e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()));
                     return false;
                 }
                 if (frameClock.Elapsed.TotalSeconds > SLOW_FRAME_SECONDS)
