@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+
+namespace Kestrovi.Scores;
+
+public sealed class ScoresStartException : Exception
+{
+    public ScoresStartException(string message, Exception inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// The scores server: the game's list and submit requests under /v1/, the web page at the root and /healthz. It holds
+/// no state between requests beyond the store's connection pool.
+/// </summary>
+public sealed class ScoresServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+    public readonly ScoreStore Store;
+    public readonly ScoresOptions Options;
+
+    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options)
+    {
+        this.app = app;
+        Store = store;
+        Options = options;
+    }
+
+    /// <summary>The addresses actually listened on (a port 0 in the options becomes the port the system gave).</summary>
+    public IReadOnlyList<string> Addresses => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.ToList();
+    public string BaseAddress => Addresses[0].TrimEnd('/') + "/";
+    public string StoreDescription => Store.Description;
+
+    public static ScoreStore OpenStore(ScoresOptions o)
+    {
+        if (!string.IsNullOrWhiteSpace(o.Db)) return new PostgresScoreStore(o.Db);
+        try { Directory.CreateDirectory(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScoresStartException($"the data folder {o.DataDir} cannot be made: {e.Message}", e);
+        }
+        return new SqliteScoreStore(o.SqlitePath);
+    }
+
+    public static async Task<ScoresServer> StartAsync(ScoresOptions o, Action<ILoggingBuilder> logging = null)
+    {
+        var store = OpenStore(o);
+        try
+        {
+            await store.CreateSchemaAsync();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            await store.DisposeAsync();
+            throw new ScoresStartException($"the store ({store.Description}) cannot be opened: {e.Message}", e);
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (logging != null) logging(builder.Logging);
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; c.UseUtcTimestamp = true; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // The game's form is checked against its own, much smaller limit; this one bounds what is drained after a 413.
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(20));
+        builder.Services.AddSingleton(store);
+        builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(store));
+        if (o.RateLimitPerMinute > 0)
+            builder.Services.AddRateLimiter(r =>
+            {
+                r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                r.AddPolicy("per-address", ctx => RateLimitPartition.GetTokenBucketLimiter(
+                    ctx.Connection.RemoteIpAddress ?? IPAddress.None,
+                    _ => new TokenBucketRateLimiterOptions
+                    {
+                        // A burst of a tenth of a minute's allowance, refilled evenly over the minute.
+                        TokenLimit = Math.Max(5, o.RateLimitPerMinute / 10),
+                        TokensPerPeriod = Math.Max(1, o.RateLimitPerMinute / 60),
+                        ReplenishmentPeriod = TimeSpan.FromSeconds(o.RateLimitPerMinute >= 60 ? 1 : 60.0 / Math.Max(1, o.RateLimitPerMinute)),
+                        QueueLimit = 0,
+                        AutoReplenishment = true,
+                    }));
+            });
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrovi.Scores");
+        if (o.RequestLog) app.Use(async (ctx, next) => await LogRequest(ctx, next, log));
+        if (o.RateLimitPerMinute > 0) app.UseRateLimiter();
+
+        app.MapHealthChecks("/healthz");
+        var v1 = app.MapGroup("/v1");
+        if (o.RateLimitPerMinute > 0) v1.RequireRateLimiting("per-address");
+        v1.MapGet("/get-scores.php", (HttpContext ctx, CancellationToken ct) => Endpoints.GetScores(ctx, store, o, ct));
+        v1.MapPost("/submit-score.php", (HttpContext ctx, CancellationToken ct) => Endpoints.SubmitScore(ctx, store, o, log, ct));
+        var page = app.MapGet("/", (HttpContext ctx, CancellationToken ct) => WebPage.Render(ctx, store, o, ct));
+        if (o.RateLimitPerMinute > 0) page.RequireRateLimiting("per-address");
+        app.MapGet("/style.css", () => Results.Text(WebPage.CSS, "text/css; charset=utf-8"));
+
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw new ScoresStartException($"cannot listen on {o.Urls}: {e.Message}", e);
+        }
+        return new ScoresServer(app, store, o);
+    }
+
+    /// <summary>One line per request: method, path, status, time and the caller. The body (with the key) never.</summary>
+    static async Task LogRequest(HttpContext ctx, RequestDelegate next, ILogger log)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            await next(ctx);
+        }
+        finally
+        {
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            log.LogInformation("{Method} {Path} {Status} {Ms} ms {Remote}", ctx.Request.Method,
+                Printable(ctx.Request.Path + Redacted(ctx.Request.Query)), ctx.Response.StatusCode,
+                ms.ToString("0.0", CultureInfo.InvariantCulture), ctx.Connection.RemoteIpAddress);
+        }
+    }
+
+    static readonly HashSet<string> LOGGED_QUERY = new(StringComparer.OrdinalIgnoreCase) { "id", "uid", "game" };
+
+    /// <summary>The query with the values of every parameter but the few the server reads hidden: a client that puts the key in the address does not get it logged.</summary>
+    static string Redacted(IQueryCollection query)
+    {
+        if (query.Count == 0) return "";
+        return "?" + string.Join("&", query.SelectMany(kv => kv.Value.Select(v => kv.Key + "=" + (LOGGED_QUERY.Contains(kv.Key) ? v : "…"))));
+    }
+
+    /// <summary>A caller's path with anything unprintable escaped, so it cannot forge a log line.</summary>
+    static string Printable(string s)
+    {
+        if (s.Length > 300) s = s[..300] + "…";
+        return string.Concat(s.Select(c => c < ' ' || c == 0x7f ? $"\\x{(int)c:x2}" : c.ToString()));
+    }
+
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async Task StopAsync() => await app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+
+    sealed class StoreHealth : IHealthCheck
+    {
+        readonly ScoreStore store;
+        public StoreHealth(ScoreStore store) { this.store = store; }
+
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
+        {
+            try
+            {
+                return await store.PingAsync(ct) ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("store answered wrongly");
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return HealthCheckResult.Unhealthy("store unreachable: " + e.GetType().Name);
+            }
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Kestrovi.Scores;
+
+/// <summary>
+/// The boards in one SQLite file in write-ahead-log mode: readers never wait for the writer, and a commit is on disk
+/// before the request is answered (synchronous NORMAL: safe against the process being killed; a power cut can lose
+/// the last commits). Writes are taken one at a time in the process, which is cheaper than letting SQLite's busy
+/// handler spin; so only one server may use the file.
+/// </summary>
+public sealed class SqliteScoreStore : ScoreStore
+{
+    readonly string connectionString;
+    readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteScoreStore(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        Path = path;
+    }
+
+    public string Path { get; }
+    public override string Description => "SQLite " + Path;
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    public override async Task CreateSchemaAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS scores (
+                game_id    INTEGER NOT NULL,
+                uid        TEXT    NOT NULL,
+                name       TEXT    NOT NULL,
+                score      INTEGER NOT NULL,
+                reached    INTEGER NOT NULL,
+                updated_at TEXT    NOT NULL,
+                PRIMARY KEY (game_id, uid)
+            );
+            CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
+            CREATE INDEX IF NOT EXISTS scores_reached ON scores (reached);
+            """;
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override async Task SubmitAsync(Submission s, CancellationToken ct = default)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            // "reached" counts up across the whole table; it moves only when the score improves, so of two equal
+            // scores the one reached first ranks higher.
+            cmd.CommandText = """
+                INSERT INTO scores (game_id, uid, name, score, reached, updated_at)
+                VALUES (@g, @u, @n, @s, (SELECT IFNULL(MAX(reached), 0) + 1 FROM scores), strftime('%Y-%m-%dT%H:%M:%fZ', 'now'))
+                ON CONFLICT (game_id, uid) DO UPDATE SET
+                    name = excluded.name,
+                    reached = CASE WHEN excluded.score > scores.score THEN excluded.reached ELSE scores.reached END,
+                    score = MAX(scores.score, excluded.score),
+                    updated_at = excluded.updated_at
+                """;
+            AddSubmission(cmd, s);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Closing the pooled connections checkpoints the log into the main file.
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using Kestrovi.Scores;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrovi.Tests.Scores;
+
+/// <summary>A real scores server on a free loopback port, on a fresh SQLite file or a fresh PostgreSQL database, with its log kept.</summary>
+public sealed class ServerRun : IAsyncDisposable
+{
+    public const string KEY = "kv7Q2m9XpL4tR8wZ3nB";
+    public ScoresServer Server { get; private set; }
+    public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    public readonly ConcurrentQueue<string> Log = new();
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-scores-" + Guid.NewGuid().ToString("N"));
+    public string Base => Server.BaseAddress;
+
+    public static async Task<ServerRun> StartAsync(string store, PostgresCluster pg, int rateLimit = 0)
+    {
+        var run = new ServerRun();
+        var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", run.DataDir, "--rate-limit", rateLimit.ToString() }, _ => null);
+        if (store == "postgres") o.Db = pg.NewDatabase();
+        run.Server = await ScoresServer.StartAsync(o, l => l.AddProvider(new ListLogger(run.Log)));
+        return run;
+    }
+
+    public Task<HttpResponseMessage> Submit(string uid, string name, int score, string key = KEY) =>
+        Post(new() { ["secretKey"] = key, ["playerName"] = name, ["gameScore"] = score.ToString(), ["gameId"] = "34", ["uid"] = uid, ["pl"] = "2" });
+
+    public Task<HttpResponseMessage> Post(Dictionary<string, string> form) =>
+        Http.PostAsync(Base + "v1/submit-score.php", new FormUrlEncodedContent(form));
+
+    public async Task<string[]> Board()
+    {
+        var r = await Http.GetAsync(Base + "v1/get-scores.php?id=34");
+        Assert.Equal(200, (int)r.StatusCode);
+        return (await r.Content.ReadAsStringAsync()).Split('\n');
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Http.Dispose();
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+    }
+
+    sealed class ListLogger : ILoggerProvider, ILogger
+    {
+        readonly ConcurrentQueue<string> lines;
+        public ListLogger(ConcurrentQueue<string> lines) { this.lines = lines; }
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter) =>
+            lines.Enqueue(formatter(state, exception) + (exception != null ? " " + exception : ""));
+        public void Dispose() { }
+    }
+}
