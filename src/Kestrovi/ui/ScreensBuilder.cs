@@ -287,7 +287,7 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.HighScores);
         Veil(s, 0.55f);
         Title(s, "Title", "HIGH SCORES");
-        UiKit.Element(s, "HighScoresParent", new Vector2(900, 520), new Vector2(0, -40));
+        HighScoresBuilder.Build(UiKit.Element(s, "HighScoresParent", new Vector2(900, 520), new Vector2(0, -20)));
         BackButton(s);
     }
 

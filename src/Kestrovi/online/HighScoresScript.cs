@@ -1,0 +1,312 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kestrovi.Assets;
+using Kestrovi.Platform;
+using Color = Kestrovi.Platform.Color;
+
+namespace Kestrovi;
+
+/// <summary>
+/// The online leaderboard: fetches the 25 best of this game from the scores server and shows them on the high-score
+/// screen, marks the player's own row, estimates the player's place when they are not on it, and submits the
+/// player's total of wins. Requests run beside the frames and are looked at once a frame, in the window and headless
+/// alike; a server that is down, slow or answers nonsense shows the error text, never stops a frame.
+/// </summary>
+public sealed class HighScoresScript : Behaviour
+{
+    public static HighScoresScript instance;
+
+    public const int T_SC = 25;
+    public const int R_H = 80, R_S = 2;
+    public const string GET_SCORES_FILE = "get-scores.php", SUBMIT_FILE = "submit-score.php";
+    /// <summary>Longest name shown in a row; longer ones are cut so the score stays readable.</summary>
+    public const int NAME_SHOWN = 24;
+    public static readonly Color ROW_YOU = new(0, 1, 0, 120 / 255f);
+    public static readonly Color ROW_OTHER = new(0, 0, 0, 90 / 255f);
+
+    public bool iniScrStd;
+    public int sTS;
+    public string pNS = "Player";
+    public RectTransform panelRectTrans;
+    public float panelRectOffsetMin;
+    public GameObject scrollAreaObj;
+    public RectTransform scrollContentsRT;
+    public ScrollRect scrollRect;
+    public GameObject errorText, loadingRound;
+    public GameObject[] rowsObjArray = new GameObject[T_SC];
+    public Text[] namesTextArray = new Text[T_SC];
+    public Text[] scoresTextArray = new Text[T_SC];
+    public RectTransform youLabelTrans;
+    public GameObject outPlaceRowObj;
+    public Text outPlaceRankText, outPlaceNameText, outPlaceScore;
+    public Sprite[] medalImagesArray;
+    public string phpSubmitUrl = "", phpGetScoresUrl = "";
+    public string[,] qvHighScoresArray = new string[T_SC, 3];
+    public string[] qvHighScoresTempArray = Array.Empty<string>();
+    public bool qvHighScoresGetError;
+    public int qvHighScoresMinScoreVal;
+    /// <summary>How long a request may take before it counts as failed.</summary>
+    public TimeSpan requestTimeout = WebRequest.DEFAULT_TIMEOUT;
+
+    TaskHandle fetchTask, submitTask;
+    WebRequest fetchRequest;
+    /// <summary>Submissions sent, for the tests and the console.</summary>
+    public int submissionsSent;
+
+    /// <summary>Sets the player's total and name, builds the 25 rows from the template under <paramref name="t"/> and starts the first fetch.</summary>
+    public void Init(int s, string n, Transform t)
+    {
+        if (instance != null && instance != this) return;
+        instance = this;
+        SetPlayer(s, n);
+        string b = Config.HIGH_SCORES_BASE_URL;
+        if (b.Length > 0)
+        {
+            if (!b.EndsWith('/')) b += "/";
+            phpGetScoresUrl = b + GET_SCORES_FILE + "?id=" + Config.THIS_GAME_ID.ToString(CultureInfo.InvariantCulture);
+            phpSubmitUrl = b + SUBMIT_FILE;
+        }
+        medalImagesArray = GameArt.Medals().Select(m => new Sprite(m)).ToArray();
+
+        panelRectTrans = t.Find("Panel")?.GetComponent<RectTransform>();
+        scrollAreaObj = t.Find("Panel/ScrollArea")?.GameObject;
+        scrollContentsRT = t.Find("Panel/ScrollArea/Contents")?.GetComponent<RectTransform>();
+        errorText = t.Find("Panel/ErrorText")?.GameObject;
+        loadingRound = t.Find("LoadingRound")?.GameObject;
+        var row0 = t.Find("Panel/ScrollArea/Contents/Row0")?.GameObject;
+        youLabelTrans = t.Find("Panel/ScrollArea/Contents/YouLabel")?.GetComponent<RectTransform>();
+        outPlaceRowObj = t.Find("Panel/OutPlace")?.GameObject;
+        outPlaceRankText = t.Find("Panel/OutPlace/Row/Rank/Text")?.GetComponent<Text>();
+        outPlaceNameText = t.Find("Panel/OutPlace/Row/Name")?.GetComponent<Text>();
+        outPlaceScore = t.Find("Panel/OutPlace/Row/Score")?.GetComponent<Text>();
+        if (panelRectTrans == null || scrollAreaObj == null || scrollContentsRT == null || errorText == null || loadingRound == null
+            || row0 == null || youLabelTrans == null || outPlaceRowObj == null || outPlaceRankText == null || outPlaceNameText == null || outPlaceScore == null)
+        {
+            Log.Error("the high-score panel " + t.Path + " lacks a part of its layout; the leaderboard is off");
+            instance = null;
+            return;
+        }
+        scrollRect = scrollAreaObj.GetComponent<ScrollRect>();
+        panelRectOffsetMin = PanelBottom;
+        scrollContentsRT.SizeDelta = new Vector2(scrollContentsRT.SizeDelta.X, 2048);
+
+        for (int i = 0; i < T_SC; i++)
+        {
+            var row = i == 0 ? row0 : Instantiation.Instantiate(row0, row0.Transform.Parent);
+            row.Name = "Row" + i;
+            var rt = row.GetComponent<RectTransform>();
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -(R_H + R_S) * i);
+            if (i > 0 && row.Transform.Find("Rank/Medal/Particle") is { } fx) GameObject.Destroy(fx.GameObject);
+            var medal = row.Transform.Find("Rank/Medal");
+            var rankText = row.Transform.Find("Rank/Text")?.GetComponent<Text>();
+            if (i < 3)
+            {
+                if (medal != null) medal.GetComponent<Image>().Sprite = medalImagesArray[i];
+                if (rankText != null) rankText.Value = "";
+            }
+            else
+            {
+                if (medal != null) GameObject.Destroy(medal.GameObject);
+                if (rankText != null) rankText.Value = (i + 1).ToString(CultureInfo.InvariantCulture);
+            }
+            rowsObjArray[i] = row;
+            namesTextArray[i] = row.Transform.Find("Name")?.GetComponent<Text>();
+            scoresTextArray[i] = row.Transform.Find("Score")?.GetComponent<Text>();
+        }
+        // The label was made before the copies: keep it drawn above them.
+        youLabelTrans.Transform.SetAsLastSibling();
+        GetScores();
+    }
+
+    /// <summary>The total and name shown for the player and sent with the next submission; an empty name is "Player".</summary>
+    public void SetPlayer(int s, string n)
+    {
+        sTS = s;
+        pNS = string.IsNullOrWhiteSpace(n) ? "Player" : n;
+    }
+
+    /// <summary>Starts a fetch, stopping one still under way.</summary>
+    public void GetScores()
+    {
+        fetchTask?.Stop();
+        fetchRequest?.Abort();
+        fetchTask = StartCoroutine(GetHighScores());
+    }
+
+    /// <summary>Starts a submission of <paramref name="s"/> under <paramref name="n"/> if it beats the 25th score.</summary>
+    public void SubmitScore(int s, string n)
+    {
+        SetPlayer(s, n);
+        // A submission already sent still reaches the server; only the wait for its answer is given up.
+        submitTask?.Stop();
+        submitTask = StartCoroutine(SubmitHighScore());
+    }
+
+    IEnumerator GetHighScores()
+    {
+        errorText.SetActive(false);
+        scrollAreaObj.SetActive(false);
+        outPlaceRowObj.SetActive(false);
+        loadingRound.SetActive(true);
+        if (phpGetScoresUrl.Length == 0)
+        {
+            QVUtils.DebugLog("the high-score server's address is not set", LogType.Normal);
+            qvHighScoresGetError = true;
+            RefreshHighScoresGui();
+            yield break;
+        }
+        var req = fetchRequest = WebRequest.Get(phpGetScoresUrl, requestTimeout);
+        yield return new WaitUntil(() => req.IsDone);
+        fetchRequest = null;
+        string problem = req.Succeeded ? ReadBoard(req.Text) : req.Error;
+        qvHighScoresGetError = problem != null;
+        if (problem != null) QVUtils.DebugLog("high scores: " + problem, LogType.Normal);
+        else if (!iniScrStd)
+        {
+            // A win earned before the board was known is sent now, once a run.
+            iniScrStd = true;
+            submitTask?.Stop();
+            submitTask = StartCoroutine(SubmitHighScore());
+        }
+        RefreshHighScoresGui();
+    }
+
+    /// <summary>
+    /// Fills the board from a list answer, or says what is wrong with it and leaves the board as it was: exactly 25
+    /// lines (the whole answer trimmed first), each with at least an identifier, a name and a whole-number score.
+    /// </summary>
+    public string ReadBoard(string body)
+    {
+        var trimmed = (body ?? "").Trim();
+        if (trimmed.Length == 0) return "the list is empty";
+        var lines = trimmed.Split('\n');
+        if (lines.Length != T_SC) return $"the list has {lines.Length} lines instead of {T_SC}";
+        var rows = new string[T_SC, 3];
+        for (int i = 0; i < T_SC; i++)
+        {
+            var f = lines[i].TrimEnd('\r').Split(',');
+            if (f.Length < 3) return $"line {i + 1} has {f.Length} fields instead of 3";
+            var score = f[2].Trim();
+            if (!int.TryParse(score, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return $"line {i + 1}'s score is not a whole number";
+            rows[i, 0] = f[0].Trim();
+            rows[i, 1] = f[1].Trim();
+            rows[i, 2] = score;
+        }
+        qvHighScoresTempArray = lines;
+        qvHighScoresArray = rows;
+        qvHighScoresMinScoreVal = int.Parse(rows[T_SC - 1, 2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        return null;
+    }
+
+    public void RefreshHighScoresGui()
+    {
+        loadingRound.SetActive(false);
+        if (qvHighScoresGetError)
+        {
+            scrollAreaObj.SetActive(false);
+            errorText.SetActive(true);
+            outPlaceRowObj.SetActive(false);
+            PanelBottom = panelRectOffsetMin;
+            return;
+        }
+        scrollAreaObj.SetActive(true);
+        errorText.SetActive(false);
+        youLabelTrans.GameObject.SetActive(false);
+        string me = SaveSystem.saveData.qvPlayerID ?? "";
+        int mine = -1;
+        for (int i = 0; i < T_SC; i++)
+        {
+            string uid = qvHighScoresArray[i, 0] ?? "";
+            // A line without a player pads a short board: its place stays empty.
+            rowsObjArray[i].SetActive(uid.Length > 0);
+            namesTextArray[i].Value = Shown(qvHighScoresArray[i, 1]);
+            scoresTextArray[i].Value = qvHighScoresArray[i, 2] ?? "";
+            bool isMe = mine < 0 && me.Length > 0 && uid == me;
+            rowsObjArray[i].GetComponent<Image>().Color = isMe ? ROW_YOU : ROW_OTHER;
+            if (!isMe) continue;
+            mine = i;
+            youLabelTrans.SetParent(rowsObjArray[i].GetComponent<RectTransform>(), false);
+            youLabelTrans.Transform.SetAsFirstSibling();
+            youLabelTrans.Anchor(new Vector2(1, 0.5f));
+            youLabelTrans.AnchoredPosition = new Vector2(-200, 0);
+            youLabelTrans.GameObject.SetActive(true);
+            ScrollTo(R_H * (i - 1));
+        }
+        if (mine < 0)
+        {
+            ScrollTo(0);
+            outPlaceRankText.Value = CalculateOutPlaceRank();
+            outPlaceNameText.Value = Shown(pNS);
+            outPlaceScore.Value = sTS.ToString(CultureInfo.InvariantCulture);
+            outPlaceRowObj.SetActive(true);
+            PanelBottom = panelRectOffsetMin + R_H + R_S;
+        }
+        else
+        {
+            outPlaceRowObj.SetActive(false);
+            PanelBottom = panelRectOffsetMin;
+        }
+    }
+
+    /// <summary>The rank shown for a player outside the top 25, from how far they are below the 25th score. Never better than 26th: the player is not on the board.</summary>
+    public string CalculateOutPlaceRank()
+    {
+        long r = ((long)qvHighScoresMinScoreVal - sTS) * MainScript.HS_OUT_RANK_MUL + 27;
+        return Math.Max(T_SC + 1, r).ToString(CultureInfo.InvariantCulture);
+    }
+
+    IEnumerator SubmitHighScore()
+    {
+        if (sTS <= qvHighScoresMinScoreVal) yield break;
+        if (phpSubmitUrl.Length == 0 || Config.S_K.Length == 0)
+        {
+            QVUtils.DebugLog("the high-score server's address or key is not set; nothing submitted", LogType.Normal);
+            yield break;
+        }
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("secretKey", Config.S_K),
+            new("playerName", pNS),
+            new("gameScore", sTS.ToString(CultureInfo.InvariantCulture)),
+            new("gameId", Config.THIS_GAME_ID.ToString(CultureInfo.InvariantCulture)),
+            new("uid", SaveSystem.saveData.qvPlayerID ?? ""),
+            new("pl", "2"),
+        };
+        submissionsSent++;
+        var req = WebRequest.PostForm(phpSubmitUrl, form, requestTimeout);
+        yield return new WaitUntil(() => req.IsDone);
+        QVUtils.DebugLog(req.Succeeded ? "high score sent: " + req.Text.Trim() : "high score not sent: " + req.Error, LogType.Normal);
+    }
+
+    static string Shown(string name)
+    {
+        name ??= "";
+        return name.Length <= NAME_SHOWN ? name : name[..NAME_SHOWN] + "…";
+    }
+
+    void ScrollTo(float y)
+    {
+        scrollContentsRT.AnchoredPosition = new Vector2(scrollContentsRT.AnchoredPosition.X, y);
+        // Row 1 asks for −80, above the top: the list keeps within its bounds instead.
+        scrollRect?.ScrollBy(Vector2.Zero);
+    }
+
+    /// <summary>The panel's bottom inset from its parent's bottom edge (the panel is stretched over its parent, pivot in the middle).</summary>
+    float PanelBottom
+    {
+        get => panelRectTrans.AnchoredPosition.Y - panelRectTrans.SizeDelta.Y * 0.5f;
+        set
+        {
+            float top = -panelRectTrans.SizeDelta.Y - PanelBottom;
+            panelRectTrans.SizeDelta = new Vector2(panelRectTrans.SizeDelta.X, -(top + value));
+            panelRectTrans.AnchoredPosition = new Vector2(panelRectTrans.AnchoredPosition.X, (value - top) * 0.5f);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        fetchRequest?.Abort();
+        if (instance == this) instance = null;
+    }
+}
