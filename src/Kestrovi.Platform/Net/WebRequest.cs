@@ -63,7 +63,8 @@ public sealed class WebRequest
     public void Abort()
     {
         try { if (!done) cancel.Cancel(); }
-        catch (ObjectDisposedException) { // ended meanwhile
+        catch (ObjectDisposedException)
+        { // ended meanwhile
         }
     }
 
