@@ -249,9 +249,16 @@ public sealed class HighScoresScript : Behaviour
         }
     }
 
-    /// <summary>The rank shown for a player outside the top 25, from how far they are below the 25th score. Never better than 26th: the player is not on the board.</summary>
+    /// <summary>
+    /// The rank shown for a player who is not on the board. On a full board it is estimated from how far the player
+    /// is below the 25th score, and never better than 26th. A short board lists everyone who has a score, so the
+    /// player comes right after its last row.
+    /// </summary>
     public string CalculateOutPlaceRank()
     {
+        int listed = 0;
+        for (int i = 0; i < T_SC; i++) if (!string.IsNullOrEmpty(qvHighScoresArray[i, 0])) listed++;
+        if (listed < T_SC) return (listed + 1).ToString(CultureInfo.InvariantCulture);
         long r = ((long)qvHighScoresMinScoreVal - sTS) * MainScript.HS_OUT_RANK_MUL + 27;
         return Math.Max(T_SC + 1, r).ToString(CultureInfo.InvariantCulture);
     }

@@ -119,6 +119,15 @@ public class HighScoresClientTests
             run.Host.RunSeconds(0.5f);
             Assert.Equal(0, hs.submissionsSent);
             Assert.Equal(before, await server.Board());
+
+            // Level with the 25th and not on the board: 27th. Above it on a board fetched before the win: still not
+            // better than 26th. A short board (padding lines) lists everyone: the player comes next.
+            hs.SetPlayer(12, "Nell");
+            Assert.Equal("27", hs.CalculateOutPlaceRank());
+            hs.SetPlayer(15, "Nell");
+            Assert.Equal("26", hs.CalculateOutPlaceRank());
+            Assert.Null(hs.ReadBoard("A111111111,Ann,9\nB111111111,Bo,5\nC111111111,Cy,1" + string.Concat(Enumerable.Repeat("\n,,0", 22))));
+            Assert.Equal("4", hs.CalculateOutPlaceRank());
         }
         finally { End(run); }
     }
