@@ -15,6 +15,8 @@ public sealed class ScoresBench : IBenchCommand
     public string Description => "scores server: submit_rps, list_rps, p99_ms, lost_writes [--db PG] [--servers N] [--clients N] [--rate R] [--seconds S]";
 
     const string KEY = "kv7Q2m9XpL4tR8wZ3nB";
+    /// <summary>Seconds of the same load before the measured ones: connections opened, code compiled, caches warm.</summary>
+    const double WARM_UP = 2;
 
     public int Run(string[] args)
     {
@@ -75,8 +77,9 @@ public sealed class ScoresBench : IBenchCommand
                 // With --rate the clients share a fixed offered load, each on its own schedule; a request is timed from
                 // when it was due, so a slow answer that delays the next one counts against the server too.
                 double interval = rate > 0 ? clients / rate : 0, due = rnd.NextDouble() * interval;
-                while (deadline.Elapsed.TotalSeconds < seconds)
+                while (deadline.Elapsed.TotalSeconds < WARM_UP + seconds)
                 {
+                    bool counted = deadline.Elapsed.TotalSeconds >= WARM_UP;
                     long t0 = Stopwatch.GetTimestamp();
                     if (interval > 0)
                     {
@@ -98,24 +101,24 @@ public sealed class ScoresBench : IBenchCommand
                                 new("secretKey", KEY), new("playerName", "Bench " + c), new("gameScore", value.ToString(CultureInfo.InvariantCulture)),
                                 new("gameId", "34"), new("uid", players[p]), new("pl", "2"),
                             }));
-                            if (r.IsSuccessStatusCode) { mine[players[p]] = value; counts[c].submits++; }
+                            if (r.IsSuccessStatusCode) { mine[players[p]] = value; if (counted) counts[c].submits++; }
                             else counts[c].errors++;
                         }
                         else
                         {
                             r = await http.GetAsync(list);
                             var body = await r.Content.ReadAsStringAsync();
-                            if (r.IsSuccessStatusCode && body.Split('\n').Length == Wire.BOARD_ROWS) counts[c].lists++;
+                            if (r.IsSuccessStatusCode && body.Split('\n').Length == Wire.BOARD_ROWS) { if (counted) counts[c].lists++; }
                             else counts[c].errors++;
                         }
                         r.Dispose();
                     }
                     catch (HttpRequestException) { counts[c].errors++; }
-                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (counted) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
             })).ToArray();
             await Task.WhenAll(tasks);
-            double elapsed = deadline.Elapsed.TotalSeconds;
+            double elapsed = deadline.Elapsed.TotalSeconds - WARM_UP;
 
             var stored = await servers[0].Store.AllScoresAsync(34);
             int lost = 0;
