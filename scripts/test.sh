@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. On a fresh Debian or Ubuntu machine it first installs what the window tests
-# need (a virtual X server and the UI font); the .NET 10 SDK restores everything else from NuGet.
+# need (a virtual X server and the UI font) and what the scores server's tests need (PostgreSQL, whose
+# throwaway cluster the tests start themselves, and Chromium with its driver); the .NET 10 SDK restores
+# everything else from NuGet.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 need=()
