@@ -215,6 +215,11 @@ public sealed class HighScoresScript : Behaviour
         youLabelTrans.GameObject.SetActive(false);
         string me = SaveSystem.saveData.qvPlayerID ?? "";
         int mine = -1;
+        // The list is as long as the rows it shows (2048 for a full board), so a short board does not scroll into
+        // empty space below its last row.
+        int listed = 0;
+        while (listed < T_SC && !string.IsNullOrEmpty(qvHighScoresArray[listed, 0])) listed++;
+        scrollContentsRT.SizeDelta = new Vector2(scrollContentsRT.SizeDelta.X, Math.Max(0, listed * (R_H + R_S) - R_S));
         for (int i = 0; i < T_SC; i++)
         {
             string uid = qvHighScoresArray[i, 0] ?? "";

@@ -26,10 +26,11 @@ public class ShutdownTests
         try
         {
             var errors = p.StandardError.ReadToEndAsync();
-            var first = p.StandardOutput.ReadLineAsync();
-            Assert.True(first.Wait(TimeSpan.FromSeconds(60)), "the server did not start");
-            var line = first.Result ?? "";
-            Assert.True(line.StartsWith("Kestrovi scores server on http://127.0.0.1:"), line + (errors.IsCompleted ? errors.Result : ""));
+            string line;
+            try { line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) ?? ""; }
+            catch (TimeoutException) { line = "the server did not start within 60 s"; }
+            if (!line.StartsWith("Kestrovi scores server on http://127.0.0.1:") && !p.HasExited) p.Kill(true);
+            Assert.True(line.StartsWith("Kestrovi scores server on http://127.0.0.1:"), line + " " + await errors);
             string url = line.Split(' ')[4].TrimEnd(',', '/') + "/v1/submit-score.php";
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
@@ -45,7 +46,12 @@ public class ShutdownTests
                     {
                         var r = await http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string>
                         {
-                            ["secretKey"] = ServerRun.KEY, ["playerName"] = "T", ["gameScore"] = score.ToString(), ["gameId"] = "34", ["uid"] = uid, ["pl"] = "2",
+                            ["secretKey"] = ServerRun.KEY,
+                            ["playerName"] = "T",
+                            ["gameScore"] = score.ToString(),
+                            ["gameId"] = "34",
+                            ["uid"] = uid,
+                            ["pl"] = "2",
                         }));
                         if ((int)r.StatusCode == 200) accepted[c] = score;
                     }
