@@ -29,8 +29,12 @@ public class ShutdownTests
             string line;
             try { line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)) ?? ""; }
             catch (TimeoutException) { line = "the server did not start within 60 s"; }
-            if (!line.StartsWith("Kestrovi scores server on http://127.0.0.1:") && !p.HasExited) p.Kill(true);
-            Assert.True(line.StartsWith("Kestrovi scores server on http://127.0.0.1:"), line + " " + await errors);
+            if (!line.StartsWith("Kestrovi scores server on http://127.0.0.1:"))
+            {
+                // Its error output ends only with the process: stop it first.
+                if (!p.HasExited) p.Kill(true);
+                Assert.Fail(line + " " + await errors);
+            }
             string url = line.Split(' ')[4].TrimEnd(',', '/') + "/v1/submit-score.php";
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
