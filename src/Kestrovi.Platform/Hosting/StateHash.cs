@@ -29,6 +29,7 @@ public static class StateHash
         Mix(ref h, t.LocalScale);
         var rb = go.GetComponent<Rigidbody>();
         if (rb != null) Mix(ref h, rb.Velocity);
+        if (go.GetComponent<ExternalContent>() != null) return;
         foreach (var c in t.Children) MixObject(ref h, c.GameObject);
     }
 
@@ -46,3 +47,10 @@ public static class StateHash
         h ^= 0xFF; h *= FNV_PRIME;
     }
 }
+
+/// <summary>
+/// Marks an object whose children show what came from outside the game, such as a server's answer. When that
+/// arrives depends on the network, not on the seed, the input and the frame times, so <see cref="StateHash"/>
+/// counts the object itself but leaves its children out: two runs that differ only in a reply's timing hash alike.
+/// </summary>
+public sealed class ExternalContent : Component { }

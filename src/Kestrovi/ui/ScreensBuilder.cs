@@ -287,7 +287,10 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.HighScores);
         Veil(s, 0.55f);
         Title(s, "Title", "HIGH SCORES");
-        HighScoresBuilder.Build(UiKit.Element(s, "HighScoresParent", new Vector2(900, 520), new Vector2(0, -20)));
+        var board = UiKit.Element(s, "HighScoresParent", new Vector2(900, 520), new Vector2(0, -40));
+        // What the board shows, and when, comes from the scores server.
+        board.GameObject.AddComponent<ExternalContent>();
+        HighScoresBuilder.Build(board);
         BackButton(s);
     }
 
