@@ -42,6 +42,7 @@ public class WebPageTests
         var profile = Path.Combine(run.DataDir, "chromium");
         using var browser = Browser(profile);
         var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(30));
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
         browser.Navigate().GoToUrl(run.Base);
         var rows = browser.FindElements(By.CssSelector("#game-34 tr"));
         Assert.Equal(25, rows.Count);
@@ -56,11 +57,18 @@ public class WebPageTests
 
         void Find(string uid)
         {
+            var page = browser.FindElement(By.TagName("html"));
             var box = browser.FindElement(By.Id("uid"));
             box.Clear();
             box.SendKeys(uid);
             browser.FindElement(By.Id("find")).Click();
-            wait.Until(b => b.FindElements(By.Id("result")).Count == 1 && b.FindElement(By.Id("uid")).GetAttribute("value") == uid.ToUpperInvariant());
+            // The answer is a new page: wait until the old one is gone, then for the new one's result.
+            wait.Until(b =>
+            {
+                try { return page.TagName == null; }
+                catch (StaleElementReferenceException) { return true; }
+            });
+            wait.Until(b => b.FindElements(By.Id("result")).Count == 1);
         }
 
         Find("lateqqqqqq");
