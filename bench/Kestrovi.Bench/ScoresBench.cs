@@ -42,7 +42,15 @@ public sealed class ScoresBench : IBenchCommand
             Console.Error.WriteLine("scores: several servers share one PostgreSQL database (--db); a SQLite file belongs to one server");
             return 2;
         }
-        return RunAsync(db, clients, servers, seconds, writeShare, rate).GetAwaiter().GetResult();
+        try
+        {
+            return RunAsync(db, clients, servers, seconds, writeShare, rate).GetAwaiter().GetResult();
+        }
+        catch (ScoresStartException e)
+        {
+            Console.Error.WriteLine("scores: " + e.Message);
+            return 1;
+        }
     }
 
     static async Task<int> RunAsync(string db, int clients, int serverCount, double seconds, double writeShare, double rate)
