@@ -101,8 +101,12 @@ public static class Program
         var options = host.ToEngineOptions();
         var h = new HeadlessHost(options, host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
         Boot.Start(h.Engine, game);
-        int frames = host.Frames ?? 600;
-        for (int i = 0; i < frames && !h.Os.QuitRequested; i++) h.Step();
+        int limit = host.Frames ?? 600, frames = 0;
+        while (frames < limit && !h.Os.QuitRequested)
+        {
+            h.Step();
+            frames++;
+        }
         Console.WriteLine($"frames: {frames}");
         if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(h.Engine):x16}");
         return 0;

@@ -37,7 +37,7 @@ public sealed class HostOptions
         "  --size WxH            window size in pixels (default 1280x720, or smaller to fit the screen)\n" +
         "  --uncapped            do not hold the window to 60 frames per second\n" +
         "  --fullscreen          open the window fullscreen (F11 or Alt+Return switches it while playing)\n" +
-        "  --state-hash          print a hash of the scene's state on exit\n" +
+        "  --state-hash          print a hash of the scenes' and the match's state on exit\n" +
         "  --help                show this help\n";
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     public bool ClearColor = true;
     /// <summary>When set the camera draws into it, and only when <see cref="Render"/> is called.</summary>
     public RenderTexture TargetTexture;
+    /// <summary>Placed only while something draws (a mirror's camera, moved from the main camera each time it renders):
+    /// its pose is not state, and the state hash leaves it out, as a headless run never draws.</summary>
+    public bool PlacedByDrawing;
 
     float? aspect;
     Matrix4x4? projection, worldToCamera;

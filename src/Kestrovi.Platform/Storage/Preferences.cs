@@ -50,15 +50,17 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            string kept = KeepDamagedFile();
+            string kept = KeepDamagedFile(out string whyNotKept);
             Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none; " +
-                (kept != null ? "the file was kept as " + kept : "it could not be copied aside, so it is left as it is and nothing is written over it"));
+                (kept != null ? "the file was kept as " + kept : $"it could not be copied aside ({whyNotKept}), so it is left as it is and nothing is written over it"));
         }
     }
 
-    /// <summary>Copies the damaged file aside; the copy's path, or null when that failed (then nothing is written this run).</summary>
-    string KeepDamagedFile()
+    /// <summary>Copies the damaged file aside; the copy's path, or null when that failed (then nothing is written this run)
+    /// with the reason in <paramref name="why"/>, which the caller's one line reports.</summary>
+    string KeepDamagedFile(out string why)
     {
+        why = null;
         string target = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
@@ -71,6 +73,7 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             damagedFileNotKept = true;
+            why = e.Message;
             return null;
         }
     }

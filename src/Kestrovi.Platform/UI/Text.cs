@@ -92,10 +92,13 @@ public sealed class TextLayout
 /// mark-up. Turn <see cref="SupportRichText"/> off for text that comes from outside (player names), so a name
 /// such as "&lt;color=red&gt;" is shown as typed.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, IHashedState
 {
     string text = "";
     public string Value { get => text; set => text = value ?? ""; }
+
+    // What a text says is state: a score, a turn, a banner are read by players and by the tests from here.
+    public void HashState(StateHasher hash) => hash.Add(text);
     public FontStyle FontStyle = FontStyle.Normal;
     public float FontSize = 24;
     public TextAnchor Alignment = TextAnchor.UpperLeft;

@@ -131,7 +131,11 @@ public sealed class UiFont
                     var direct = System.IO.Path.Combine(folder, name);
                     found = File.Exists(direct) ? direct : Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories).FirstOrDefault();
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The search goes on in the other folders; the one line says why this one was passed over.
+                    Log.Error($"font folder {folder} could not be searched for {name}: {e.Message}");
+                }
                 if (found != null && seen.Add(found)) yield return found;
             }
     }

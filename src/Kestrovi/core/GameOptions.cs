@@ -29,6 +29,8 @@ public sealed class GameOptions
         "  --camera VIEW         the view the match opens in: normal (default) or top, as the camera button picks\n" +
         "  --autoplay            the computer plays both sides of vs-cpu and vs-human, or every shot of practice,\n" +
         "                        time-trial and matrix (a demo, and a long run to watch)\n" +
+        "  --exit-at-game-over   end the run on the frame the match's game-over screen comes up (--frames still\n" +
+        "                        caps it): with --autoplay and --state-hash, the hash of one whole match\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -74,7 +76,7 @@ public sealed class GameOptions
         bool help = false, reSpot = false;
         CAMERA_MODE camera = CAMERA_MODE.NORMAL;
         bool cameraSet = false;
-        bool autoplay = false;
+        bool autoplay = false, exitAtGameOver = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -111,6 +113,7 @@ public sealed class GameOptions
                     cameraSet = true;
                     break;
                 case "--autoplay": autoplay = true; break;
+                case "--exit-at-game-over": exitAtGameOver = true; break;
                 case "--scene-preview": o.ScenePreview = true; break;
                 case "--lint": o.Lint = true; break;
                 case "--startup-report": o.StartupReport = true; break;
@@ -133,8 +136,8 @@ public sealed class GameOptions
         bool wantsMatch = game.HasValue || mode.HasValue;
         if (!wantsMatch)
         {
-            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot)
-                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen, --camera, --autoplay and --respot go with --game or --mode");
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot || exitAtGameOver)
+                throw new UsageException("--racks, --reds, --difficulty, --player1, --player2, --help-screen, --camera, --autoplay, --respot and --exit-at-game-over go with --game or --mode");
             return o;
         }
         if (o.Scene != null) throw new UsageException("--scene cannot be combined with --game or --mode");
@@ -146,6 +149,7 @@ public sealed class GameOptions
             throw new UsageException("--racks is for vs-cpu and vs-human; the solo modes play single racks");
         if (reds.HasValue && g != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
         if (reSpot && (g != GAME_MODE.SNOOKER || m != MODE_TYPE.PRACTICE)) throw new UsageException("--respot is for snooker practice");
+        if (exitAtGameOver && m == MODE_TYPE.PRACTICE) throw new UsageException("--exit-at-game-over: practice has no game-over screen");
         if (level.HasValue && m != MODE_TYPE.VS_CPU && !autoplay) throw new UsageException("--difficulty is for vs-cpu, or another mode with --autoplay");
         o.Match = new MatchRequest
         {
@@ -160,6 +164,7 @@ public sealed class GameOptions
             ReSpot = reSpot,
             Camera = camera,
             Autoplay = autoplay,
+            ExitAtGameOver = exitAtGameOver,
         };
         return o;
     }

@@ -331,7 +331,12 @@ public sealed partial class MainScript
         HighScoresSubmit(save.playerNames[0], save.gamesWonVsCPU + save.gamesWonVsHuman);
         saveSystem?.Save();
         BlurGameView(true);
+        // The whole match is over (not only a rack of a longer one): a run asked to stop here stops.
+        if (exitAtGameOver && (t.solo || racksPlayed >= racksToPlay[racksSelected])) Engine.Os.Quit();
     }
+
+    /// <summary>The command line's --exit-at-game-over: the run ends with the match.</summary>
+    public bool exitAtGameOver;
 
     /// <summary>Adds the game time played since the last call to the lifetime statistic. Paused time is not counted.</summary>
     public void CalculateCommonStats()

@@ -223,6 +223,7 @@ public sealed partial class MainScript
         cameraMode = cameraPrevMode = m.Camera;
         cpuOnBothSides = m.Autoplay;
         bSnookerPracticeReSpot = m.ReSpot;
+        exitAtGameOver = m.ExitAtGameOver;
         // The menus slide the title away on the way to a match; a direct start skips them, so it goes at once.
         GameNameShow(false);
         gameNamePos = 1;
@@ -249,4 +250,6 @@ public sealed class MatchRequest
     public CAMERA_MODE Camera = CAMERA_MODE.NORMAL;
     /// <summary>The computer plays both sides.</summary>
     public bool Autoplay;
+    /// <summary>The run ends when the match's game-over screen comes up.</summary>
+    public bool ExitAtGameOver;
 }

@@ -32,6 +32,8 @@ public sealed class SaveSystem
     readonly Engine engine;
     /// <summary>An unreadable file is still in place and could not be copied aside: it must not be overwritten yet.</summary>
     bool damagedFileNotKept;
+    /// <summary>Why the file could not be used (the reader's or the parser's words), for the line that says where it went.</summary>
+    string damageReason = "";
 
     public SaveSystem() : this(Engine.Current) { }
 
@@ -70,15 +72,17 @@ public sealed class SaveSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QVUtils.DebugLog("mone kharab jhali, naya banao", LogType.Error);
-            QVUtils.DebugLog("the save file could not be read: " + e.Message, LogType.Error);
+            damageReason = "it could not be read: " + e.Message;
             damaged = true;
             return false;
         }
 
         var repaired = new List<string>();
         SaveBlock parsed = null;
+        damageReason = "its JSON is not an object";
+        // The parser's own words go into the line that says where the file was kept: they tell where it broke.
         try { parsed = ReadRecord(text, repaired); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { damageReason = "it is not JSON: " + e.Message; }
         if (parsed == null)
         {
             QVUtils.DebugLog("mone kharab jhali, naya banao", LogType.Error);
@@ -132,12 +136,12 @@ public sealed class SaveSystem
         {
             File.Copy(path, target);
             damagedFileNotKept = false;
-            QVUtils.DebugLog("the unreadable save file was kept as " + target, LogType.Error);
+            QVUtils.DebugLog("the unreadable save file (" + damageReason + ") was kept as " + target, LogType.Error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             damagedFileNotKept = true;
-            QVUtils.DebugLog("the unreadable save file could not be copied aside (" + e.Message + "); it is left as it is and nothing is saved this run", LogType.Error);
+            QVUtils.DebugLog("the unreadable save file (" + damageReason + ") could not be copied aside (" + e.Message + "); it is left as it is and nothing is saved this run", LogType.Error);
         }
     }
 

@@ -65,6 +65,6 @@ internal sealed class TableBreak : IDisposable
     {
         MainScript.launchMatch = null;
         try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
-        catch (IOException) { }
+        catch (IOException e) { Log.Error($"the table break's data folder {dataDir} could not be removed: {e.Message}"); }
     }
 }

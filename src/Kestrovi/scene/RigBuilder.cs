@@ -48,6 +48,7 @@ static class RigBuilder
         var mirrorGo = new GameObject(ScenePaths.CAMERA_REFLECTION);
         var mirror = mirrorGo.AddComponent<Camera>();
         mirror.Enabled = false;   // drawn only by the table's reflection, into its texture
+        mirror.PlacedByDrawing = true;
         mirror.BackgroundColor = Color.Black;
 
         var lamps = new GameObject("lamps");

@@ -41,6 +41,8 @@ public class GameOptionsTests
     [InlineData("--autoplay", "go with --game or --mode")]
     [InlineData("--mode practice --respot", "--respot is for snooker practice")]
     [InlineData("--game snooker --respot", "--respot is for snooker practice")]
+    [InlineData("--exit-at-game-over", "go with --game or --mode")]
+    [InlineData("--mode practice --exit-at-game-over", "practice has no game-over screen")]
     [InlineData("--mode practice --difficulty easy", "--difficulty is for vs-cpu, or another mode with --autoplay")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {

@@ -3,7 +3,7 @@ using Kestrovi.Platform;
 
 namespace Kestrovi.Tests.Engine;
 
-/// <summary>The same scene, seed and frame times give the same state in the window as headless.</summary>
+/// <summary>The same scene or match, seed and frame times give the same state in the window as headless.</summary>
 public class HostParityTests
 {
     internal static (int code, string stdout, string stderr) RunGame(bool window, params string[] args)
@@ -26,7 +26,7 @@ public class HostParityTests
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 120 s"); }
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the game did not finish in 300 s"); }
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
@@ -44,6 +44,41 @@ public class HostParityTests
 
         var otherSeed = RunGame(false, new[] { "--headless", "--scene", "demo", "--frames", "90", "--frame-time", "0.016666668", "--seed", "6", "--state-hash" });
         Assert.NotEqual(HashLine(headless.stdout), HashLine(otherSeed.stdout));
+    }
+
+    /// <summary>
+    /// A whole match of each game, the computer on both sides, in the window and headless: the same hash of the
+    /// table and the match (turn, groups, scores, fouls, the saved record) at the frame the game-over screen comes up;
+    /// another seed plays another match. A frame time of 0.1 s (the longest frame the engine takes whole) keeps the
+    /// window's rack to about 2,000 frames; snooker plays three reds.
+    /// </summary>
+    [Theory]
+    [InlineData("eight-ball")]
+    [InlineData("nine-ball")]
+    [InlineData("uk-eight-ball")]
+    [InlineData("snooker", "--reds", "3")]
+    public async Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless(string game, params string[] extra)
+    {
+        const int FRAME_CAP = 20_000;
+        string[] Args(int seed) => new[]
+        {
+            "--game", game, "--mode", "vs-cpu", "--autoplay", "--difficulty", "hard", "--exit-at-game-over",
+            "--frames", FRAME_CAP.ToString(), "--frame-time", "0.1", "--size", "320x240", "--seed", seed.ToString(), "--state-hash",
+        }.Concat(extra).ToArray();
+        // The three runs are independent processes: started together, the test waits for the slowest, the window's.
+        var window = Task.Run(() => RunGame(true, Args(3).Append("--uncapped").ToArray()));
+        var headless = Task.Run(() => RunGame(false, Args(3).Prepend("--headless").ToArray()));
+        var otherSeed = Task.Run(() => RunGame(false, Args(4).Prepend("--headless").ToArray()));
+        var runs = await Task.WhenAll(window, headless, otherSeed);
+        foreach (var r in runs)
+        {
+            Assert.True(r.code == 0, r.stderr);
+            // Fewer frames than allowed: the run ended at the match's game-over screen, so the match was played out.
+            int frames = int.Parse(r.stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("frames: "))["frames: ".Length..]);
+            Assert.True(frames < FRAME_CAP, $"{game}: no game-over screen within {FRAME_CAP} frames");
+        }
+        Assert.Equal(HashLine(runs[1].stdout), HashLine(runs[0].stdout));
+        Assert.NotEqual(HashLine(runs[1].stdout), HashLine(runs[2].stdout));
     }
 
     [Theory]

@@ -86,6 +86,7 @@ public class PreferencesTests : IDisposable
         Log.Quiet = false;
         Assert.Single(errors);
         Assert.Contains("left as it is", errors[0]);
+        Assert.Contains("(Access to the path is denied.)", errors[0]);
         Assert.Equal(1, p.GetInt("userRated"));
         Assert.Equal("{ damaged", File.ReadAllText(FilePath));
         Assert.Empty(Directory.GetFiles(dir, Preferences.FILE_NAME + ".damaged-*"));

@@ -129,6 +129,9 @@ public class SaveSystemTests : IDisposable
         {
             Assert.Single(kept);
             Assert.Equal(damaged, File.ReadAllText(kept[0]));
+            // The parser's own words say where the text broke off.
+            string parserSays = Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(damaged)).Message;
+            Assert.Contains(log, l => l.error && l.text == $"QV Error: the unreadable save file (it is not JSON: {parserSays}) was kept as {kept[0]}");
             Assert.Contains(log, l => l.error && l.text.Contains(kept[0]));
         }
         else Assert.Empty(kept);
