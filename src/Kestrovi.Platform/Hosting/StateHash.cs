@@ -97,3 +97,10 @@ public static class StateHash
         foreach (var c in t.Children) MixObject(h, c.GameObject, full);
     }
 }
+
+/// <summary>
+/// Marks an object whose children show what came from outside the game, such as a server's answer. When that
+/// arrives depends on the network, not on the seed, the input and the frame times, so <see cref="StateHash"/>
+/// counts the object itself but leaves its children out: two runs that differ only in a reply's timing hash alike.
+/// </summary>
+public sealed class ExternalContent : Component { }
