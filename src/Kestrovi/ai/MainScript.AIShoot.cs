@@ -264,17 +264,13 @@ public sealed partial class MainScript
             case GAME_MODE.SNOOKER:
                 {
                     var s = CUEBALL_START_SNOOKER_POS;
-                    float side = strikeCount == 0 ? 1 : QVUtils.GetRandomOneOrMinusOne();
-                    return new Vector3(s.X + CUEBALL_SNOOKER_START_OFFSET.X * side, s.Y, s.Z);
+                    if (strikeCount == 0) return s + CUEBALL_SNOOKER_START_OFFSET;
+                    // Anywhere in the D, not only the break-off's two spots: from a fixed spot a stroke that
+                    // scratched once scratches again, and two computers can trade that stroke for ever.
+                    return AIPlaceInD(s.Y, CUEBALL_START_POS.Z - 1, s.Z);
                 }
             case GAME_MODE.UK_EIGHT_BALL:
-                {
-                    float x = Rng.Range(-4.5f, 4.5f);
-                    var p = new Vector3(x, CUEBALL_START_POS.Y, Rng.Range(CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z));
-                    // The strip's far corners lie just outside the D; the computer keeps to the D as a player must.
-                    var d = p - CUEBALL_START_POS;
-                    return d.Length() > D_RADIUS ? CUEBALL_START_POS + Vector3.Normalize(d) * D_RADIUS : p;
-                }
+                return AIPlaceInD(CUEBALL_START_POS.Y, CUEBALL_START_POS.Z - 1, CUEBALL_START_POS.Z);
             default:
                 {
                     float x = Rng.Range(-8f, 8f);
@@ -282,6 +278,16 @@ public sealed partial class MainScript
                     return new Vector3(x, CUEBALL_START_POS.Y, z);
                 }
         }
+    }
+
+    /// <summary>A random spot in the strip between <paramref name="zMin"/> and <paramref name="zMax"/> kept inside the D.</summary>
+    Vector3 AIPlaceInD(float y, float zMin, float zMax)
+    {
+        var p = new Vector3(Rng.Range(-D_RADIUS, D_RADIUS), y, Rng.Range(zMin, zMax));
+        // The strip's far corners lie just outside the D; the computer keeps to the D as a player must.
+        var d = p - CUEBALL_START_POS;
+        d.Y = 0;
+        return d.Length() > D_RADIUS ? new Vector3(CUEBALL_START_POS.X, y, CUEBALL_START_POS.Z) + Vector3.Normalize(d) * D_RADIUS : p;
     }
 
     bool AIPlaceOverlaps(Vector3 p) => Physics.CheckSphere(p, 0.52f, ballsLayerMask);

@@ -204,9 +204,20 @@ public sealed class AiShootTests
         ms.gameMode = GAME_MODE.SNOOKER;
         ms.strikeCount = 0;
         for (int i = 0; i < 20; i++) Assert.Equal(snooker + new Vector3(3.7f, 0, 0), ms.AIPlacePosition());
+        // After the break-off: anywhere in the D, so a stroke that scratched from one spot is not played for ever.
         ms.strikeCount = 5;
-        var sides = Enumerable.Range(0, 40).Select(_ => ms.AIPlacePosition()).Select(p => p.X).ToHashSet();
-        Assert.Equal(new HashSet<float> { snooker.X + 3.7f, snooker.X - 3.7f }, sides);
+        var spots = Enumerable.Range(0, 200).Select(_ => ms.AIPlacePosition()).ToList();
+        foreach (var p in spots)
+        {
+            Assert.Equal(snooker.Y, p.Y);
+            Assert.True(p.Z <= snooker.Z, $"{p} is in front of the baulk line");
+            var d = p - MainScript.CUEBALL_START_POS;
+            d.Y = 0;
+            Assert.True(d.Length() <= MainScript.D_RADIUS + 1e-4f, $"{p} is outside the D");
+        }
+        Assert.Contains(spots, p => p.X < -2);
+        Assert.Contains(spots, p => p.X > 2);
+        Assert.True(spots.Select(p => p.X).Distinct().Count() > 100);
 
         // A placement that would land on an object ball is drawn again.
         ms.gameMode = GAME_MODE.EIGHT_BALL;
