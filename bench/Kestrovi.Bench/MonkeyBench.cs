@@ -421,10 +421,35 @@ public sealed class MonkeyBench : IBenchCommand
                 Figures().Stuck++;
                 Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack on {ms.curScreen}" +
                      $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
+                if (verbose) NoteWhyNotStanding();
                 EndMatch("stuck", ended: false);
                 return false;
             }
             return true;
+        }
+
+        /// <summary>Replaying a stuck match: what still keeps the shot from ending, ball by ball.</summary>
+        void NoteWhyNotStanding()
+        {
+            var cue = ms.currentCueBallRBody;
+            Note($"  cue ball at {ms.currentCueBallTrans.Position} moving {cue?.Velocity.Length():0.0000} (spin visual {ms.spinRotationY}, kinematic {cue?.IsKinematic})");
+            foreach (var b in ms.balls)
+            {
+                if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
+                float v = b.rb.Velocity.Length();
+                if (v > MainScript.BALL_STANDING_VEL / 10)
+                {
+                    Note($"  ball {b.gObj.Name} at {b.trans.Position} moving {v:0.0000} {b.rb.Velocity}");
+                    foreach (var o in ms.balls)
+                        if (o != b && o?.gObj != null && o.gObj.ActiveInHierarchy && Vector3.Distance(o.trans.Position, b.trans.Position) < 1.5f)
+                            Note($"    near it: ball {o.gObj.Name} at {o.trans.Position}, {Vector3.Distance(o.trans.Position, b.trans.Position):0.0000} away");
+                    for (int i = 0; i < 5; i++)
+                    {
+                        host.Step();
+                        Note($"    next frame: at {b.trans.Position} moving {b.rb.Velocity}");
+                    }
+                }
+            }
         }
 
         MatchFigures Figures()

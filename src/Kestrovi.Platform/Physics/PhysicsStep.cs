@@ -11,9 +11,8 @@ namespace Kestrovi.Platform;
 //    cushion still, without jitter.
 // 3. Impacts: the earliest time of impact over all pairs is found, every body advances to it, the contacts of that instant
 //    are resolved, and the search goes on from there until the end of the step. Restitution is exact at every closing speed,
-//    with one exception that only steady forces can cause: a contact closing no faster than the bodies' own steady forces
-//    push it together in one step is a body settling under those forces and rests (a ball dropped on a floor stops
-//    bouncing). Balls held at bed height feel no vertical force, so their impacts with balls and cushions always bounce.
+//    with one exception that only steady forces can cause: a contact whose rebound the bodies' own steady forces would
+//    cancel within one step is a body settling under those forces and rests (a ball dropped on a floor stops bouncing). Balls held at bed height feel no vertical force, so their impacts with balls and cushions always bounce.
 // 4'. Triggers are swept along every straight piece of each body's path, so a body crossing a trigger within one step
 //    enters it; a pair already overlapping at the end of the last step does not enter again. Kinematic bodies do not
 //    enter triggers.
@@ -428,10 +427,12 @@ public sealed partial class PhysicsWorld
             var rel = movers[a].V - (b >= 0 ? movers[b].V : D3.Zero);
             c.RelPre = rel;
             double u = D3.Dot(rel, c.N);
-            // A contact closing no faster than the bodies' steady forces push it together in one step is a body coming to
-            // rest under those forces (a ball settling on a floor), not an impact: it rests instead of bouncing forever.
+            // A body whose rebound the steady forces would cancel within one step is coming to rest under those forces
+            // (a ball settling on a floor), not bouncing: it rests. Judged by the rebound, not the closing speed, because
+            // the whole step's push is added at the step's start: a body a hair above the floor meets it with that extra
+            // speed, and bouncing on it would feed energy in at every step (a ball hopping on a floor for ever).
             double push = -D3.Dot(movers[a].Acc - (b >= 0 ? movers[b].Acc : D3.Zero), c.N) * stepLength;
-            c.Target = bounce && u < 0 && -u > push * (1 + 1e-9) ? -c.Bounce * u : 0;
+            c.Target = bounce && u < 0 && -u * c.Bounce > push * (1 + 1e-9) ? -c.Bounce * u : 0;
             c.Lambda = 0;
         }
         double maxLambda = 0;

@@ -93,6 +93,29 @@ public class BedAndRestingTests
         Assert.Equal(10.45f, ball.Position.Y, 3);
     }
 
+    // A ball that rattled out of a pocket mouth is back on the bed with its height free: it must settle, not hop on
+    // the cloth for ever (a shot that never ended). The first case is the hop a long random match was caught in.
+    [Theory]
+    [InlineData(0.0156f, 0.89f, 0.93f, 0f)]
+    [InlineData(0.0048f, -0.54f, 0.93f, 0f)]
+    [InlineData(0.002f, 0.3f, 0.95f, 0.5f)]
+    [InlineData(0.05f, -1.5f, 0.95f, 0.5f)]
+    public void A_free_ball_a_hair_above_the_bed_settles_on_it(float gap, float up, float ballBounce, float bedBounce)
+    {
+        var (k, bed) = Table();
+        bed.Material = PhysicsKit.Mat(bedBounce);
+        var rb = k.Ball(new Vector3(3, 13.95f + gap, 0), new Vector3(0, up, 0), bounce: ballBounce);
+        rb.GameObject.AddComponent<Motion>();
+        int still = 0;
+        for (int i = 0; i < 200 && still < 10; i++)
+        {
+            k.Host.Step();
+            still = rb.Velocity == Vector3.Zero ? still + 1 : 0;
+        }
+        Assert.True(still == 10, $"still hopping: at {rb.Position} moving {rb.Velocity}");
+        Assert.Equal(13.95f, rb.Position.Y, 3);
+    }
+
     [Fact]
     public void Resting_against_a_cushion_under_a_steady_push_does_not_jitter()
     {
