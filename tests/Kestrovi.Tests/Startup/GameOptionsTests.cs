@@ -1,6 +1,6 @@
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Core;
+namespace Kestrovi.Tests.Startup;
 
 public class GameOptionsTests
 {
