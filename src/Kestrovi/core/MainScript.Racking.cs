@@ -4,7 +4,9 @@ using Kestrovi.Platform;
 namespace Kestrovi;
 
 // Starting a match and each of its racks: the reset of the match, rack and shot state, the balls on their
-// markers with the right look, the cue ball on its spot, the toss, and leaving for the main menu.
+// markers with the right look, the cue ball on its spot, the toss, and leaving for the main menu. It stays with
+// the match rather than the rules: it sets up every part of the game for play (screens, cue, guide, camera,
+// music, the save), and what the rules give it (each game's rack, who breaks) is a few lines of that.
 public sealed partial class MainScript
 {
     public const float TOSS_DELAY = 2f;

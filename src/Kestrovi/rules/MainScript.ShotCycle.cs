@@ -3,37 +3,13 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-/// <summary>What the game-over screen shows at the end of a rack or a solo game.</summary>
-public sealed class GameOverTexts
-{
-    public bool solo;
-    public string title = "";
-    /// <summary>Solo: the label over the score.</summary>
-    public string scoreTitle = "";
-    public int score;
-    /// <summary>Solo: the best-score line, with its colour mark-up.</summary>
-    public string bestLine = "";
-    /// <summary>Two players: each player's score line ("N Points" in snooker, else empty).</summary>
-    public string[] playerScores = { "", "" };
-    public TURN winner;
-    public string rackLine = "";
-    /// <summary>The two buttons' captions.</summary>
-    public string[] buttons = { "", "" };
-    /// <summary>The first button shows the next-rack picture instead of the play-again one.</summary>
-    public bool nextRackPicture;
-}
-
 // The end of every shot: when every ball has stopped, ask the current game's referee what the shot meant, add the
-// fouls every pool game shares, pass the turn, grant ball in hand and get the next shot ready. Also the end of a
-// rack: the delayed move to the game-over screen, the lifetime statistics and the save.
+// fouls every pool game shares, pass the turn, grant ball in hand and get the next shot ready. It lives with the
+// rules because judging the shot is most of what it does; what a decided rack leads to (the game-over screen, the
+// statistics, the save) is the match's own and is in core/MainScript.MatchEnd.cs.
 public sealed partial class MainScript
 {
-    public const float GAME_OVER_NOTIF_TIME = 1.5f;
-    public const float GAME_OVER_DELAY = 2.5f;
     public const float TURN_NOTIF_TIME = 3;
-
-    /// <summary>What the last game-over screen was filled with.</summary>
-    public GameOverTexts gameOverTexts;
 
     /// <summary>Every frame in game: runs the shot cycle on the first frame in which every ball on the table is still.</summary>
     public void DetermineBallStand()
@@ -256,97 +232,6 @@ public sealed partial class MainScript
             }
         }
     }
-
-    /// <summary>The rules' way to end a rack or a solo game: everything stops, the message shows, the end follows 2.5 s later.</summary>
-    public void ScheduleGameOverWithNotif(string text)
-    {
-        bGameComplete = true;
-        NotificationShow(text, GAME_OVER_NOTIF_TIME);
-        Invoke(nameof(GOverWithLoading), GAME_OVER_DELAY);
-    }
-
-    public void GOverWithLoading() => DoLoadingThen(GameCompleteEvent);
-
-    /// <summary>The end of a rack or solo game: the game-over screen, statistics, high score and save.</summary>
-    public void GameCompleteEvent()
-    {
-        bGameComplete = true;
-        var save = SaveSystem.saveData;
-        var t = new GameOverTexts();
-        if (modeType == MODE_TYPE.MATRIX || modeType == MODE_TYPE.TIME_TRIAL)
-        {
-            t.solo = true;
-            t.title = "GAME OVER";
-            t.scoreTitle = "YOUR FINAL SCORE";
-            t.score = scoreValue;
-            int best = modeType == MODE_TYPE.MATRIX ? save.matrixBestScore : save.ttBestScore;
-            if (scoreValue > best)
-            {
-                best = scoreValue;
-                if (modeType == MODE_TYPE.MATRIX) save.matrixBestScore = best; else save.ttBestScore = best;
-                t.bestLine = "<color=#f90>NEW</color> BEST SCORE: " + best;
-            }
-            else t.bestLine = "BEST SCORE: " + best;
-            Invoke(nameof(PlayGameWinSoundInvoke), 0.3f);
-        }
-        else
-        {
-            t.winner = gameWinner;
-            if (gameMode == GAME_MODE.SNOOKER)
-            {
-                t.playerScores = new[] { snookerScoresVal[0] + " Points", snookerScoresVal[1] + " Points" };
-                save.snHiFrmScr = Math.Max(save.snHiFrmScr, snookerScoresVal[0]);
-            }
-            string racks = playersRackWonArray[0] + " - " + playersRackWonArray[1];
-            if (racksPlayed < racksToPlay[racksSelected])
-            {
-                t.title = "Rack " + racksPlayed + " Complete";
-                t.buttons = new[] { "NEXT RACK", "QUIT GAME" };
-                t.nextRackPicture = true;
-                t.rackLine = racks;
-            }
-            else
-            {
-                t.title = "Game Complete";
-                t.buttons = new[] { "PLAY AGAIN", "MAIN MENU" };
-                t.rackLine = racksSelected > 0 ? racks : "";
-            }
-            if (modeType == MODE_TYPE.VS_HUMAN || (modeType == MODE_TYPE.VS_CPU && gameWinner == TURN.PLAYER_1))
-                Invoke(nameof(PlayGameWinSoundInvoke), 0.7f);
-        }
-        gameOverTexts = t;
-        ShowGameOverScreen(t);
-
-        CalculateCommonStats();
-        if (modeType == MODE_TYPE.VS_HUMAN)
-        {
-            save.gamesPlayedVsHuman += 1;
-            if (gameWinner == TURN.PLAYER_1) save.gamesWonVsHuman += 1;
-        }
-        else if (modeType == MODE_TYPE.VS_CPU)
-        {
-            save.gamesPlayedVsCPU += 1;
-            if (gameWinner == TURN.PLAYER_1) save.gamesWonVsCPU += 1;
-        }
-        HighScoresSubmit(save.playerNames[0], save.gamesWonVsCPU + save.gamesWonVsHuman);
-        saveSystem?.Save();
-        BlurGameView(true);
-        // The whole match is over (not only a rack of a longer one): a run asked to stop here stops.
-        if (exitAtGameOver && (t.solo || racksPlayed >= racksToPlay[racksSelected])) Engine.Os.Quit();
-    }
-
-    /// <summary>The command line's --exit-at-game-over: the run ends with the match.</summary>
-    public bool exitAtGameOver;
-
-    /// <summary>Adds the game time played since the last call to the lifetime statistic. Paused time is not counted.</summary>
-    public void CalculateCommonStats()
-    {
-        double clock = Engine.Time.GameTimeExact;
-        SaveSystem.saveData.timePlayed += (int)Math.Floor(clock - timeAlreadySaved);
-        timeAlreadySaved = (int)clock;
-    }
-
-    public void PlayGameWinSoundInvoke() => PlayGameWinSound();
 
     /// <summary>Shows <paramref name="text"/> in the banner for <paramref name="seconds"/> seconds of game time.</summary>
     public void NotificationShow(string text, float seconds)
