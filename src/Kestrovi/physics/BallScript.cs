@@ -5,14 +5,11 @@ namespace Kestrovi;
 
 /// <summary>
 /// On every object ball: the per-step damping, the rolling visual, the extra downward force that drops a ball
-/// whose vertical freeze a pocket mouth has lifted, and the contact sounds and cushion count.
+/// whose vertical freeze a pocket mouth has lifted, and the cushion count; its contacts go to the controller's
+/// sounds (sound/MainScript.SoundFX.cs).
 /// </summary>
 public sealed class BallScript : Behaviour
 {
-    public const float BALL_HIT_SOUND_MIN_SPEED = 0.05f;
-    public const float BALL_HIT_SOUND_MAX_ANGLE = 84f;
-    public const float RAIL_HIT_SOUND_MAX_ANGLE = 80f;
-
     MainScript mSC;
     Transform thisTransform;
     Rigidbody thisRigidbody;
@@ -55,17 +52,10 @@ public sealed class BallScript : Behaviour
     {
         mSC ??= MainScript.instance;
         var v = thisRigidbody.Velocity;
-        float speed = v.Length();
         var other = collision.Collider;
         if (other == null || mSC == null) return;
 
-        if (speed > BALL_HIT_SOUND_MIN_SPEED && other.CompareTag("ballTag"))
-        {
-            float angle = BallMotion.AngleOrZero(v, collision.Normal);
-            var otherBody = other.AttachedRigidbody;
-            float otherSpeed = otherBody != null ? otherBody.Velocity.Length() : 0;
-            if (angle < BALL_HIT_SOUND_MAX_ANGLE && speed > otherSpeed) mSC.PlayBallHitSound(Math.Clamp(speed / 30f, 0.04f, 1f));
-        }
+        if (other.CompareTag("ballTag")) mSC.ObjectBallHitBallSound(v, other, collision.Normal);
 
         if (other.CompareTag("colSideTag") || other.CompareTag("colSideEndTag") || other.CompareTag("colHoleTag"))
         {
@@ -75,8 +65,7 @@ public sealed class BallScript : Behaviour
                 MainScript.railHitCountInThisShot += 1;
                 MainScript.railHitBallArray[n - 1] = 1;
             }
-            float angle = BallMotion.AngleOrZero(v, collision.Normal);
-            if (angle < RAIL_HIT_SOUND_MAX_ANGLE) mSC.PlayRailHitSound(thisTransform.Position, Math.Clamp(speed / 45f, 0.06f, 1f));
+            mSC.ObjectBallHitCushionSound(v, collision.Normal, thisTransform.Position);
         }
     }
 }

@@ -3,8 +3,8 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-// The controller's share of ball motion: the cue ball's per-step damping and roll, pocketed balls, and the
-// sound operations every contact goes through.
+// The controller's share of ball motion: the cue ball's per-step damping and roll, pocketed balls, and the cue
+// ball's contacts handed to the referee.
 public sealed partial class MainScript
 {
     void CueBallFixedUpdate()
@@ -64,35 +64,4 @@ public sealed partial class MainScript
         }
         else if (c.GameObject.Name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
     }
-
-    // ---- sounds ----
-
-    /// <summary>Plays an effect once on the controller's source, when sound is on; effects may overlap.</summary>
-    public void PlaySoundFX(AudioClip clip, float vol)
-    {
-        if (!SaveSystem.saveData.soundEnabled || thisAudioSource == null || clip == null) return;
-        thisAudioSource.Volume = vol;
-        thisAudioSource.PlayOneShot(clip);
-    }
-
-    public void PlayBallHitSound(float vol) => PlaySoundFX(RandomClip(resourcesComp?.ballsHitSound), vol);
-
-    /// <summary>A cushion contact at a position; at most one cushion sound plays at a time.</summary>
-    public void PlayRailHitSound(Vector3 position, float vol)
-    {
-        if (!SaveSystem.saveData.soundEnabled || railHitAudioComponent == null || railHitAudioComponent.IsPlaying) return;
-        railHitAudioTransform.Position = position;
-        railHitAudioComponent.Volume = vol;
-        railHitAudioComponent.Clip = resourcesComp?.railHitSoundClip;
-        if (railHitAudioComponent.Clip != null) railHitAudioComponent.Play();
-    }
-
-    public void HolesSoundTriggerOnEnter() => PlaySoundFX(RandomClip(resourcesComp?.ballPocketSounds), 1f);
-
-    partial void PlayCueBallHitSound() => PlaySoundFX(RandomClip(resourcesComp?.cueballHitSounds), 1f);
-
-    partial void PlayGameWinSound() => PlaySoundFX(resourcesComp?.gameWinSound, 1f);
-
-    /// <summary>A clip picked uniformly from the list, or null for an empty one.</summary>
-    static AudioClip RandomClip(AudioClip[] clips) => clips == null || clips.Length == 0 ? null : clips[Rng.Range(0, clips.Length)];
 }

@@ -148,7 +148,7 @@ public sealed partial class MainScript
             }
         }
 
-        PlayBallHitSound(MathUtil.Clamp(currentCueBallRBody.Velocity.Length() / 30, 0.04f, 1));
+        PlayBallHitSound(BallHitVolume(currentCueBallRBody.Velocity.Length()));
 
         float c = angleOnHit > FULL_HIT_ANGLE ? angleOnHit / 90 * velocityOnHit : velocityOnHit * FULL_HIT_CUE_SHARE;
         currentCueBallRBody.Velocity = cueBallReboundVector * c;

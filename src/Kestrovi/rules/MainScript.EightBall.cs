@@ -59,8 +59,8 @@ public sealed partial class MainScript
             cueRailHit = true;
             spinApply = false;
             spinRotationY = 0;
-            if (rb.Velocity == Vector3.Zero || c.Normal == Vector3.Zero || AngleDeg(rb.Velocity, c.Normal) < 80)
-                PlayRailHitSound(currentCueBallTrans.Position, MathUtil.Clamp(speed / 45, 0.06f, 1));
+            if (rb.Velocity == Vector3.Zero || c.Normal == Vector3.Zero || AngleDeg(rb.Velocity, c.Normal) < RAIL_HIT_SOUND_MAX_ANGLE)
+                PlayRailHitSound(currentCueBallTrans.Position, RailHitVolume(speed));
             return;
         }
         if (!other.CompareTag(BALL_TAG)) return;
@@ -75,7 +75,7 @@ public sealed partial class MainScript
             CheckFirstLegalBallTouch(BallNumber(other));
             firstBallTouched = true;
         }
-        if (!bBallInHand && speed > 0.05f) PlayBallHitSound(MathUtil.Clamp(speed / 30, 0.04f, 1));
+        if (!bBallInHand && speed > BALL_HIT_SOUND_MIN_SPEED) PlayBallHitSound(BallHitVolume(speed));
     }
 
     /// <summary>A shot has been struck and its balls are still rolling.</summary>

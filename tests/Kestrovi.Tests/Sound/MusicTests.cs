@@ -1,6 +1,7 @@
 using Kestrovi.Platform;
+using Kestrovi.Tests.Core;
 
-namespace Kestrovi.Tests.Core;
+namespace Kestrovi.Tests.Sound;
 
 public class MusicTests
 {
