@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrovi.Platform;
 using Kestrovi.Tests.Core;
 
-namespace Kestrovi.Tests.GamePhysics;
+namespace Kestrovi.Tests.BallPhysics;
 
 public class PocketTests
 {

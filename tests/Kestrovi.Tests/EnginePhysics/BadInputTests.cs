@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrovi.Platform;
 using PhysicsApi = Kestrovi.Platform.Physics;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 /// <summary>Broken numbers handed to the physics never spread to other bodies or crash a step.</summary>
 public class BadInputTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrovi.Platform;
 using PhysicsApi = Kestrovi.Platform.Physics;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 /// <summary>Casts and overlaps against answers worked out by hand.</summary>
 public class QueryTests

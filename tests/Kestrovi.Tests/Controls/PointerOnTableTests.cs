@@ -62,7 +62,9 @@ public sealed class RealTable : IDisposable
     }
 }
 
-public class RealTableTests
+// The pointer on the table itself, not on the shot controls: the guide at the break, a tap on a ball to aim at it,
+// pulling the 3D cue, and a press beside it turning the aim.
+public class PointerOnTableTests
 {
     static float YawTo(MainScript ms, int index)
     {

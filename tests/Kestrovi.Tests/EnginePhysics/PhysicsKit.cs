@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 /// <summary>A headless engine with an empty scene and helpers to put bodies and walls in it and step only the physics.</summary>
 public sealed class PhysicsKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 public class CradleAndBreakTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 /// <summary>Two-ball impacts as tables over speed, restitution, offset and mass: the conservation laws hold to rounding.</summary>
 public class BallLawTests

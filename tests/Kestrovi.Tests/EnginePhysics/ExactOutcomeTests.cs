@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrovi.Platform;
 using Xunit.Abstractions;
 
-namespace Kestrovi.Tests.Physics;
+namespace Kestrovi.Tests.EnginePhysics;
 
 /// <summary>
 /// Exact outcomes kept from the solver as it was when they were recorded: every event in the order it was delivered

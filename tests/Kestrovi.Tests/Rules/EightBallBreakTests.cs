@@ -5,7 +5,7 @@ using Kestrovi.Tests.Core;
 namespace Kestrovi.Tests.Rules;
 
 // The break on the game's own table scene, with its pockets, mouths and jaws.
-public sealed class RealTableTests
+public sealed class EightBallBreakTests
 {
     // Hard breaks once lost a ball that ran fast into a corner pocket, over the hole and off the table, so the shot
     // never ended; the pocket's back now stops it. Full power stays here as that fixture.
