@@ -3,13 +3,15 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-// The set-up screens between the main menu and the table: the name-entry screen with each player's name, avatar
-// and cue and the match options, and the avatar choice. The start button checks the names and starts the match.
+// The set-up screens between the main menu and the table: the choice of mode (against the computer, two players or
+// practice), the name-entry screen with each player's name, avatar and cue and the match options, and the avatar
+// choice. The start button checks the names and starts the match.
 public sealed partial class MainScript
 {
     public const int NAME_MAX_LENGTH = 12;
     const string EN = SCREENS_ROOT + "EnterName/";
 
+    public Text modeTypeTitleText;
     public Text enterNameTitleText;
     public Text[] enterNamePlayerBtnTexts = new Text[2];
     public GameObject[] enterNamePlayerErrObjs = new GameObject[2];
@@ -110,6 +112,28 @@ public sealed partial class MainScript
         enterNameErrorObj = GameObject.Find(EN + "StartGameBtn/NameError");
         enterNameErrorObj?.SetActive(false);
         RefreshOptionTexts();
+    }
+
+    void WireModeTypeSelect()
+    {
+        (string btn, MODE_TYPE mode)[] types = { ("1PlayerBtn", MODE_TYPE.VS_CPU), ("2PlayerBtn", MODE_TYPE.VS_HUMAN), ("PracticeBtn", MODE_TYPE.PRACTICE) };
+        foreach (var (btn, mode) in types)
+            OnClick("ModeTypeSelect/ButtonsParent/" + btn, () =>
+            {
+                SwitchScreen(Parda.EnterName);
+                modeType = mode;
+                EnterNameOnModeTypeSel();
+                gameNameTargetPos = 1;
+            });
+    }
+
+    void FindModeTypeSelectObjects() =>
+        modeTypeTitleText = GameObject.Find(SCREENS_ROOT + "ModeTypeSelect/ButtonsParent/Title")?.GetComponent<Text>();
+
+    public void SetGameMode(GAME_MODE val)
+    {
+        gameMode = val;
+        if (modeTypeTitleText != null) modeTypeTitleText.Value = gmNames[(int)val];
     }
 
     public void SetModeType(MODE_TYPE val)

@@ -3,7 +3,8 @@ using Kestrovi.Platform;
 namespace Kestrovi;
 
 // The pause screen: the status of the match in coloured mark-up, the concede button where snooker allows it, the
-// table blurred behind, and the game stopped.
+// table blurred behind, and the game stopped; its buttons (restart, settings, quit, cue, customise, rules, help,
+// concede).
 public sealed partial class MainScript
 {
     public const string PAUSE_PATH = "Canvas/A/Pause/";
@@ -68,4 +69,20 @@ public sealed partial class MainScript
         }
         return s;
     }
+
+    void WirePauseScreen()
+    {
+        OnClick("Pause/ButtonsParent/RestartBtn", () => MessageBoxShow(2, "ARE YOU SURE YOU WANT TO RESTART THE GAME? GAME PROGRESS WILL BE LOST.", new Action[] { null, CallbackRestart }));
+        OnClick("Pause/ButtonsParent/SettingsBtn", GoToSettings);
+        OnClick("Pause/ButtonsParent/QuitBtn", () => MessageBoxShow(2, "ARE YOU SURE YOU WANT TO QUIT THE GAME?", new Action[] { null, CallbackQuit }));
+        OnClick("Pause/SelectCueBtn", () => GoToSelectCue((int)currentTurn));
+        OnClick("Pause/CustomizeBtn", GoToCustomize);
+        OnClick("Pause/RulesBtn", () => SwitchScreen(Parda.Rules));
+        OnClick("Pause/HelpBtn", () => SwitchScreen(Parda.Help));
+        OnClick("Pause/ConcedeBtn", () => MessageBoxShow(2, "DO YOU WANT TO CONCEDE THE MATCH?\nTHE OPPONENT WILL WIN RIGHT AWAY.", new Action[] { null, CallbackHumanConcede }, new[] { "CANCEL", "YES! CONCEDE" }));
+    }
+
+    partial void CallbackHumanConcedeStep();
+    /// <summary>The player gives up the snooker frame from the pause screen; the snooker referee fills it in.</summary>
+    public void CallbackHumanConcede() => CallbackHumanConcedeStep();
 }
