@@ -16,8 +16,13 @@ public sealed class MonkeyBench : IBenchCommand
     public string Name => "monkey";
     public string Description => "--minutes M --seed S [--episode N]: random taps, drags, wheel and keys through every screen and match, headless; faults found and how to replay them";
 
-    /// <summary>A match still going after this much game time (not counting pauses) is stuck.</summary>
+    /// <summary>
+    /// A match still going after this much game time (not counting pauses) is stuck, unless it is still getting
+    /// somewhere: two random players take hours over a frame of snooker, and that is a long match, not a stuck one.
+    /// </summary>
     public const double STUCK_MATCH_SECONDS = 3600;
+    /// <summary>Getting somewhere: fewer object balls on the table than ever before in the match, within this much game time.</summary>
+    public const double PROGRESS_SECONDS = 20 * 60;
     /// <summary>An episode ends after this much game time even when nothing went wrong.</summary>
     public const double EPISODE_SECONDS = 75 * 60;
     public const double SLOW_FRAME_SECONDS = 1;
@@ -84,10 +89,12 @@ public sealed class MonkeyBench : IBenchCommand
         Console.WriteLine($"nan_positions: {totals.NanPositions}");
         Console.WriteLine($"balls_off_table: {totals.BallsOff}");
         Console.WriteLine($"stuck_matches: {totals.Stuck}");
+        Console.WriteLine($"moved_between_shots: {totals.MovedAtRest}");
+        Console.WriteLine($"long_matches: {totals.Long} (over the hour and still potting: not a fault)");
         Console.WriteLine($"screens_visited: {totals.Screens.Count} ({string.Join(", ", totals.Screens.OrderBy(s => s))})");
-        Console.WriteLine("matches by game and mode (started, ended, left, stuck, shots):");
+        Console.WriteLine("matches by game and mode (started, ended, left, stuck, long, shots):");
         foreach (var (key, m) in totals.Matches.OrderBy(k => k.Key))
-            Console.WriteLine($"  {key}: {m.Started}, {m.Ended}, {m.Left}, {m.Stuck}, {m.Shots}");
+            Console.WriteLine($"  {key}: {m.Started}, {m.Ended}, {m.Left}, {m.Stuck}, {m.Long}, {m.Shots}");
         foreach (var (e, what) in faulty.Take(20))
             Console.WriteLine($"  episode {e}: {what}; replay: dotnet run -c Release --project bench/Kestrovi.Bench -- monkey --seed {seed} --episode {e}");
         if (faulty.Count > 20) Console.WriteLine($"  ... and {faulty.Count - 20} more episodes with faults");
@@ -103,18 +110,18 @@ public sealed class MonkeyBench : IBenchCommand
 
     sealed class MatchFigures
     {
-        public int Started, Ended, Left, Stuck;
+        public int Started, Ended, Left, Stuck, Long;
         public long Shots;
     }
 
     sealed class Totals
     {
-        public int Episodes, Exceptions, SlowFrames, NanPositions, BallsOff, Stuck;
+        public int Episodes, Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long;
         public long Shots;
         public double GameSeconds;
         public readonly HashSet<string> Screens = new();
         public readonly Dictionary<string, MatchFigures> Matches = new();
-        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck;
+        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck + MovedAtRest;
 
         public void Add(Episode r)
         {
@@ -123,6 +130,8 @@ public sealed class MonkeyBench : IBenchCommand
             SlowFrames += r.SlowFrames;
             NanPositions += r.NanPositions;
             BallsOff += r.BallsOff;
+            MovedAtRest += r.MovedAtRest;
+            Long += r.Long;
             Stuck += r.Stuck;
             Shots += r.Shots;
             GameSeconds += r.GameSeconds;
@@ -134,6 +143,7 @@ public sealed class MonkeyBench : IBenchCommand
                 t.Ended += m.Ended;
                 t.Left += m.Left;
                 t.Stuck += m.Stuck;
+                t.Long += m.Long;
                 t.Shots += m.Shots;
             }
         }
@@ -142,13 +152,13 @@ public sealed class MonkeyBench : IBenchCommand
     /// <summary>One fresh game from start to the end of its time, driven by one seeded monkey.</summary>
     sealed class Episode
     {
-        public int Exceptions, SlowFrames, NanPositions, BallsOff, Stuck;
+        public int Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long;
         public long Shots;
         public double GameSeconds;
         public readonly HashSet<string> Screens = new();
         public readonly Dictionary<string, MatchFigures> Matches = new();
         public readonly List<string> Notes = new();
-        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck;
+        public int Faults => Exceptions + SlowFrames + NanPositions + BallsOff + Stuck + MovedAtRest;
 
         readonly HeadlessHost host;
         readonly Random rng;
@@ -162,6 +172,10 @@ public sealed class MonkeyBench : IBenchCommand
         // the match in play: its key, its game time so far, and the strike count last seen
         string matchKey;
         double matchSeconds;
+        // the fewest object balls seen on the table in this match, when that was last beaten, and whether it ran long
+        int fewestOnTable;
+        double lastProgress;
+        bool ranLong;
         int lastStrike;
         readonly HashSet<GameObject> offNow = new();
         /// <summary>Replaying one episode: each ball's last positions, said when it leaves the table.</summary>
@@ -175,6 +189,7 @@ public sealed class MonkeyBench : IBenchCommand
             if (NanPositions > 0) parts.Add(NanPositions + " NaN positions");
             if (BallsOff > 0) parts.Add(BallsOff + " balls off the table");
             if (Stuck > 0) parts.Add(Stuck + " stuck matches");
+            if (MovedAtRest > 0) parts.Add(MovedAtRest + " balls moving between shots");
             return string.Join(", ", parts) + (Notes.Count > 0 ? " (" + Notes[0] + ")" : "");
         }
 
@@ -241,8 +256,9 @@ public sealed class MonkeyBench : IBenchCommand
             var script = host.Script;
             bool atTable = ms != null && ms.curScreen == Parda.InGame;
             int roll = rng.Next(1000);
-            int tap = atTable ? 300 : 450, drag = atTable ? 550 : 200, wheel = atTable ? 40 : 60, escape = atTable ? (patient ? 0 : 15) : 80, enter = atTable ? 30 : 60, back = atTable ? 20 : 50;
+            int tap = atTable ? 300 : 450, keyShot = 60, drag = atTable ? 490 : 200, wheel = atTable ? 40 : 60, escape = atTable ? (patient ? 0 : 15) : 80, enter = atTable ? 30 : 60, back = atTable ? 20 : 50;
             if ((roll -= tap) < 0) return Tap();
+            if (atTable && (roll -= keyShot) < 0) return KeyboardShot();
             if ((roll -= drag) < 0) return Drag();
             if ((roll -= wheel) < 0) script.Wheel(rng.Next(2) == 0 ? -rng.Next(1, 4) : rng.Next(1, 4));
             else if ((roll -= escape) < 0) script.Press(Key.Escape);
@@ -258,6 +274,27 @@ public sealed class MonkeyBench : IBenchCommand
             host.Script.Down(p.X, p.Y);
             if (!Frames(rng.Next(1, 8))) return false;
             host.Script.Up();
+            return Frames(rng.Next(10, 120));
+        }
+
+        /// <summary>
+        /// A shot the keyboard way: Tab to a legal ball a few times, the power up for a while, Space. Random drags alone
+        /// seldom make a legal shot, so a match between two such players would hardly ever end; with these it does,
+        /// and a match that still does not end within the hour says more.
+        /// </summary>
+        bool KeyboardShot()
+        {
+            var script = host.Script;
+            for (int i = rng.Next(4); i > 0; i--)
+            {
+                script.Press(Key.Tab);
+                if (!Frames(rng.Next(2, 10))) return false;
+            }
+            script.Now(InputScript.Kind.KeyDown, key: Key.Up);
+            if (!Frames(rng.Next(1, 120))) return false;
+            script.Now(InputScript.Kind.KeyUp, key: Key.Up);
+            if (!Frames(rng.Next(1, 10))) return false;
+            script.Press(Key.Space);
             return Frames(rng.Next(10, 120));
         }
 
@@ -365,6 +402,9 @@ public sealed class MonkeyBench : IBenchCommand
             {
                 matchKey = $"{ms.gameMode} {ms.modeType}";
                 matchSeconds = 0;
+                fewestOnTable = int.MaxValue;
+                lastProgress = 0;
+                ranLong = false;
                 lastStrike = ms.strikeCount;
                 Figures().Started++;
             }
@@ -412,14 +452,31 @@ public sealed class MonkeyBench : IBenchCommand
                     }
                 }
                 if (offNow.Count > 0 && !ms.bGameComplete) return false;
+                WatchRest();
             }
 
+            if (ms.curScreen == Parda.InGame)
+            {
+                int onTable = ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy);
+                if (onTable < fewestOnTable)
+                {
+                    fewestOnTable = onTable;
+                    lastProgress = matchSeconds;
+                }
+            }
             // Practice racks again for ever: it has no end to wait for.
-            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE)
+            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress <= PROGRESS_SECONDS && !ranLong)
+            {
+                ranLong = true;
+                Long++;
+                Figures().Long++;
+                Note($"{matchKey} still going after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots, {fewestOnTable} balls left: a long match");
+            }
+            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress > PROGRESS_SECONDS)
             {
                 Stuck++;
                 Figures().Stuck++;
-                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack on {ms.curScreen}" +
+                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min, on {ms.curScreen}" +
                      $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
                 if (verbose) NoteWhyNotStanding();
                 EndMatch("stuck", ended: false);
@@ -427,6 +484,52 @@ public sealed class MonkeyBench : IBenchCommand
             }
             return true;
         }
+
+        /// <summary>
+        /// Once a shot has ended no object ball moves until the next strike, whatever is done with the cue ball meanwhile:
+        /// a ball that does (one creeping out of the jaws, one pushed by the placed cue ball) is counted once a shot.
+        /// </summary>
+        void WatchRest()
+        {
+            if (!ms.bBallIsStanding || ms.bReplaying || ms.bGameComplete)
+            {
+                restFrom = -1;
+                return;
+            }
+            if (restFrom != ms.strikeCount)
+            {
+                restFrom = ms.strikeCount;
+                restMoved = false;
+                restAt.Clear();
+            }
+            if (restMoved) return;
+            foreach (var b in ms.balls)
+            {
+                // a ball put back on the table (a re-spot) or held still by the game is not at rest yet
+                if (b?.gObj == null || !b.gObj.ActiveInHierarchy || b.rb.IsKinematic)
+                {
+                    if (b?.gObj != null) restAt.Remove(b.gObj);
+                    continue;
+                }
+                var p = b.trans.Position;
+                if (!restAt.TryGetValue(b.gObj, out var was))
+                {
+                    restAt[b.gObj] = p;
+                    continue;
+                }
+                if (Vector3.Distance(p, was) <= REST_DRIFT) continue;
+                MovedAtRest++;
+                restMoved = true;
+                Note($"{matchKey}, after shot {ms.strikeCount}: ball {b.gObj.Name} went from {was} to {p} with the table at rest (in hand {ms.bBallInHand})");
+                return;
+            }
+        }
+
+        /// <summary>How far a ball may seem to move at rest: the last slow step of a ball that just stopped.</summary>
+        const float REST_DRIFT = 0.01f;
+        readonly Dictionary<GameObject, Vector3> restAt = new();
+        int restFrom = -1;
+        bool restMoved;
 
         /// <summary>Replaying a stuck match: what still keeps the shot from ending, ball by ball.</summary>
         void NoteWhyNotStanding()
