@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrovi.Platform;
+using Kestrovi.Tests.Engine;
 
 namespace Kestrovi.Bench;
 

@@ -168,7 +168,7 @@ public sealed class SphereCollider : Collider
     internal override Shape Build() =>
         Shape.Sphere(D3.From(Transform.TransformPoint(Center)), Math.Abs(Radius) * MaxAbs(Transform.LossyScale));
 
-    /// <summary>Centre and radius now, without the shape cache: a moving ball's pose changes every step anyway.</summary>
+    /// <summary>Centre and radius now, without the shape cache: a moving body's pose changes every step anyway.</summary>
     internal void Current(out Vector3 centre, out double radius)
     {
         var t = Transform;
@@ -227,51 +227,51 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>A round hole in the table bed, in world x and z.</summary>
-public struct BedOpening
+/// <summary>A round hole in a <see cref="FloorCollider"/>, in world x and z.</summary>
+public struct FloorHole
 {
     public Vector2 Center;
     public float Radius;
-    public BedOpening(Vector2 centerXZ, float radius) { Center = centerXZ; Radius = radius; }
+    public FloorHole(Vector2 centerXZ, float radius) { Center = centerXZ; Radius = radius; }
 }
 
 /// <summary>
-/// The flat playing surface: a horizontal rectangle at world height <see cref="SurfaceHeight"/> from <see cref="Min"/> to
-/// <see cref="Max"/> (x and z). It holds a ball up from above wherever the ball's centre is over the rectangle and not over
-/// one of the <see cref="Openings"/>; over an opening the ball falls through. It is a surface, not a solid: a ball below
-/// it is not touched.
+/// A flat floor with round holes in it: a horizontal rectangle at world height <see cref="SurfaceHeight"/> from
+/// <see cref="Min"/> to <see cref="Max"/> (world x and z; the object's pose does not move it). It holds a sphere up
+/// from above wherever the sphere's centre is over the rectangle and not over one of the <see cref="Holes"/>; over a
+/// hole the sphere falls through. It is a surface, not a solid: a sphere below it is not touched.
 /// </summary>
-public sealed class TableBedCollider : Collider
+public sealed class FloorCollider : Collider
 {
     public float SurfaceHeight;
-    public Vector2 Min = new(-12f, -25f);
-    public Vector2 Max = new(12f, 25f);
-    public readonly List<BedOpening> Openings = new();
+    public Vector2 Min = new(-0.5f, -0.5f);
+    public Vector2 Max = new(0.5f, 0.5f);
+    public readonly List<FloorHole> Holes = new();
 
-    public void AddOpening(Vector2 centerXZ, float radius) => Openings.Add(new BedOpening(centerXZ, radius));
+    public void AddHole(Vector2 centerXZ, float radius) => Holes.Add(new FloorHole(centerXZ, radius));
 
-    /// <summary>True when the bed holds up a ball whose centre is above world point (x, z).</summary>
-    public bool Supports(float x, float z) => Geometry().BedSupports(x, z);
+    /// <summary>True when the floor holds up a sphere whose centre is above world point (x, z).</summary>
+    public bool Supports(float x, float z) => Geometry().FloorSupports(x, z);
 
-    float keptHeight; Vector2 keptMin, keptMax; BedOpening[] keptOpenings = Array.Empty<BedOpening>();
+    float keptHeight; Vector2 keptMin, keptMax; FloorHole[] keptHoles = Array.Empty<FloorHole>();
     internal override bool SettingsUnchanged()
     {
-        if (keptHeight != SurfaceHeight || keptMin != Min || keptMax != Max || keptOpenings.Length != Openings.Count) return false;
-        for (int i = 0; i < keptOpenings.Length; i++)
-            if (keptOpenings[i].Center != Openings[i].Center || keptOpenings[i].Radius != Openings[i].Radius) return false;
+        if (keptHeight != SurfaceHeight || keptMin != Min || keptMax != Max || keptHoles.Length != Holes.Count) return false;
+        for (int i = 0; i < keptHoles.Length; i++)
+            if (keptHoles[i].Center != Holes[i].Center || keptHoles[i].Radius != Holes[i].Radius) return false;
         return true;
     }
-    internal override void KeepSettings() { keptHeight = SurfaceHeight; keptMin = Min; keptMax = Max; keptOpenings = Openings.ToArray(); }
+    internal override void KeepSettings() { keptHeight = SurfaceHeight; keptMin = Min; keptMax = Max; keptHoles = Holes.ToArray(); }
 
     internal override Shape Build()
     {
-        var holes = new double[Openings.Count * 3];
-        for (int i = 0; i < Openings.Count; i++)
+        var holes = new double[Holes.Count * 3];
+        for (int i = 0; i < Holes.Count; i++)
         {
-            holes[3 * i] = Openings[i].Center.X;
-            holes[3 * i + 1] = Openings[i].Center.Y;
-            holes[3 * i + 2] = Math.Abs(Openings[i].Radius);
+            holes[3 * i] = Holes[i].Center.X;
+            holes[3 * i + 1] = Holes[i].Center.Y;
+            holes[3 * i + 2] = Math.Abs(Holes[i].Radius);
         }
-        return Shape.Bed(SurfaceHeight, Math.Min(Min.X, Max.X), Math.Max(Min.X, Max.X), Math.Min(Min.Y, Max.Y), Math.Max(Min.Y, Max.Y), holes);
+        return Shape.Floor(SurfaceHeight, Math.Min(Min.X, Max.X), Math.Max(Min.X, Max.X), Math.Min(Min.Y, Max.Y), Math.Max(Min.Y, Max.Y), holes);
     }
 }

@@ -4,7 +4,7 @@ namespace Kestrovi.Platform;
 
 /// <summary>
 /// Everything the simulation carries from one step to the next for a set of bodies: each body's object active or
-/// not, the local pose of its object and of everything under it (a ball's rolling visual), its velocities, flags and
+/// not, the local pose of its object and of everything under it (a child that only shows it rolling), its velocities, flags and
 /// pending forces, and the simulation's own memory of it (double-precision position, the contacts and triggers it
 /// was touching). Putting a snapshot back and stepping again gives the same steps, bit for bit, as the first time.
 /// </summary>
@@ -120,7 +120,7 @@ public sealed class PhysicsSnapshot
 
     /// <summary>
     /// Where the bodies of the two snapshots differ in anything a player could see or the next step could feel
-    /// (on the table or not, position to the last bit, velocity, frozen axes, kinematic), one line per body,
+    /// (active or not, position to the last bit, velocity, frozen axes, kinematic), one line per body,
     /// named by its object; empty when they are the same. Bodies are matched by their objects' paths, so snapshots of
     /// two runs of the same game compare too.
     /// </summary>
@@ -133,7 +133,7 @@ public sealed class PhysicsSnapshot
         {
             string name = a.Rb.Transform.Path;
             if (!theirs.TryGetValue(name, out var b)) { lines.Add(name + ": missing"); continue; }
-            if (a.Active != b.Active) lines.Add($"{name}: on the table {a.Active} / {b.Active}");
+            if (a.Active != b.Active) lines.Add($"{name}: active {a.Active} / {b.Active}");
             else if (!Same(a.Poses[0].P, b.Poses[0].P) || !Same(a.Pos, b.Pos)) lines.Add($"{name}: at {Show(a.Pos, a.Poses[0].P)} / {Show(b.Pos, b.Poses[0].P)}");
             else if (!Same(a.Velocity, b.Velocity) || !Same(a.Vel, b.Vel)) lines.Add($"{name}: moving {a.Velocity} / {b.Velocity}");
             else if (a.Constraints != b.Constraints || a.Kinematic != b.Kinematic) lines.Add($"{name}: held {a.Constraints},{a.Kinematic} / {b.Constraints},{b.Kinematic}");

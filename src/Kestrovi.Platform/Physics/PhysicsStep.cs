@@ -7,22 +7,23 @@ namespace Kestrovi.Platform;
 // 1. Forces and gravity change velocities once, at the start of the step; frozen axes are then cleared. Within the step every
 //    dynamic body moves on a straight line.
 // 2. Resting contacts: a contact that was touching and not closing before the forces, and that the forces make closing, is
-//    held by the support (the force is cancelled, no bounce). That is what keeps a ball lying on the bed or pressed against a
-//    cushion still, without jitter.
+//    held by the support (the force is cancelled, no bounce). That is what keeps a sphere lying on a floor or pressed against a
+//    wall still, without jitter.
 // 3. Impacts: the earliest time of impact over all pairs is found, every body advances to it, the contacts of that instant
 //    are resolved, and the search goes on from there until the end of the step. Restitution is exact at every closing speed,
 //    with one exception that only steady forces can cause: a contact whose rebound the bodies' own steady forces would
-//    cancel within one step is a body settling under those forces and rests (a ball dropped on a floor stops bouncing). Balls held at bed height feel no vertical force, so their impacts with balls and cushions always bounce.
+//    cancel within one step is a body settling under those forces and rests (a sphere dropped on a floor stops bouncing).
+//    Spheres frozen in height feel no vertical force, so their impacts with spheres and walls always bounce.
 // 4'. Triggers are swept along every straight piece of each body's path, so a body crossing a trigger within one step
 //    enters it; a pair already overlapping at the end of the last step does not enter again. Kinematic bodies do not
 //    enter triggers.
 // 4. Simultaneous contacts are resolved in waves. A wave is every touching contact that is closing at that instant and
 //    connected to the bodies that just changed, solved together (the impulses of one wave are found as one system, with each
 //    contact leaving at its restitution times its closing speed, so the outcome does not depend on which contact is listed
-//    first and a mirror-symmetric rack breaks mirror-symmetrically). Contacts that only start closing because of a wave are
-//    the next wave. So a line of touching balls passes the impulse ball to ball (the cradle), while a ball meeting two balls
-//    at once pushes both together. After MAX_WAVES waves at one instant the remaining contacts there are settled without
-//    bounce so that the instant always ends.
+//    first and a mirror-symmetric cluster scatters mirror-symmetrically). Contacts that only start closing because of a wave
+//    are the next wave. So a line of touching spheres passes the impulse sphere to sphere (the cradle), while a sphere meeting
+//    two spheres at once pushes both together. After MAX_WAVES waves at one instant the remaining contacts there are settled
+//    without bounce so that the instant always ends.
 // 5. After the step: positions and velocities are written back, and the contact and trigger events are delivered in the
 //    order they happened.
 public sealed partial class PhysicsWorld
@@ -95,7 +96,7 @@ public sealed partial class PhysicsWorld
     readonly List<int> waveChanged = new();
     D3[] velBefore = new D3[32];
 
-    // the broad phase: fixed shapes and triggers in grids rebuilt when the table changes, spheres in one rebuilt every step
+    // the broad phase: fixed shapes and triggers in grids rebuilt when one of them changes, spheres in one rebuilt every step
     // and kept up to date as velocities change
     readonly BitGrid fixedGrid = new(), triggerGrid = new(), sphereGrid = new();
     bool staticDirty = true;
@@ -313,7 +314,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Fills a fixed-shape slot, leaving it untouched when it already holds this collider as it was last step
-    /// (the common case: the table does not change between steps).</summary>
+    /// (the common case: the fixed shapes do not change between steps).</summary>
     static bool Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer, double bounce, double friction, PhysicsMaterialCombine mode)
     {
         if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer && slot.Bounce == bounce && slot.Friction == friction && slot.BounceMode == mode) return false;
@@ -428,9 +429,9 @@ public sealed partial class PhysicsWorld
             c.RelPre = rel;
             double u = D3.Dot(rel, c.N);
             // A body whose rebound the steady forces would cancel within one step is coming to rest under those forces
-            // (a ball settling on a floor), not bouncing: it rests. Judged by the rebound, not the closing speed, because
+            // (a sphere settling on a floor), not bouncing: it rests. Judged by the rebound, not the closing speed, because
             // the whole step's push is added at the step's start: a body a hair above the floor meets it with that extra
-            // speed, and bouncing on it would feed energy in at every step (a ball hopping on a floor for ever).
+            // speed, and bouncing on it would feed energy in at every step (a sphere hopping on a floor for ever).
             double push = -D3.Dot(movers[a].Acc - (b >= 0 ? movers[b].Acc : D3.Zero), c.N) * stepLength;
             c.Target = bounce && u < 0 && -u * c.Bounce > push * (1 + 1e-9) ? -c.Bounce * u : 0;
             c.Lambda = 0;
@@ -834,7 +835,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Contacts touching at the end of the step that were not touching at the end of the last one are new contacts
-    /// even without an impact (a ball set down against another); triggers a body overlaps now are remembered so a body
+    /// even without an impact (a sphere set down against another); triggers a body overlaps now are remembered so a body
     /// resting in a trigger enters it once.</summary>
     void ScanContactsAndTriggers(double end)
     {

@@ -10,7 +10,7 @@ internal sealed class BodyState
     public bool Valid;
     public int Mover = -1;
     /// <summary>Contacts and triggers this body's spheres touched at the end of the last step and of this one; a body
-    /// touches few things, so a short list beats a table here.</summary>
+    /// touches few things, so a short list beats a hash set here.</summary>
     public List<long> PrevTouch = new(), NowTouch = new(), PrevInside = new(), NowInside = new();
 
     public void Forget()
@@ -22,13 +22,13 @@ internal sealed class BodyState
 /// <summary>
 /// The physics of one engine. Every fixed step moves each dynamic body along a straight line and stops at every contact at
 /// its exact time of impact, in time order; see <see cref="Step"/> for the policy on contacts that happen at the same moment.
-/// Only spheres move: a dynamic body collides through its sphere colliders; boxes, capsules, the bed and spheres without a
+/// Only spheres move: a dynamic body collides through its sphere colliders; boxes, capsules, floors and spheres without a
 /// body or on a kinematic body are fixed.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Gaps up to this count as touching. Scene positions are floats, so a rack laid out to touch is only touching to
-    /// a few millionths of a unit; treating those gaps as contact keeps a rack's contacts simultaneous.</summary>
+    /// <summary>Gaps up to this count as touching. Scene positions are floats, so spheres laid out to touch are only touching to
+    /// a few millionths of a unit; treating those gaps as contact keeps their contacts simultaneous.</summary>
     internal const double SLOP = 1e-5;
     /// <summary>Closing speeds at or below this are no closing at all (units/s); it keeps rounding from making endless events.</summary>
     internal const double CLOSE_EPS = 1e-9;

@@ -1,6 +1,6 @@
 namespace Kestrovi.Platform;
 
-internal enum ShapeKind : byte { Sphere, Box, Capsule, Bed }
+internal enum ShapeKind : byte { Sphere, Box, Capsule, Floor }
 
 /// <summary>
 /// World geometry of one collider at one moment, in doubles: distances, closest points and sweeps of a moving sphere.
@@ -10,11 +10,11 @@ internal readonly struct Shape
 {
     public readonly ShapeKind Kind;
     public readonly D3 A, B;          // sphere or box centre, capsule segment ends
-    public readonly double R;         // sphere or capsule radius; bed surface height
+    public readonly double R;         // sphere or capsule radius; floor surface height
     public readonly D3 Half;          // box half extents along its axes
     public readonly D3 AxisX, AxisY, AxisZ;
     public readonly double X0, X1, Z0, Z1;
-    public readonly double[] Holes;   // bed openings as (x, z, radius) triples
+    public readonly double[] Holes;   // floor holes as (x, z, radius) triples
 
     Shape(ShapeKind kind, D3 a, D3 b, double r, D3 half, D3 ax, D3 ay, D3 az, double x0 = 0, double x1 = 0, double z0 = 0, double z1 = 0, double[] holes = null)
     {
@@ -25,8 +25,8 @@ internal readonly struct Shape
     public static Shape Sphere(D3 c, double r) => new(ShapeKind.Sphere, c, c, r, D3.Zero, D3.Zero, D3.Zero, D3.Zero);
     public static Shape Box(D3 c, D3 half, D3 ax, D3 ay, D3 az) => new(ShapeKind.Box, c, c, 0, half, ax.Normalized(), ay.Normalized(), az.Normalized());
     public static Shape Capsule(D3 a, D3 b, double r) => new(ShapeKind.Capsule, a, b, r, D3.Zero, D3.Zero, D3.Zero, D3.Zero);
-    public static Shape Bed(double height, double x0, double x1, double z0, double z1, double[] holes) =>
-        new(ShapeKind.Bed, D3.Zero, D3.Zero, height, D3.Zero, D3.Zero, D3.Zero, D3.Zero, x0, x1, z0, z1, holes);
+    public static Shape Floor(double height, double x0, double x1, double z0, double z1, double[] holes) =>
+        new(ShapeKind.Floor, D3.Zero, D3.Zero, height, D3.Zero, D3.Zero, D3.Zero, D3.Zero, x0, x1, z0, z1, holes);
 
     public Bounds Bounds()
     {
@@ -75,7 +75,7 @@ internal readonly struct Shape
         }
     }
 
-    public bool BedSupports(double x, double z)
+    public bool FloorSupports(double x, double z)
     {
         if (x < X0 || x > X1 || z < Z0 || z > Z1) return false;
         var h = Holes;
@@ -89,7 +89,7 @@ internal readonly struct Shape
 
     /// <summary>
     /// Signed distance from <paramref name="q"/> to the surface (negative inside), the outward normal there and the nearest
-    /// surface point. The bed reports +∞ where it does not hold a ball up or when q is below its surface.
+    /// surface point. The floor reports +∞ where it does not hold a sphere up or when q is below its surface.
     /// </summary>
     public double Distance(D3 q, out D3 normal, out D3 point)
     {
@@ -135,7 +135,7 @@ internal readonly struct Shape
                 {
                     normal = D3.Up;
                     point = new D3(q.X, R, q.Z);
-                    if (q.Y < R || !BedSupports(q.X, q.Z)) return double.PositiveInfinity;
+                    if (q.Y < R || !FloorSupports(q.X, q.Z)) return double.PositiveInfinity;
                     return q.Y - R;
                 }
         }
@@ -168,7 +168,7 @@ internal readonly struct Shape
                     double t = above / -w.Y;
                     if (t > sMax) return false;
                     var p = q + w * t;
-                    if (!BedSupports(p.X, p.Z)) return false;
+                    if (!FloorSupports(p.X, p.Z)) return false;
                     s = t;
                     return true;
                 }
@@ -185,7 +185,7 @@ internal readonly struct Shape
         double cc = m.LengthSquared - rr * rr;
         double disc = b * b - a * cc;
         if (disc < 0 || a <= 0) return false;
-        // the smaller root, written so it keeps its digits when the ball is close
+        // the smaller root, written so it keeps its digits when the sphere is close
         double t = cc / (-b + Math.Sqrt(disc));
         if (t < 0) t = 0;
         if (t > sMax) return false;

@@ -144,11 +144,11 @@ static class TableColliders
     static void AddBed(GameObject table, GameObject colliders)
     {
         var bed = new GameObject("bed", colliders.Transform) { Layer = ScenePaths.TABLE_LAYER };
-        var c = bed.AddComponent<TableBedCollider>();
+        var c = bed.AddComponent<FloorCollider>();
         c.SurfaceHeight = BED_Y;
         c.Min = new Vector2(-RAIL_INNER_X, -RAIL_INNER_Z);
         c.Max = new Vector2(RAIL_INNER_X, RAIL_INNER_Z);
         c.Material = new PhysicsMaterial(0f, 0.2f, 0.2f);
-        for (int k = 0; k < ScenePaths.POCKET_COUNT; k++) c.AddOpening(Pockets[k], PocketRadius(k) + 0.05f);
+        for (int k = 0; k < ScenePaths.POCKET_COUNT; k++) c.AddHole(Pockets[k], PocketRadius(k) + 0.05f);
     }
 }

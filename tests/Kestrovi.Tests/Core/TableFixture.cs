@@ -56,9 +56,11 @@ public static class TableFixture
 
         var table = new GameObject("tableOnly");
         new GameObject("ukBallLimit", table.Transform);
-        var bed = new GameObject("bed", table.Transform).AddComponent<TableBedCollider>();
+        var bed = new GameObject("bed", table.Transform).AddComponent<FloorCollider>();
         bed.SurfaceHeight = 13.45f;
-        bed.AddOpening(new Vector2(POCKET.X, POCKET.Z), 1.2f);
+        bed.Min = new Vector2(-12, -25);
+        bed.Max = new Vector2(12, 25);
+        bed.AddHole(new Vector2(POCKET.X, POCKET.Z), 1.2f);
 
         // One pocket, on the right at the middle: its mouth, the sound volume just under the bed, the drop volume below.
         var pocket = new GameObject("pocket4", new GameObject("pockets").Transform);

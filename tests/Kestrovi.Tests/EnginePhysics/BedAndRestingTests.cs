@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrovi.Platform;
+using Kestrovi.Tests.Engine;
 
 namespace Kestrovi.Tests.EnginePhysics;
 
@@ -20,14 +21,14 @@ public class BedAndRestingTests
         }
     }
 
-    static (PhysicsKit kit, TableBedCollider bed) Table()
+    static (PhysicsKit kit, FloorCollider bed) Table()
     {
         var k = new PhysicsKit(gravity: true);
-        var bed = new GameObject("bed").AddComponent<TableBedCollider>();
+        var bed = new GameObject("bed").AddComponent<FloorCollider>();
         bed.SurfaceHeight = 13.45f;
         bed.Min = new Vector2(-12, -25);
         bed.Max = new Vector2(12, 25);
-        bed.AddOpening(new Vector2(0, 10), 1.2f);
+        bed.AddHole(new Vector2(0, 10), 1.2f);
         bed.Material = PhysicsKit.Mat(0.5f);
         return (k, bed);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrovi.Platform;
+using Kestrovi.Tests.Engine;
 
 namespace Kestrovi.Tests.EnginePhysics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrovi.Platform;
+using Kestrovi.Tests.Engine;
 using Xunit.Abstractions;
 
 namespace Kestrovi.Tests.EnginePhysics;

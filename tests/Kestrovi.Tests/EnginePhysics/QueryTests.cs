@@ -116,9 +116,11 @@ public class QueryTests
     public void Casts_see_the_bed_from_above_but_not_through_an_opening()
     {
         var k = new PhysicsKit();
-        var bed = new GameObject("bed").AddComponent<TableBedCollider>();
+        var bed = new GameObject("bed").AddComponent<FloorCollider>();
         bed.SurfaceHeight = 13.45f;
-        bed.AddOpening(new Vector2(5, 5), 1f);
+        bed.Min = new Vector2(-12, -25);
+        bed.Max = new Vector2(12, 25);
+        bed.AddHole(new Vector2(5, 5), 1f);
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var h, 100f));
         Assert.Equal(20f - 13.45f, h.Distance, 4);
         Assert.Equal(Vector3.UnitY, h.Normal);

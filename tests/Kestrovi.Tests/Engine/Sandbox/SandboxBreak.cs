@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kestrovi.Platform;
 
-namespace Kestrovi.Platform;
+namespace Kestrovi.Tests.Engine;
 
 /// <summary>One break on a <see cref="SandboxTable"/>, struck and run until every ball stands, with its timings and its verdict.</summary>
 internal sealed class SandboxBreak

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Kestrovi.Platform;
 
-namespace Kestrovi.Platform;
+namespace Kestrovi.Tests.Engine;
 
 /// <summary>
-/// A plain pool table built from physics parts only (bed with six pocket openings, box cushions, capsule jaws, pocket
-/// triggers), with balls that move the way the game's balls do. The bench and the physics tests drive it; the game builds
-/// its own table in its scene.
+/// A plain pool table built from the engine's physics parts only (a floor with six pocket holes, box cushions, capsule
+/// jaws, pocket triggers), with balls that move the way the game's balls do. The engine's physics tests drive it, and
+/// the bench, which compiles this folder in; the game builds its own table in its scene.
 /// </summary>
 internal sealed class SandboxTable
 {
@@ -27,12 +28,12 @@ internal sealed class SandboxTable
     public SandboxTable(bool pockets = true)
     {
         var bedObj = new GameObject("bed");
-        var bed = bedObj.AddComponent<TableBedCollider>();
+        var bed = bedObj.AddComponent<FloorCollider>();
         bed.SurfaceHeight = BED_Y;
         bed.Min = new Vector2(-OUTER_X, -OUTER_Z);
         bed.Max = new Vector2(OUTER_X, OUTER_Z);
         if (pockets)
-            for (int k = 0; k < 6; k++) bed.AddOpening(PocketCentres[k], k == 1 || k == 4 ? 1.2f : 1.3f);
+            for (int k = 0; k < 6; k++) bed.AddHole(PocketCentres[k], k == 1 || k == 4 ? 1.2f : 1.3f);
 
         float gapSide = pockets ? 1.0f : 0f, gapCorner = pockets ? 1.4f : 0f;
         // side cushions, two per long side, and the end cushions, each filling the rail out to the outer walls

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kestrovi.Platform;
 
-namespace Kestrovi.Platform;
+namespace Kestrovi.Tests.Engine;
 
 /// <summary>
 /// Any number of balls running about a walled bed that grows with their number, so the balls stay as crowded as
@@ -24,7 +25,7 @@ internal sealed class SandboxCrowd
         var rng = new GameRandom(seed);
         float halfX = MathF.Sqrt(AREA_PER_BALL * count / 2f) / 2f, halfZ = 2 * halfX;
         float y = SandboxTable.BALL_Y;
-        var bed = new GameObject("bed").AddComponent<TableBedCollider>();
+        var bed = new GameObject("bed").AddComponent<FloorCollider>();
         bed.SurfaceHeight = SandboxTable.BED_Y;
         bed.Min = new Vector2(-halfX - 1, -halfZ - 1);
         bed.Max = new Vector2(halfX + 1, halfZ + 1);
