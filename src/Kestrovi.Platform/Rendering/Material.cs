@@ -3,40 +3,103 @@ using System.Runtime.CompilerServices;
 
 namespace Kestrovi.Platform;
 
+/// <summary>How the window's renderer hands a material property to a shader's program.</summary>
+public enum ShaderInput
+{
+    /// <summary>Known to materials, read by no uniform.</summary>
+    None,
+    /// <summary>A float uniform.</summary>
+    Float,
+    /// <summary>A vec4 uniform (r, g, b, a).</summary>
+    Color,
+    /// <summary>A texture on sampler texture1 or texture2, with a float uniform that is 1 while one is bound.</summary>
+    Texture,
+}
+
+/// <summary>One named property of a <see cref="Shader"/>, how its program reads it, and the value a new material starts with.</summary>
+public sealed class ShaderProperty
+{
+    public readonly string Name;
+    public readonly ShaderInput Input;
+    /// <summary>The uniform set from the property: the float or vec4 itself, or for a texture the float that says one is bound.</summary>
+    public readonly string Uniform;
+    /// <summary>A texture's sampler: 1 for texture1, 2 for texture2 (texture0 is the main texture).</summary>
+    public readonly int Slot;
+    /// <summary>What a float uniform gets from a material that holds no value for the property.</summary>
+    public readonly float Fallback;
+    /// <summary>Set on every new material of the shader (null: the material starts without a value).</summary>
+    public readonly float? InitialFloat;
+    public readonly Color? InitialColor;
+
+    ShaderProperty(string name, ShaderInput input, string uniform, int slot = 0, float fallback = 0, float? initialFloat = null, Color? initialColor = null)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a shader property needs a name", nameof(name));
+        if (input != ShaderInput.None && string.IsNullOrEmpty(uniform)) throw new ArgumentException($"shader property {name} needs a uniform", nameof(uniform));
+        Name = name; Input = input; Uniform = uniform; Slot = slot; Fallback = fallback;
+        InitialFloat = initialFloat; InitialColor = initialColor;
+    }
+
+    /// <summary>A property materials keep that the program does not read.</summary>
+    public static ShaderProperty Plain(string name) => new(name, ShaderInput.None, null);
+    public static ShaderProperty FloatUniform(string name, string uniform, float fallback = 0, float? initial = null) =>
+        new(name, ShaderInput.Float, uniform, fallback: fallback, initialFloat: initial);
+    public static ShaderProperty ColorUniform(string name, string uniform, Color? initial = null) =>
+        new(name, ShaderInput.Color, uniform, initialColor: initial);
+    /// <summary>A texture on sampler texture<paramref name="slot"/> (1 or 2: the samplers raylib binds by name besides the
+    /// main texture); <paramref name="boundUniform"/> is 1 while the material has one, 0 when it has none.</summary>
+    public static ShaderProperty TextureSampler(string name, int slot, string boundUniform)
+    {
+        if (slot is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(slot), slot, "a shader's extra textures go on sampler texture1 or texture2");
+        return new(name, ShaderInput.Texture, boundUniform, slot);
+    }
+}
+
 /// <summary>
 /// How a material is drawn, and which named properties it has. A material answers <see cref="Material.HasProperty"/>
-/// from its shader, so code that sets "_ReflectionTex" only on materials that take it behaves as it should.
+/// from its shader, so code that sets a property only on materials that take it behaves as it should. The
+/// engine's own shaders are below; an app makes its own the same way, with its fragment program and properties, and
+/// its materials use them like these: the window's renderer builds a shader's program the first time it draws with it.
 /// </summary>
 public sealed class Shader
 {
     public readonly string Name;
     /// <summary>Drawn after the opaque objects, back to front, without writing depth.</summary>
     public readonly bool Blended;
-    readonly HashSet<string> properties;
+    /// <summary>The GLSL 330 fragment program. It follows <see cref="ShaderSources.VERTEX"/>, whose outputs it may read;
+    /// "_Color" arrives as colDiffuse and "_MainTex" as texture0.</summary>
+    public readonly string FragmentSource;
+    /// <summary>The properties besides "_Color" and "_MainTex", which every shader has.</summary>
+    public readonly IReadOnlyList<ShaderProperty> Properties;
+    /// <summary>A float property of a blended shader that makes it opaque at full value (0.999 and above): the material
+    /// is drawn with the opaque objects until it fades. Null: always blended.</summary>
+    public string OpacityProperty { get; init; }
+    readonly HashSet<string> names;
 
-    Shader(string name, bool transparent, params string[] props)
+    public Shader(string name, bool blended, string fragmentSource, params ShaderProperty[] properties)
     {
-        Name = name;
-        Blended = transparent;
-        properties = new HashSet<string>(props.Concat(new[] { Material.COLOR, Material.MAIN_TEX }));
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Blended = blended;
+        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+        Properties = properties.ToArray();
+        names = new HashSet<string>(properties.Select(p => p.Name).Concat(new[] { Material.COLOR, Material.MAIN_TEX }));
+        if (names.Count != properties.Length + 2) throw new ArgumentException($"shader {name} names a property twice", nameof(properties));
     }
 
-    public bool HasProperty(string name) => properties.Contains(name);
-    public IEnumerable<string> PropertyNames => properties;
+    public bool HasProperty(string name) => names.Contains(name);
+    public IEnumerable<string> PropertyNames => names;
 
-    /// <summary>Per-pixel lighting with a specular highlight and a faint reflection of the room: balls and polished parts.</summary>
-    public static readonly Shader Lit = new("Kestrovi/Lit", false, "_Shininess", "_Specular", "_EnvStrength");
-    /// <summary>Lit, no highlight to speak of: wood, walls, floors.</summary>
-    public static readonly Shader Matte = new("Kestrovi/Matte", false, "_Shininess", "_Specular", "_EnvStrength");
-    /// <summary>Table cloth: main texture tinted by the colour, a pattern "_Detail2" laid over the bed, and the
-    /// mirror image "_ReflectionTex" added where vertex alpha marks the bed.</summary>
-    public static readonly Shader Cloth = new("Kestrovi/Cloth", false, "_Detail2", "_ReflectionTex", "_ReflectionStrength", "_DetailStrength", "_Tiling");
-    /// <summary>Cue sticks: lit vertex colours, an inlay tinted by "_InnerColor" (its alpha fades the inlay) and an overall opacity "_AlphaVal".</summary>
-    public static readonly Shader Cue = new("Kestrovi/Cue", true, "_AlphaVal", "_InnerColor", "_Shininess", "_Specular");
+    /// <summary>Per-pixel lighting with a specular highlight and a faint reflection of the room: polished surfaces.</summary>
+    public static readonly Shader Lit = new("Kestrovi/Lit", false, ShaderSources.LIT,
+        ShaderProperty.FloatUniform("_Shininess", "shininess", 90f),
+        ShaderProperty.FloatUniform("_Specular", "specStrength", 0.9f),
+        ShaderProperty.FloatUniform("_EnvStrength", "envStrength", 0.35f));
+    /// <summary>Lit, no highlight to speak of: wood, walls, floors. It keeps Lit's properties, which it does not read.</summary>
+    public static readonly Shader Matte = new("Kestrovi/Matte", false, ShaderSources.MATTE,
+        ShaderProperty.Plain("_Shininess"), ShaderProperty.Plain("_Specular"), ShaderProperty.Plain("_EnvStrength"));
     /// <summary>Texture × colour × vertex colour, no lighting.</summary>
-    public static readonly Shader Unlit = new("Kestrovi/Unlit", false);
+    public static readonly Shader Unlit = new("Kestrovi/Unlit", false, ShaderSources.UNLIT);
     /// <summary>Unlit and alpha-blended: guides, markers, shadows, lines.</summary>
-    public static readonly Shader Transparent = new("Kestrovi/Transparent", true);
+    public static readonly Shader Transparent = new("Kestrovi/Transparent", true, ShaderSources.UNLIT);
 }
 
 /// <summary>
@@ -58,8 +121,11 @@ public sealed class Material
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = name ?? shader.Name;
         colors[COLOR] = Color.White;
-        if (shader.HasProperty("_AlphaVal")) floats["_AlphaVal"] = 1;
-        if (shader.HasProperty("_InnerColor")) colors["_InnerColor"] = Color.White;
+        foreach (var p in shader.Properties)
+        {
+            if (p.InitialFloat is float f) floats[p.Name] = f;
+            if (p.InitialColor is Color c) colors[p.Name] = c;
+        }
     }
 
     /// <summary>A copy with the same shader and values (what a renderer hands out as its own material).</summary>
@@ -94,8 +160,8 @@ public sealed class Material
     }
     public void SetTexture(string name, PixelImage image) => SetTexture(name, image == null ? null : ImageTexture.Of(image));
 
-    /// <summary>True when the material must be blended: a transparent shader, or a cue faded below full opacity.</summary>
-    public bool IsTransparent => Shader.Blended && (Shader != Shader.Cue || GetFloat("_AlphaVal") < 0.999f);
+    /// <summary>True when the material must be blended: a blended shader, unless its opacity property is at full.</summary>
+    public bool IsTransparent => Shader.Blended && (Shader.OpacityProperty == null || GetFloat(Shader.OpacityProperty) < 0.999f);
     public override string ToString() => Name;
 }
 
@@ -110,7 +176,7 @@ public abstract class Texture
     public TextureWrapMode Wrap = TextureWrapMode.Repeat;
     /// <summary>Bilinear with mipmaps when true; nearest pixels when false.</summary>
     public bool Smooth = true;
-    /// <summary>Blend between mip levels too: keeps small print (ball numbers) legible at a distance, at the cost of a
+    /// <summary>Blend between mip levels too: keeps small print (numbers on a sphere) legible at a distance, at the cost of a
     /// second lookup per pixel in software GL. Off for the large surfaces.</summary>
     public bool Trilinear;
 }

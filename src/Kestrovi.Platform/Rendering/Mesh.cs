@@ -14,7 +14,7 @@ public sealed class Mesh
     public Vector3[] Vertices = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
     public Vector2[] UV = Array.Empty<Vector2>();
-    /// <summary>Second coordinates; the cloth uses them for the pattern laid once over the bed.</summary>
+    /// <summary>Second coordinates; for a second texture laid once over a whole surface while the first repeats.</summary>
     public Vector2[] UV2;
     /// <summary>Per-vertex colours (may be null: white).</summary>
     public Color[] Colors;

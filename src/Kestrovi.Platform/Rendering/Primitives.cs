@@ -4,7 +4,7 @@ namespace Kestrovi.Platform;
 
 /// <summary>
 /// Meshes made in code. Round shapes take their ring and slice counts from the caller: software GL pays per
-/// vertex, so balls stay low-poly. Sphere texture coordinates: u runs once round the y axis (u = 0.5 faces +z)
+/// vertex, so small round things stay low-poly. Sphere texture coordinates: u runs once round the y axis (u = 0.5 faces +z)
 /// and reads left to right seen from outside, v runs from +y (0) to −y (1).
 /// </summary>
 public static class Primitives
@@ -176,7 +176,7 @@ public static class Primitives
 
     /// <summary>
     /// A solid of revolution about the z axis from a profile of (radius, z) pairs in increasing z, each with a
-    /// colour; the ends are closed. Used for cue sticks: the butt at the first point, the tip at the last.
+    /// colour; the ends are closed: a stick, a post, a bottle.
     /// </summary>
     public static Mesh Lathe(IReadOnlyList<(float r, float z, Color color)> profile, int slices, string name = "lathe")
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kestrovi.Platform;
 
-/// <summary>Behaviours that want to hear when a camera is about to draw their object (the table mirror does).</summary>
+/// <summary>Behaviours that want to hear when a camera is about to draw their object (a mirror does).</summary>
 public interface IWillRenderObject
 {
     void OnWillRenderObject(Camera camera);
@@ -60,7 +60,7 @@ public enum LineAlignment { View, TransformZ }
 /// <summary>
 /// A strip through points with a width and a colour that run from start to end. Points are local to the object
 /// unless <see cref="UseWorldSpace"/>. With <see cref="LineAlignment.TransformZ"/> the strip lies in the object's
-/// xy plane (flat on the cloth for the cue's shadow); with <see cref="LineAlignment.View"/> it faces the camera.
+/// xy plane (flat on a surface, as a shadow); with <see cref="LineAlignment.View"/> it faces the camera.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -93,8 +93,8 @@ public sealed class LineRenderer : Renderer
 }
 
 /// <summary>
-/// A soft dark disc on a horizontal surface under the object: the cheap shadow of a ball under the lamps.
-/// It fades as the object sinks below the surface (into a pocket) or rises far above it.
+/// A soft dark disc on a horizontal surface under the object: the cheap shadow of a round object under lamps.
+/// It fades as the object sinks below the surface (through a hole) or rises far above it.
 /// </summary>
 public sealed class BlobShadow : Component
 {

@@ -16,31 +16,39 @@ namespace Kestrovi.Platform;
 /// </summary>
 public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 {
+    /// <summary>A shader's compiled program, where its uniforms are, and the view whose lights it was last given.</summary>
     sealed class Program
     {
         public RShader Shader;
         public RMaterial Material;
         public int Ambient, ViewPos, LightCount, LightPos, LightColor, LightRange, UvTransform;
-        public int Shininess, SpecStrength, EnvStrength, AlphaVal, InnerColor, ReflStrength, DetailStrength, HasDetail, HasRefl;
+        public readonly ShaderProperty[] Inputs;
+        public readonly int[] Locations;
+        public bool HasTextures;
+        public int View = -1;
 
-        public Program(string fs)
+        public Program(Shader shader)
         {
-            Shader = Raylib.LoadShaderFromMemory(ShaderSources.VERTEX, fs);
-            if (Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("a renderer shader did not compile; drawing with the default one");
+            Shader = Raylib.LoadShaderFromMemory(ShaderSources.VERTEX, shader.FragmentSource);
+            if (Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error($"shader {shader.Name} did not compile; drawing with the default one");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             Ambient = L("ambient"); ViewPos = L("viewPos"); LightCount = L("lightCount"); LightPos = L("lightPos");
             LightColor = L("lightColor"); LightRange = L("lightRange"); UvTransform = L("uvTransform");
-            Shininess = L("shininess"); SpecStrength = L("specStrength"); EnvStrength = L("envStrength");
-            AlphaVal = L("alphaVal"); InnerColor = L("innerColor"); ReflStrength = L("reflStrength");
-            DetailStrength = L("detailStrength"); HasDetail = L("hasDetail"); HasRefl = L("hasRefl");
+            Inputs = shader.Properties.Where(p => p.Input != ShaderInput.None).ToArray();
+            Locations = Inputs.Select(p => L(p.Uniform)).ToArray();
+            HasTextures = Inputs.Any(p => p.Input == ShaderInput.Texture);
         }
     }
 
     readonly PlaceholderRenderer fallback = new();
-    Program lit, matte, cloth, cue, unlit;
-    Program[] programs;
+    // Built the first time a material draws with the shader.
+    readonly Dictionary<Shader, Program> programs = new();
+    // Counts the views; a program gets the view's camera and lights the first time it draws in it.
+    int view;
+    Color viewAmbient;
+    Vector3 viewCamPos;
     RShader blurShader;
     int blurStepLoc;
     RTexture white, clear, shadowTex;
@@ -59,12 +67,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     public void Load(Engine engine)
     {
         this.engine = engine;
-        lit = new Program(ShaderSources.LIT);
-        matte = new Program(ShaderSources.MATTE);
-        cloth = new Program(ShaderSources.CLOTH);
-        cue = new Program(ShaderSources.CUE);
-        unlit = new Program(ShaderSources.UNLIT);
-        programs = new[] { lit, matte, cloth, cue, unlit };
         blurShader = Raylib.LoadShaderFromMemory(null, ShaderSources.BLUR);
         blurStepLoc = Raylib.GetShaderLocation(blurShader, "step");
         white = Upload(SolidImage(Color.White), false, TextureWrapMode.Repeat);
@@ -80,6 +82,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         meshes.Clear();
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
+        foreach (var p in programs.Values) Raylib.UnloadShader(p.Shader);
+        programs.Clear();
         foreach (var rt in liveTargets.ToArray()) rt.Release();
         foreach (var t in new[] { sceneTarget, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (engine != null && RenderSettings.For(engine).Backend == this) RenderSettings.For(engine).Backend = null;
@@ -153,7 +157,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
             var camPos = Mat.MultiplyPoint(cam.CameraToWorldMatrix, Vector3.Zero);
             GatherLights(Math.Min(4, settings.PixelLightCount));
-            foreach (var p in programs) SetFrameUniforms(p, settings.AmbientLight, camPos);
+            view++;
+            viewAmbient = settings.AmbientLight;
+            viewCamPos = camPos;
 
             transparent.Clear();
             var w2c = cam.WorldToCameraMatrix;
@@ -209,6 +215,18 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
                     if (l.Enabled && lights.Count < max) lights.Add(l);
     }
 
+    /// <summary>The shader's program, given this view's camera position and lights if it has not had them yet.</summary>
+    Program ProgramOf(Shader shader)
+    {
+        if (!programs.TryGetValue(shader, out var p)) programs[shader] = p = new Program(shader);
+        if (p.View != view)
+        {
+            SetFrameUniforms(p, viewAmbient, viewCamPos);
+            p.View = view;
+        }
+        return p;
+    }
+
     void SetFrameUniforms(Program p, Color ambient, Vector3 camPos)
     {
         var s = p.Shader;
@@ -233,9 +251,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
 
     void DrawMesh(MeshRenderer mr, Material mat)
     {
-        var shader = mat.Shader;
-        Program p = shader == Shader.Cloth ? cloth : shader == Shader.Cue ? cue : shader == Shader.Matte ? matte
-            : shader == Shader.Unlit || shader == Shader.Transparent ? unlit : lit;
+        var p = ProgramOf(mat.Shader);
         var gpu = MeshOf(mr.Mesh);
         var s = p.Shader;
         var rm = p.Material;
@@ -243,33 +259,31 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         rm.Maps[0].Color = ToR(mat.Color);
         var uv = new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         Raylib.SetShaderValue(s, p.UvTransform, uv, ShaderUniformDataType.Vec4);
-        if (p == lit)
+        for (int i = 0; i < p.Inputs.Length; i++)
         {
-            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", 90f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", 0.9f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.EnvStrength, Prop(mat, "_EnvStrength", 0.35f), ShaderUniformDataType.Float);
-        }
-        else if (p == cue)
-        {
-            Raylib.SetShaderValue(s, p.Shininess, Prop(mat, "_Shininess", 60f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.SpecStrength, Prop(mat, "_Specular", 0.6f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.AlphaVal, mat.GetFloat("_AlphaVal"), ShaderUniformDataType.Float);
-            var ic = mat.GetColor("_InnerColor");
-            Raylib.SetShaderValue(s, p.InnerColor, new Vector4(ic.R, ic.G, ic.B, ic.A), ShaderUniformDataType.Vec4);
-        }
-        else if (p == cloth)
-        {
-            var detail = TextureOf(mat.GetTexture("_Detail2"));
-            var refl = TextureOf(mat.GetTexture("_ReflectionTex"));
-            rm.Maps[1].Texture = detail ?? clear;
-            rm.Maps[2].Texture = refl ?? clear;
-            Raylib.SetShaderValue(s, p.HasDetail, detail.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.HasRefl, refl.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.ReflStrength, Prop(mat, "_ReflectionStrength", 0.35f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, p.DetailStrength, Prop(mat, "_DetailStrength", 0.5f), ShaderUniformDataType.Float);
+            var input = p.Inputs[i];
+            int loc = p.Locations[i];
+            switch (input.Input)
+            {
+                case ShaderInput.Float:
+                    Raylib.SetShaderValue(s, loc, Prop(mat, input.Name, input.Fallback), ShaderUniformDataType.Float);
+                    break;
+                case ShaderInput.Color:
+                    var c = mat.GetColor(input.Name);
+                    Raylib.SetShaderValue(s, loc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+                    break;
+                case ShaderInput.Texture:
+                    var t = TextureOf(mat.GetTexture(input.Name));
+                    rm.Maps[input.Slot].Texture = t ?? clear;
+                    Raylib.SetShaderValue(s, loc, t.HasValue ? 1f : 0f, ShaderUniformDataType.Float);
+                    break;
+            }
         }
         Raylib.DrawMesh(gpu, rm, Mat.LocalToWorld(mr.Transform));
-        if (p == cloth) { rm.Maps[1].Texture = default; rm.Maps[2].Texture = default; }
+        // The program's material is shared by every draw with the shader: it keeps no texture past this one.
+        if (p.HasTextures)
+            foreach (var input in p.Inputs)
+                if (input.Input == ShaderInput.Texture) rm.Maps[input.Slot].Texture = default;
     }
 
     void DrawShadows(List<Renderer> drawn)
@@ -391,7 +405,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
     /// <summary>
     /// The GPU side of a render texture, kept twice: a camera draws into the back one while materials sample the
     /// front one, drawn the frame before, and the two swap when a frame begins. Software GL would otherwise stop
-    /// and finish the mirror before the cloth could read it; the reflection is one frame old, which no one can see.
+    /// and finish the mirror before a surface could read it; the reflection is one frame old, which no one can see.
     /// </summary>
     sealed class GpuTarget
     {

@@ -1,10 +1,14 @@
 namespace Kestrovi.Platform;
 
-/// <summary>GLSL 330 sources of the window renderer's programs. raylib binds the standard attribute and matrix names.</summary>
-static class ShaderSources
+/// <summary>
+/// GLSL 330 sources of the window renderer's programs. raylib binds the standard attribute and matrix names. Every
+/// <see cref="Shader"/>'s fragment program follows <see cref="VERTEX"/>; one that lights per pixel includes
+/// <see cref="LIGHT_UNIFORMS"/> and <see cref="SPECULAR"/>, whose uniforms the renderer sets every view.
+/// </summary>
+public static class ShaderSources
 {
-    // Lamps: w of lightPos is 1 for a point light (xyz its position), 0 for a directional one (xyz toward the light).
-    const string LIGHT_UNIFORMS = @"
+    /// <summary>The lights: w of lightPos is 1 for a point light (xyz its position), 0 for a directional one (xyz toward the light).</summary>
+    public const string LIGHT_UNIFORMS = @"
 uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform int lightCount;
@@ -23,7 +27,9 @@ vec3 toLight(int i, vec3 p, out float att)
 }
 ";
 
-    // Diffuse light is worked out per vertex (software GL pays per pixel; the lamps are far and soft), the
+    /// <summary>The one vertex stage. Its outputs: fragPos (world), fragTexCoord (the main texture's, scaled and offset),
+    /// fragTexCoord2, fragNormal (world), fragColor (the vertex colour), clipPos and fragLight (ambient and diffuse light).</summary>
+    // Diffuse light is worked out per vertex (software GL pays per pixel; the lights are far and soft), the
     // highlights per pixel in the shaders that have them.
     public const string VERTEX = @"#version 330
 in vec3 vertexPosition;
@@ -51,7 +57,7 @@ void main()
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     // The ambient colour is the light of the room's walls: full on upright faces, less on faces that look up
-    // at the dark ceiling, so the lamps' pools show on the cloth.
+    // at the dark ceiling, so the pools of the lights show on the floor.
     vec3 light = ambient * (1.0 - 0.45 * max(fragNormal.y, 0.0));
     for (int i = 0; i < 4; i++)
     {
@@ -65,7 +71,8 @@ void main()
     gl_Position = clipPos;
 }";
 
-    const string SPECULAR = @"
+    /// <summary>specularAt(p, n, v, shininess): the lights' highlights at a point; needs <see cref="LIGHT_UNIFORMS"/> before it.</summary>
+    public const string SPECULAR = @"
 vec3 specularAt(vec3 p, vec3 n, vec3 v, float shininess)
 {
     vec3 specular = vec3(0.0);
@@ -108,7 +115,7 @@ void main()
     finalColor = vec4(c, albedo.a);
 }";
 
-    /// <summary>Walls, floors, pockets: texture times the vertex light, nothing per pixel.</summary>
+    /// <summary>Surfaces without a shine (walls, floors): texture times the vertex light, nothing per pixel.</summary>
     public const string MATTE = @"#version 330
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -120,66 +127,6 @@ void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     finalColor = vec4(albedo.rgb * fragLight, albedo.a);
-}";
-
-    public const string CLOTH = @"#version 330
-in vec2 fragTexCoord;
-in vec2 fragTexCoord2;
-in vec4 fragColor;
-in vec4 clipPos;
-in vec3 fragLight;
-uniform sampler2D texture0;
-uniform sampler2D texture1;
-uniform sampler2D texture2;
-uniform vec4 colDiffuse;
-uniform float reflStrength;
-uniform float detailStrength;
-uniform float hasDetail;
-uniform float hasRefl;
-out vec4 finalColor;
-void main()
-{
-    vec3 cloth = texture(texture0, fragTexCoord).rgb * colDiffuse.rgb;
-    float bed = fragColor.a;
-    // The pattern multiplies the cloth (white is no pattern), on the bed only.
-    if (hasDetail > 0.5)
-    {
-        vec4 detail = texture(texture1, fragTexCoord2);
-        cloth *= mix(vec3(1.0), detail.rgb, detail.a * detailStrength * bed);
-    }
-    vec3 c = cloth * fragColor.rgb * fragLight;
-    if (hasRefl > 0.5 && bed > 0.5)
-    {
-        vec2 screenUv = clipPos.xy / clipPos.w * 0.5 + 0.5;
-        c += texture(texture2, screenUv).rgb * reflStrength;
-    }
-    finalColor = vec4(c, 1.0);
-}";
-
-    public const string CUE = @"#version 330
-in vec3 fragPos;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec3 fragLight;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform float shininess;
-uniform float specStrength;
-uniform float alphaVal;
-uniform vec4 innerColor;
-out vec4 finalColor;
-" + LIGHT_UNIFORMS + SPECULAR + @"
-void main()
-{
-    // Vertex alpha below 1 marks the inlay, which takes the inner colour while that colour's alpha lasts.
-    vec3 base = fragColor.rgb * colDiffuse.rgb * texture(texture0, fragTexCoord).rgb;
-    float inlay = (1.0 - fragColor.a) * innerColor.a;
-    base = mix(base, innerColor.rgb * (0.5 + 0.5 * fragColor.rgb), inlay);
-    vec3 n = normalize(fragNormal);
-    vec3 v = normalize(viewPos - fragPos);
-    vec3 specular = specularAt(fragPos, n, v, shininess);
-    finalColor = vec4(base * fragLight + specular * specStrength, clamp(alphaVal, 0.0, 1.0) * colDiffuse.a);
 }";
 
     public const string UNLIT = @"#version 330

@@ -42,7 +42,7 @@ static class CueBuilder
 
     public static Material StickMaterial(int style)
     {
-        var m = new Material(Shader.Cue, "cue" + style);
+        var m = new Material(TableShaders.Cue, "cue" + style);
         m.SetColor("_InnerColor", Styles[style].inner);
         m.SetFloat("_AlphaVal", 1);
         return m;

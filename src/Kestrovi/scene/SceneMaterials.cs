@@ -14,7 +14,7 @@ sealed class SceneMaterials
 
     public SceneMaterials()
     {
-        Cloth = new Material(Shader.Cloth, "cloth") { Color = Color.White };
+        Cloth = new Material(TableShaders.Cloth, "cloth") { Color = Color.White };
         Cloth.MainTexture = ImageTexture.Of(GameArt.ClothTexture(0));
         Cloth.SetFloat("_ReflectionStrength", 0.2f);
         Cloth.SetFloat("_DetailStrength", 0.55f);

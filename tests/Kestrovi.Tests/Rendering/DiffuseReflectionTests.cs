@@ -75,7 +75,7 @@ public class DiffuseReflectionTests
         var second = new GameObject("secondSurface");
         second.Transform.Position = new Vector3(0, 5, 0);
         var r = second.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Cloth);
+        r.SharedMaterial = new Material(TableShaders.Cloth);
         var other = second.AddComponent<DiffuseReflection>();
         int nested = 0;
         backend.During = _ => { nested++; other.OnWillRenderObject(main); mirror.OnWillRenderObject(main); };

@@ -52,7 +52,7 @@ public class MeshAndMaterialTests
     public void Shared_materials_change_everywhere_and_own_materials_only_here()
     {
         TestKit.NewHost();
-        var shared = new Material(Shader.Cue);
+        var shared = new Material(TableShaders.Cue);
         var a = new GameObject("a").AddComponent<MeshRenderer>(); a.SharedMaterial = shared;
         var b = new GameObject("b").AddComponent<MeshRenderer>(); b.SharedMaterial = shared;
         shared.SetFloat("_AlphaVal", 0.5f);
@@ -68,7 +68,7 @@ public class MeshAndMaterialTests
     public void Properties_a_shader_lacks_are_neither_stored_nor_reported()
     {
         var lit = new Material(Shader.Lit);
-        var cloth = new Material(Shader.Cloth);
+        var cloth = new Material(TableShaders.Cloth);
         Assert.False(lit.HasProperty("_ReflectionTex"));
         Assert.True(cloth.HasProperty("_ReflectionTex") && cloth.HasProperty("_Detail2"));
         lit.SetFloat("_AlphaVal", 0.2f);
@@ -76,6 +76,44 @@ public class MeshAndMaterialTests
         var img = new PixelImage(4, 4);
         cloth.SetTexture("_Detail2", img);
         Assert.Same(ImageTexture.Of(img), cloth.GetTexture("_Detail2"));
-        Assert.False(new Material(Shader.Cue).IsTransparent);
+        Assert.False(new Material(TableShaders.Cue).IsTransparent);
+    }
+
+    [Fact]
+    public void A_shader_made_outside_the_engine_gives_its_materials_their_starting_values_and_fades()
+    {
+        var glow = new Shader("Test/Glow", true, "#version 330\nvoid main() {}",
+            ShaderProperty.FloatUniform("_Fade", "fade", 0f, initial: 1f),
+            ShaderProperty.ColorUniform("_Rim", "rim", Color.Red),
+            ShaderProperty.FloatUniform("_Width", "width", 2f),
+            ShaderProperty.TextureSampler("_Mask", 1, "hasMask"))
+        { OpacityProperty = "_Fade" };
+        var m = new Material(glow);
+        Assert.Equal(1f, m.GetFloat("_Fade"));
+        Assert.Equal(Color.Red, m.GetColor("_Rim"));
+        Assert.False(m.TryGetFloat("_Width", out _));   // no starting value: the program gets the fallback
+        Assert.True(m.HasProperty("_Mask") && m.HasProperty(Material.COLOR) && m.HasProperty(Material.MAIN_TEX));
+        Assert.False(m.IsTransparent);
+        m.SetFloat("_Fade", 0.5f);
+        Assert.True(m.IsTransparent);
+        // without an opacity property a blended shader is always blended
+        Assert.True(new Material(Shader.Transparent).IsTransparent);
+    }
+
+    public static TheoryData<string, Func<Shader>> BadShaders => new()
+    {
+        { "texture on texture0", () => new Shader("x", false, "", ShaderProperty.TextureSampler("_T", 0, "hasT")) },
+        { "texture on texture3", () => new Shader("x", false, "", ShaderProperty.TextureSampler("_T", 3, "hasT")) },
+        { "a name twice", () => new Shader("x", false, "", ShaderProperty.Plain("_A"), ShaderProperty.FloatUniform("_A", "a")) },
+        { "the main colour again", () => new Shader("x", false, "", ShaderProperty.ColorUniform(Material.COLOR, "c")) },
+        { "a float without a uniform", () => new Shader("x", false, "", ShaderProperty.FloatUniform("_A", "")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShaders))]
+    public void A_shader_declaration_that_the_renderer_could_not_honour_is_refused(string what, Func<Shader> make)
+    {
+        var e = Record.Exception(make);
+        Assert.True(e is ArgumentException, $"{what}: {e?.GetType().Name ?? "accepted"}");
     }
 }
