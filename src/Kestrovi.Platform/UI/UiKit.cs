@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Kestrovi.Platform;
 
-/// <summary>The colours of the game's look: billiard felt, polished wood, brass and gold, cream lettering.</summary>
+/// <summary>The colours of the kit's look: deep green, polished wood, brass and gold, cream lettering.</summary>
 public static class UiTheme
 {
-    public static readonly Color Felt = Color.FromBytes(22, 104, 62);
-    public static readonly Color FeltDark = Color.FromBytes(13, 66, 40);
-    public static readonly Color FeltLight = Color.FromBytes(40, 140, 86);
+    public static readonly Color Green = Color.FromBytes(22, 104, 62);
+    public static readonly Color GreenDark = Color.FromBytes(13, 66, 40);
+    public static readonly Color GreenLight = Color.FromBytes(40, 140, 86);
     public static readonly Color Wood = Color.FromBytes(112, 62, 30);
     public static readonly Color WoodDark = Color.FromBytes(70, 36, 16);
     public static readonly Color WoodLight = Color.FromBytes(150, 92, 48);
@@ -22,7 +22,7 @@ public static class UiTheme
     public static readonly Color Highlight = Color.FromBytes(255, 224, 0);
 }
 
-public enum ButtonStyle { Gold, Felt, Wood, Danger }
+public enum ButtonStyle { Gold, Green, Wood, Danger }
 
 /// <summary>
 /// Builds UI objects the way the game's screens are made: each element a named object in the tree with a
@@ -84,8 +84,8 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>A framed panel: a soft shadow, a wood rim, the felt and a thin gold line. Content goes under "Content".</summary>
-    public static RectTransform Panel(Component parent, string name, Vector2 size, Vector2? position = null, Color? felt = null, float corner = 22)
+    /// <summary>A framed panel: a soft shadow, a wood rim, the green fill and a thin gold line. Content goes under "Content".</summary>
+    public static RectTransform Panel(Component parent, string name, Vector2 size, Vector2? position = null, Color? fill = null, float corner = 22)
     {
         var root = Element(parent, name, size, position);
         var shadow = RoundedImage(root, "Shadow", new Color(0, 0, 0, 0.38f), corner + 6);
@@ -93,12 +93,12 @@ public static class UiKit
         shadow.RaycastTarget = false;
         var wood = RoundedImage(root, "Frame", UiTheme.Wood, corner, shaded: true);
         wood.RectTransform.Stretch();
-        var inner = RoundedImage(root, "Felt", felt ?? UiTheme.Felt, Math.Max(4, corner - 9));
+        var inner = RoundedImage(root, "Fill", fill ?? UiTheme.Green, Math.Max(4, corner - 9));
         inner.RectTransform.Stretch(10, 10, 10, 10);
         inner.RaycastTarget = false;
         if (inner.Color.A >= 1)
         {
-            // An opaque felt hides the middles of the shadow and the frame: they are not drawn (software GL pays for every blended pixel).
+            // An opaque fill hides the middles of the shadow and the frame: they are not drawn (software GL pays for every blended pixel).
             shadow.FillCenter = false;
             wood.FillCenter = false;
         }
@@ -123,7 +123,7 @@ public static class UiKit
 
     static (Color face, Color text) StyleColors(ButtonStyle style) => style switch
     {
-        ButtonStyle.Felt => (UiTheme.FeltLight, UiTheme.Cream),
+        ButtonStyle.Green => (UiTheme.GreenLight, UiTheme.Cream),
         ButtonStyle.Wood => (UiTheme.WoodLight, UiTheme.Cream),
         ButtonStyle.Danger => (UiTheme.Danger, UiTheme.Cream),
         _ => (UiTheme.Gold, UiTheme.Ink),
@@ -151,7 +151,7 @@ public static class UiKit
         var rt = Element(parent, name, new Vector2(width, 40), position);
         var hit = rt.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var bg = RoundedImage(rt, "Background", UiTheme.FeltDark, 8, new Vector2(36, 36), shaded: true);
+        var bg = RoundedImage(rt, "Background", UiTheme.GreenDark, 8, new Vector2(36, 36), shaded: true);
         bg.RectTransform.Anchor(new Vector2(0, 0.5f));
         bg.RectTransform.AnchoredPosition = new Vector2(2, 0);
         Outline(bg.RectTransform, "Rim", UiTheme.Gold, 7);

@@ -4,7 +4,7 @@ namespace Kestrovi.Platform;
 
 /// <summary>
 /// The toolkit's own pictures, drawn in code with anti-aliased edges: rounded panels (nine-sliced, so corners stay
-/// round at any size), outlines, circles, a check mark, a sparkle, a soft glow and a felt grain. All are white or
+/// round at any size), outlines, circles, a check mark, a sparkle, a soft glow and a fabric grain. All are white or
 /// grey so an image's colour tints them. Shared and never changed after they are made.
 /// </summary>
 public static class UiSprites
@@ -20,7 +20,7 @@ public static class UiSprites
     static readonly Lazy<Sprite> sparkle = new(MakeSparkle);
     static readonly Lazy<Sprite> glow = new(MakeGlow);
     static readonly Lazy<Sprite> check = new(MakeCheck);
-    static readonly Lazy<PixelImage> felt = new(MakeFelt);
+    static readonly Lazy<PixelImage> fabric = new(MakeFabric);
 
     /// <summary>A filled rounded rectangle.</summary>
     public static Sprite Rounded => rounded.Value;
@@ -33,8 +33,8 @@ public static class UiSprites
     public static Sprite Sparkle => sparkle.Value;
     public static Sprite Glow => glow.Value;
     public static Sprite Check => check.Value;
-    /// <summary>A grey grain that tiles, for felt surfaces (a raw image with a repeated UV rectangle).</summary>
-    public static PixelImage FeltGrain => felt.Value;
+    /// <summary>A grey grain that tiles, for surfaces that look woven or pressed (a raw image with a repeated UV rectangle).</summary>
+    public static PixelImage FabricGrain => fabric.Value;
 
     static float Coverage(float signedDistance) => MathUtil.Clamp01(0.5f - signedDistance);
 
@@ -150,10 +150,10 @@ public static class UiSprites
         return new Sprite(img, pixelsPerUnit: 1) { Name = "ui-check" };
     }
 
-    static PixelImage MakeFelt()
+    static PixelImage MakeFabric()
     {
         int size = 128;
-        var img = new PixelImage(size, size, "ui-felt");
+        var img = new PixelImage(size, size, "ui-fabric");
         var rng = new GameRandom(0xFE17);
         var noise = new float[size * size];
         for (int i = 0; i < noise.Length; i++) noise[i] = rng.Value;

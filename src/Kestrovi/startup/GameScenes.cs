@@ -13,7 +13,7 @@ public static class GameScenes
     {
         var canvas = UiKit.Canvas("Canvas");
         var parent = UiKit.Element(canvas.Transform, "Parent").Stretch();
-        UiKit.Image(parent, "Background", UiTheme.FeltDark).RectTransform.Stretch();
+        UiKit.Image(parent, "Background", UiTheme.GreenDark).RectTransform.Stretch();
         var logo = UiKit.Image(parent, "Logo", Color.White, LOGO_SIZE, new Vector2(0, 40), new Sprite(Assets.GameArt.Logo()));
         logo.PreserveAspect = true;
         logo.GameObject.AddComponent<CanvasGroup>();
@@ -36,7 +36,7 @@ public static class GameScenes
     {
         var first = UiKit.Canvas("FirstLoadingParent", sortOrder: 100);
         var overlay = UiKit.Element(first.Transform, "CanvasFirstLoading").Stretch();
-        UiKit.Image(overlay, "Background", UiTheme.FeltDark).RectTransform.Stretch();
+        UiKit.Image(overlay, "Background", UiTheme.GreenDark).RectTransform.Stretch();
         var name = UiKit.Image(overlay, "Name", Color.White, LOGO_SIZE, new Vector2(0, 40), new Sprite(Assets.GameArt.Logo()));
         name.PreserveAspect = true;
         name.GameObject.AddComponent<CanvasGroup>().Alpha = 0;

@@ -20,7 +20,7 @@ public static class HighScoresBuilder
         var frame = UiKit.RoundedImage(panel, "Frame", UiTheme.Wood, 20, shaded: true);
         frame.RectTransform.Stretch();
         frame.FillCenter = false;
-        var felt = UiKit.RoundedImage(panel, "Felt", UiTheme.FeltDark.WithAlpha(0.96f), 12);
+        var felt = UiKit.RoundedImage(panel, "Felt", UiTheme.GreenDark.WithAlpha(0.96f), 12);
         felt.RectTransform.Stretch(8, 8, 8, 8);
         felt.RaycastTarget = false;
         UiKit.Outline(panel, "Trim", UiTheme.Gold.WithAlpha(0.85f), 14, 5);

@@ -48,7 +48,7 @@ public static class MatchSetupBuilder
     static void PlayerRow(RectTransform s, int slot)
     {
         var row = UiKit.Element(s, "Player" + slot, ROW_SIZE, new Vector2(slot == 0 ? -ROW_X : ROW_X, ROW_Y));
-        var card = UiKit.Panel(row, "Card", ROW_SIZE, null, UiTheme.FeltDark.WithAlpha(0.94f), 20);
+        var card = UiKit.Panel(row, "Card", ROW_SIZE, null, UiTheme.GreenDark.WithAlpha(0.94f), 20);
         card.Stretch();
 
         var avatar = UiKit.Image(row, "AvatarBtn", Color.White, new Vector2(AVATAR_SIZE, AVATAR_SIZE), new Vector2(-180, 12), new Sprite(GameArt.Avatar(slot)));

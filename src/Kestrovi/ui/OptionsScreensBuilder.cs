@@ -74,7 +74,7 @@ public static class OptionsScreensBuilder
     /// <summary>A button with a picture "Image" and a label "Text" under it.</summary>
     static Button PictureButton(RectTransform parent, string name, Vector2 size, Vector2 position, PixelImage picture)
     {
-        var b = UiKit.Button(parent, name, "", size, position, ButtonStyle.Felt, 22);
+        var b = UiKit.Button(parent, name, "", size, position, ButtonStyle.Green, 22);
         var label = b.Transform.Find("Text").GameObject.GetComponent<RectTransform>();
         label.Anchor(new Vector2(0.5f, 0));
         label.SizeDelta = new Vector2(size.X - 16, 34);
@@ -99,7 +99,7 @@ public static class OptionsScreensBuilder
         ScreensBuilder.Veil(s, 0.55f);
         ScreensBuilder.Title(s, "Title", "SETTINGS");
         var box = UiKit.Element(s, "Box", SETTINGS_BOX, new Vector2(0, -40));
-        var panel = UiKit.Panel(box, "Panel", SETTINGS_BOX, null, UiTheme.FeltDark.WithAlpha(0.95f));
+        var panel = UiKit.Panel(box, "Panel", SETTINGS_BOX, null, UiTheme.GreenDark.WithAlpha(0.95f));
         panel.Stretch();
         var parent = UiKit.Element(box, "Parent").Stretch();
         TabStrip(parent, SETTINGS_TABS, TAB_W, SETTINGS_BOX.Y * 0.5f - 50);
@@ -148,7 +148,7 @@ public static class OptionsScreensBuilder
         (string name, string caption)[] cycle = { ("TableBtn", "CLOTH"), ("PatternBtn", "PATTERN") };
         for (int i = 0; i < cycle.Length; i++)
         {
-            var b = UiKit.Button(s, cycle[i].name, "", new Vector2(280, 86), null, ButtonStyle.Felt, 22);
+            var b = UiKit.Button(s, cycle[i].name, "", new Vector2(280, 86), null, ButtonStyle.Green, 22);
             b.RectTransform.Anchor(new Vector2(0.5f, 0));
             b.RectTransform.AnchoredPosition = new Vector2(-450 + 300 * i, 30);
             var caption = b.Transform.Find("Text").GameObject.GetComponent<Text>();
@@ -161,7 +161,7 @@ public static class OptionsScreensBuilder
             value.BestFit = true;
             value.MinSize = 14;
         }
-        var toggles = UiKit.Panel(s, "Toggles", new Vector2(560, 86), null, UiTheme.FeltDark.WithAlpha(0.9f), 16);
+        var toggles = UiKit.Panel(s, "Toggles", new Vector2(560, 86), null, UiTheme.GreenDark.WithAlpha(0.9f), 16);
         toggles.Anchor(new Vector2(0.5f, 0));
         toggles.AnchoredPosition = new Vector2(300, 30);
         // The toggles hang from the screen itself (their paths are "Customize/RoomEnabled" and ".../DiamondsEnabled"),
@@ -183,7 +183,7 @@ public static class OptionsScreensBuilder
         var s = ScreensBuilder.Screen(a, Parda.Stats);
         ScreensBuilder.Veil(s, 0.55f);
         ScreensBuilder.Title(s, "Title", "STATISTICS");
-        var bg = UiKit.Panel(s, "BG", new Vector2(900, 540), new Vector2(0, -48), UiTheme.FeltDark.WithAlpha(0.95f));
+        var bg = UiKit.Panel(s, "BG", new Vector2(900, 540), new Vector2(0, -48), UiTheme.GreenDark.WithAlpha(0.95f));
         var group = UiKit.Element(bg, "Group").Stretch(24, 24, 24, 24);
         var content = ScrollingContent(group);
         content.SizeDelta = new Vector2(0, STATS_CONTENT);

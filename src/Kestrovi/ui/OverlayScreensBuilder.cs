@@ -158,7 +158,7 @@ public static class OverlayScreensBuilder
         stars.Main.Gravity = 40;
         stars.Main.StartSpeed = new Vector2(20, 60);
         UiKit.Button(s, "PlayAgainBtn", "PLAY AGAIN", new Vector2(280, 80), new Vector2(-160, -180), ButtonStyle.Gold, 28);
-        var next = UiKit.Button(s, "NextLevelBtn", "NEXT LEVEL", new Vector2(280, 80), new Vector2(0, -180), ButtonStyle.Felt, 28);
+        var next = UiKit.Button(s, "NextLevelBtn", "NEXT LEVEL", new Vector2(280, 80), new Vector2(0, -180), ButtonStyle.Green, 28);
         next.GameObject.SetActive(false);
         UiKit.Button(s, "MainMenuBtn", "MAIN MENU", new Vector2(280, 80), new Vector2(160, -180), ButtonStyle.Wood, 28);
     }

@@ -87,7 +87,7 @@ public static class RulesBuilder
         ScreensBuilder.Veil(s, 0.55f);
         ScreensBuilder.Title(s, "Title", "RULES");
         var box = UiKit.Element(s, "Box", BOX, new Vector2(0, -44));
-        var panel = UiKit.Panel(box, "Panel", BOX, null, UiTheme.FeltDark.WithAlpha(0.96f));
+        var panel = UiKit.Panel(box, "Panel", BOX, null, UiTheme.GreenDark.WithAlpha(0.96f));
         panel.Stretch();
         var parent = UiKit.Element(box, "Parent").Stretch();
         OptionsScreensBuilder.TabStrip(parent, PAGES.Select(p => p.tab).ToArray(), TAB_W, BOX.Y * 0.5f - 50);

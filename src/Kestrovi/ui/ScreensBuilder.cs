@@ -97,7 +97,7 @@ public static class ScreensBuilder
     {
         var s = Screen(a, Parda.MainMenu);
         var bp = UiKit.Element(s, "ButtonsParent", new Vector2(940, 380), new Vector2(0, -70));
-        var panel = UiKit.Panel(bp, "Panel", new Vector2(940, 380), null, UiTheme.FeltDark.WithAlpha(0.92f));
+        var panel = UiKit.Panel(bp, "Panel", new Vector2(940, 380), null, UiTheme.GreenDark.WithAlpha(0.92f));
         panel.Stretch();
         var c = UiKit.Element(bp, "Contents").Stretch(24, 24, 24, 24);
         (string name, string caption, int ball)[] games =
@@ -115,8 +115,8 @@ public static class ScreensBuilder
             pic.RaycastTarget = false;
             pic.PreserveAspect = true;
         }
-        UiKit.Button(c, "TimeTrialBtn", "TIME TRIAL", new Vector2(280, 76), new Vector2(-300, -112), ButtonStyle.Felt, 28);
-        UiKit.Button(c, "MatrixBtn", "MATRIX", new Vector2(280, 76), new Vector2(0, -112), ButtonStyle.Felt, 28);
+        UiKit.Button(c, "TimeTrialBtn", "TIME TRIAL", new Vector2(280, 76), new Vector2(-300, -112), ButtonStyle.Green, 28);
+        UiKit.Button(c, "MatrixBtn", "MATRIX", new Vector2(280, 76), new Vector2(0, -112), ButtonStyle.Green, 28);
         UiKit.Button(c, "RulesBtn", "RULES", new Vector2(280, 76), new Vector2(300, -112), ButtonStyle.Wood, 28);
 
         // A slow loop of glints about the title, which fades out with the menu.
@@ -168,12 +168,12 @@ public static class ScreensBuilder
     {
         var s = Screen(a, Parda.ModeTypeSelect);
         Veil(s, 0.3f);
-        var bp = UiKit.Panel(s, "ButtonsParent", new Vector2(560, 430), new Vector2(0, -40), UiTheme.FeltDark.WithAlpha(0.94f));
+        var bp = UiKit.Panel(s, "ButtonsParent", new Vector2(560, 430), new Vector2(0, -40), UiTheme.GreenDark.WithAlpha(0.94f));
         var title = UiKit.Label(bp, "Title", "8 BALL", 40, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(500, 60), new Vector2(0, 160), FontStyle.Bold);
         title.GameObject.AddComponent<TextShadow>();
         UiKit.Button(bp, "1PlayerBtn", "1 PLAYER  vs  CPU", new Vector2(440, 80), new Vector2(0, 70), ButtonStyle.Gold, 30);
         UiKit.Button(bp, "2PlayerBtn", "2 PLAYERS", new Vector2(440, 80), new Vector2(0, -26), ButtonStyle.Gold, 30);
-        UiKit.Button(bp, "PracticeBtn", "PRACTICE", new Vector2(440, 80), new Vector2(0, -122), ButtonStyle.Felt, 30);
+        UiKit.Button(bp, "PracticeBtn", "PRACTICE", new Vector2(440, 80), new Vector2(0, -122), ButtonStyle.Green, 30);
         BackButton(s);
     }
 
@@ -182,7 +182,7 @@ public static class ScreensBuilder
     {
         var s = Screen(a, Parda.About);
         Veil(s);
-        var box = UiKit.Panel(s, "G1", new Vector2(620, 260), new Vector2(0, 10), UiTheme.FeltDark.WithAlpha(0.95f));
+        var box = UiKit.Panel(s, "G1", new Vector2(620, 260), new Vector2(0, 10), UiTheme.GreenDark.WithAlpha(0.95f));
         UiKit.Label(box, "Heading", "A 3D BILLIARDS GAME", 24, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(560, 36), new Vector2(0, 84), FontStyle.Bold);
         UiKit.Label(box, "Version", "v", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(300, 44), new Vector2(0, 40), FontStyle.Bold);
         // The version label counts taps; it needs to catch the pointer.
@@ -190,8 +190,8 @@ public static class ScreensBuilder
         version.GetComponent<Text>().RaycastTarget = true;
         var hit = version.AddComponent<Button>();
         hit.PressedScale = 1;
-        UiKit.Button(box, "QVWebsite", "WEB SITE", new Vector2(250, 64), new Vector2(-140, -50), ButtonStyle.Felt, 24);
-        UiKit.Button(box, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(250, 64), new Vector2(140, -50), ButtonStyle.Felt, 24);
+        UiKit.Button(box, "QVWebsite", "WEB SITE", new Vector2(250, 64), new Vector2(-140, -50), ButtonStyle.Green, 24);
+        UiKit.Button(box, "PrivacyPolicy", "PRIVACY POLICY", new Vector2(250, 64), new Vector2(140, -50), ButtonStyle.Green, 24);
         // Below the box rather than on it: each grows into place about its own middle as the screen comes in.
         UiKit.Button(s, "RateThisGame", "RATE THIS GAME", new Vector2(360, 70), new Vector2(0, -190), ButtonStyle.Gold, 26);
         var social = new[] { ("FacebookBtn", "FACEBOOK"), ("TwitterBtn", "TWITTER"), ("YouTubeBtn", "YOUTUBE") };
@@ -218,8 +218,8 @@ public static class ScreensBuilder
         v.Spacing = 16;
         v.ChildAlignment = TextAnchor.MiddleCenter;
         UiKit.Button(bp, "ResumeBtn", "RESUME", new Vector2(340, 80), null, ButtonStyle.Gold, 30);
-        UiKit.Button(bp, "RestartBtn", "RESTART", new Vector2(340, 70), null, ButtonStyle.Felt, 26);
-        UiKit.Button(bp, "SettingsBtn", "SETTINGS", new Vector2(340, 70), null, ButtonStyle.Felt, 26);
+        UiKit.Button(bp, "RestartBtn", "RESTART", new Vector2(340, 70), null, ButtonStyle.Green, 26);
+        UiKit.Button(bp, "SettingsBtn", "SETTINGS", new Vector2(340, 70), null, ButtonStyle.Green, 26);
         UiKit.Button(bp, "QuitBtn", "QUIT", new Vector2(340, 70), null, ButtonStyle.Danger, 26);
         var side = new[] { ("SelectCueBtn", "CUE"), ("CustomizeBtn", "CUSTOMISE"), ("RulesBtn", "RULES"), ("HelpBtn", "HELP") };
         for (int i = 0; i < side.Length; i++)
@@ -239,7 +239,7 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.Help);
         Veil(s, 0.6f);
         Title(s, "Title", "HOW TO PLAY");
-        var box = UiKit.Panel(s, "Box", new Vector2(1180, 500), new Vector2(0, 10), UiTheme.FeltDark.WithAlpha(0.96f));
+        var box = UiKit.Panel(s, "Box", new Vector2(1180, 500), new Vector2(0, 10), UiTheme.GreenDark.WithAlpha(0.96f));
         // One row per control: what it is in gold on the left, then how to use it with the mouse, then the keys and the pad.
         (string what, string how, string keys)[] rows =
         {
@@ -297,7 +297,7 @@ public static class ScreensBuilder
     static void Loading(RectTransform a)
     {
         var s = Screen(a, Parda.Loading);
-        UiKit.Image(s, "Background", UiTheme.FeltDark).RectTransform.Stretch();
+        UiKit.Image(s, "Background", UiTheme.GreenDark).RectTransform.Stretch();
         var logo = UiKit.Image(s, "Logo", Color.White, new Vector2(640, 160), new Vector2(0, 60), new Sprite(GameArt.Logo()));
         logo.PreserveAspect = true;
         UiKit.Label(s, "Text", "LOADING...", 32, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(500, 50), new Vector2(0, -90), FontStyle.Bold);
@@ -308,7 +308,7 @@ public static class ScreensBuilder
     {
         var s = Screen(a, p);
         Veil(s, 0.6f);
-        var box = UiKit.Panel(s, "Box", new Vector2(700, 340), Vector2.Zero, UiTheme.FeltDark.WithAlpha(0.98f));
+        var box = UiKit.Panel(s, "Box", new Vector2(700, 340), Vector2.Zero, UiTheme.GreenDark.WithAlpha(0.98f));
         var msg = UiKit.Label(box, "Message", "", 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(620, 170), new Vector2(0, 50), FontStyle.Bold);
         msg.BestFit = true;
         msg.MinSize = 18;
@@ -323,14 +323,14 @@ public static class ScreensBuilder
         var h = buttons.GameObject.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 30;
         h.ChildAlignment = TextAnchor.MiddleCenter;
-        UiKit.Button(buttons, "Btn1", "CANCEL", new Vector2(260, 76), null, ButtonStyle.Felt, 28);
+        UiKit.Button(buttons, "Btn1", "CANCEL", new Vector2(260, 76), null, ButtonStyle.Green, 28);
         UiKit.Button(buttons, "Btn2", "YES", new Vector2(260, 76), null, ButtonStyle.Gold, 28);
     }
 
     static void RateGame(RectTransform a)
     {
         var box = ModalBox(a, Parda.RateGameMsg);
-        UiKit.Button(box, "Later", "LATER", new Vector2(260, 76), new Vector2(-145, -100), ButtonStyle.Felt, 28);
+        UiKit.Button(box, "Later", "LATER", new Vector2(260, 76), new Vector2(-145, -100), ButtonStyle.Green, 28);
         UiKit.Button(box, "RateNow", "RATE NOW", new Vector2(260, 76), new Vector2(145, -100), ButtonStyle.Gold, 28);
     }
 

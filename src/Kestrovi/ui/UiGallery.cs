@@ -21,8 +21,8 @@ public static class UiGallery
         var root = UiKit.Element(a, "Gallery", Canvas.DEFAULT_REFERENCE);
 
         var bg = back.GameObject.AddComponent<RawImage>();
-        bg.Texture = UiSprites.FeltGrain;
-        bg.Color = UiTheme.FeltDark;
+        bg.Texture = UiSprites.FabricGrain;
+        bg.Color = UiTheme.GreenDark;
         bg.UvRect = new Rect(0, 0, 10, 5.6f);
         bg.RaycastTarget = false;
 
@@ -56,10 +56,10 @@ public static class UiGallery
         vlg.Spacing = 12;
         vlg.ChildAlignment = TextAnchor.UpperCenter;
         gallery.Play = UiKit.Button(list, "PlayBtn", "PLAY", new Vector2(300, 56), style: ButtonStyle.Gold, fontSize: 28);
-        gallery.Settings = UiKit.Button(list, "SettingsBtn", "SETTINGS", new Vector2(300, 50), style: ButtonStyle.Felt);
+        gallery.Settings = UiKit.Button(list, "SettingsBtn", "SETTINGS", new Vector2(300, 50), style: ButtonStyle.Green);
         gallery.Rules = UiKit.Button(list, "RulesBtn", "RULES", new Vector2(300, 50), style: ButtonStyle.Wood);
         gallery.Quit = UiKit.Button(list, "QuitBtn", "QUIT", new Vector2(300, 50), style: ButtonStyle.Danger);
-        var locked = UiKit.Button(list, "LockedBtn", "LOCKED", new Vector2(300, 50), style: ButtonStyle.Felt);
+        var locked = UiKit.Button(list, "LockedBtn", "LOCKED", new Vector2(300, 50), style: ButtonStyle.Green);
         locked.Interactable = false;
 
         gallery.Status = UiKit.Label(root, "Status", "Press anything.", 20, UiTheme.Cream, TextAnchor.MiddleLeft, new Vector2(900, 30));
@@ -134,7 +134,7 @@ public static class UiGallery
         gallery.BarFill.FillMethod = FillMethod.Horizontal;
         var gaugeBack = UiKit.RoundedImage(rc, "GaugeBack", UiTheme.WoodDark, 8, new Vector2(26, 90));
         Place(gaugeBack.RectTransform, 246, 212);
-        gallery.GaugeFill = UiKit.Image(gaugeBack.RectTransform, "Fill", UiTheme.FeltLight, null, null, null);
+        gallery.GaugeFill = UiKit.Image(gaugeBack.RectTransform, "Fill", UiTheme.GreenLight, null, null, null);
         gallery.GaugeFill.RectTransform.Stretch(4, 4, 4, 4);
         gallery.GaugeFill.Type = ImageType.Filled;
         gallery.GaugeFill.FillMethod = FillMethod.Vertical;
