@@ -96,7 +96,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Stereo position −1 (left) .. 1 (right) of a point as the listener hears it, scaled by the spatial
-    /// blend and kept away from the extremes: a ball at the far cushion should lean, not jump to one speaker.</summary>
+    /// blend and kept away from the extremes: a sound at the far side of the scene should lean, not jump to one speaker.</summary>
     internal float PanFor(Vector3 position, float spatialBlend)
     {
         var l = Listener;

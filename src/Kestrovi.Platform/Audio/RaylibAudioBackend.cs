@@ -73,7 +73,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Where the limiter starts to bend: single sounds and the music stay below it untouched.</summary>
     internal const float LIMIT_KNEE = 0.8f;
 
-    /// <summary>A break can land a dozen full-volume clicks in a few milliseconds; rather than clip hard at the
+    /// <summary>A burst of collisions can land a dozen full-volume clicks in a few milliseconds; rather than clip hard at the
     /// device, the sum is bent smoothly toward ±1 above the knee.</summary>
     internal static float SoftClip(float x)
     {

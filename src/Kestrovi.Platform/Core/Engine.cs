@@ -120,7 +120,7 @@ public sealed class Engine
     /// <summary>
     /// One physics step outside the frame's own steps: every live behaviour's physics step, then the simulation, as
     /// <see cref="Tick"/> runs them. Game time and the fixed clock stand still, so a step run while the time scale is 0
-    /// (an instant replay re-simulating a shot while the match waits) moves nothing but the bodies.
+    /// (re-simulating a stretch of play while the rest of the game waits) moves nothing but the bodies.
     /// </summary>
     public void RunExtraFixedStep()
     {

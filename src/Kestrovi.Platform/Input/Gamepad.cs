@@ -39,7 +39,7 @@ public sealed class GamepadState
         for (int i = 0; i < AXIS_COUNT; i++)
         {
             float v = connected && i < axisValues.Length ? axisValues[i] : 0;
-            // A driver's garbage (NaN, far out of range) must not turn into a wild aim or a full-power shot.
+            // A driver's garbage (NaN, far out of range) must not turn into a wild swing of a stick or a trigger pulled all the way.
             if (!float.IsFinite(v)) v = 0;
             axes[i] = i >= (int)PadAxis.LeftTrigger ? Math.Clamp(v, 0, 1) : Math.Clamp(v, -1, 1);
         }

@@ -18,9 +18,9 @@ public enum CanvasScaleMode
 /// the window as <see cref="ScaleMode"/> says. By default the whole reference area is always on screen, so a
 /// layout made for it never falls off the edges; extra room from a wider (or taller) window goes to the anchors.
 ///
-/// The game's screens are laid out for a 1280 × 720 landscape reference: their figures (a message banner first
-/// laid out 1000 units wide, power meters 130 units in from the edges, a spin panel opening to (290, 285),
-/// statistics rows 62 apart in a 536-high list, 25 × 25 ball icons) only fit together on a canvas of about that size.
+/// Screens laid out in fixed units for one reference (1280 × 720 landscape, say: a banner 1000 units wide, gauges
+/// 130 units in from the edges, rows 62 apart in a 536-high list, 25 × 25 icons) only fit together on a canvas of
+/// about that size, which is what this scaling keeps.
 /// </summary>
 public sealed class Canvas : Component
 {

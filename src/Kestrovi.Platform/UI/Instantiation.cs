@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Kestrovi.Platform;
 
 /// <summary>
-/// Copies of objects with all their children and components: a list row made from a template row, a ball icon
+/// Copies of objects with all their children and components: a list row made from a template row, an icon
 /// for a tray. Each component is copied field by field; references to objects and components inside the copied
 /// tree point to their copies, references outside it are kept, and the event lists of controls start empty (a
 /// copied button does not call the original's listeners). Behaviours of the copy wake up once it is complete.

@@ -215,7 +215,7 @@ public sealed class Text : Graphic, IHashedState
         var shadow = GameObject.GetComponent<TextShadow>();
         if (shadow != null && shadow.Enabled)
         {
-            // The same glyphs first, offset and in one colour, so the text reads over a busy table.
+            // The same glyphs first, offset and in one colour, so the text reads over a busy background.
             var sc = shadow.Color;
             sc.A *= color.A;
             list.BeginGlyphs(font, size * scale, axis);
