@@ -453,6 +453,7 @@ public sealed class MonkeyBench : IBenchCommand
                 }
                 if (offNow.Count > 0 && !ms.bGameComplete) return false;
                 WatchRest();
+                if (verbose) WatchHeldBalls();
             }
 
             if (ms.curScreen == Parda.InGame)
@@ -528,6 +529,19 @@ public sealed class MonkeyBench : IBenchCommand
         /// <summary>How far a ball may seem to move at rest: the last slow step of a ball that just stopped.</summary>
         const float REST_DRIFT = 0.01f;
         readonly Dictionary<GameObject, Vector3> restAt = new();
+        /// <summary>Replaying: the first frame a ball the game holds still (kinematic) has a velocity, which keeps a shot from ending.</summary>
+        void WatchHeldBalls()
+        {
+            foreach (var b in ms.balls)
+            {
+                if (b?.gObj == null || !b.gObj.ActiveInHierarchy || !b.rb.IsKinematic || b.rb.Velocity == Vector3.Zero) continue;
+                if (!heldMoving.Add(b.gObj)) continue;
+                Note($"{matchKey}, shot {ms.strikeCount}: ball {b.gObj.Name} held still but moving {b.rb.Velocity} at {b.trans.Position} (in hand {ms.bBallInHand}, standing {ms.bBallIsStanding}, replay {ms.bReplaying})");
+                foreach (var line in trail.TryGetValue(b.gObj, out var q) ? q : new Queue<string>()) Note("  " + line);
+            }
+        }
+
+        readonly HashSet<GameObject> heldMoving = new();
         int restFrom = -1;
         bool restMoved;
 

@@ -189,6 +189,35 @@ public sealed class SnookerTests
         Assert.Equal(1, s.Main.snookerRedPottedCount);
     }
 
+    // A re-spotted colour is held still for an instant. An instant replay asked for (R) in the frame that instant ends
+    // used to bring the hold back when it ended, after the hold's own release had run; the next shot then gave the
+    // held colour the first contact's speed, it never moved, and the shot never ended.
+    [Theory]
+    [InlineData(27)]
+    [InlineData(28)]
+    [InlineData(29)]
+    [InlineData(30)]
+    public void A_colour_re_spotted_just_before_an_instant_replay_is_played_by_the_next_shot(int framesBeforeReplay)
+    {
+        using var s = new SnookerTable();
+        s.Layout((1, At(9.5f, 0)), (2, At(0, 15)), (SnookerTable.BLACK, At(-10, -22.5f)));
+        s.CutPot(1, MidRight, 0.35f, afterStrike: () => s.Roll(SnookerTable.BLACK, BottomLeft, 8));
+        var black = s.Main.balls[SnookerTable.BLACK - 1];
+        Assert.True(black.rb.IsKinematic, "the re-spotted black is held for an instant");
+        s.M.Step(framesBeforeReplay);
+        s.M.Host.Script.Press(Key.R);
+        s.M.Step();
+        Assert.True(s.Main.bReplaying);
+        for (int i = 0; i < 3000 && s.Main.bReplaying; i++) s.M.Step();
+        Assert.False(s.Main.bReplaying);
+        s.M.Step(60);
+
+        var spot = s.Spot(SnookerTable.BLACK);
+        s.M.PlaceCueBall(spot - new Vector3(0, 0, 4));
+        s.Shoot(spot, 0.3f);
+        Assert.True(!s.OnTable(SnookerTable.BLACK) || Vector3.Distance(spot, black.trans.Position) > 1f, "the black never moved from its spot");
+    }
+
     [Fact]
     public void A_covered_spot_sends_the_colour_to_the_highest_free_spot_and_all_covered_to_behind_its_own()
     {
