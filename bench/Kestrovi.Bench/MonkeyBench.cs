@@ -412,7 +412,17 @@ public sealed class MonkeyBench : IBenchCommand
 
             if (ms.strikeCount != lastStrike)
             {
+                // Counted as each shot starts, after the last one's re-spots: a ball that drops and comes back is no progress.
+                // A rack laid out again (the next rack, a re-rack) starts its own count, and its first shot is no progress.
+                int onTable = ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy);
+                if (ms.strikeCount < lastStrike || fewestOnTable == int.MaxValue) fewestOnTable = onTable;
+                else if (onTable < fewestOnTable)
+                {
+                    fewestOnTable = onTable;
+                    lastProgress = matchSeconds;
+                }
                 if (ms.strikeCount > lastStrike) { Shots += ms.strikeCount - lastStrike; Figures().Shots += ms.strikeCount - lastStrike; }
+                if (verbose) Note($"{matchKey}: shot {ms.strikeCount} at {matchSeconds / 60:0.0} min, {ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy)} balls on the table, {MainScript.currentTurn}'s turn");
                 lastStrike = ms.strikeCount;
             }
             if (host.Engine.Time.TimeScale > 0 && ms.curScreen == Parda.InGame) matchSeconds += host.FrameTime;
@@ -456,15 +466,6 @@ public sealed class MonkeyBench : IBenchCommand
                 if (verbose) WatchHeldBalls();
             }
 
-            if (ms.curScreen == Parda.InGame)
-            {
-                int onTable = ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy);
-                if (onTable < fewestOnTable)
-                {
-                    fewestOnTable = onTable;
-                    lastProgress = matchSeconds;
-                }
-            }
             // Practice racks again for ever: it has no end to wait for.
             if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress <= PROGRESS_SECONDS && !ranLong)
             {
@@ -497,9 +498,11 @@ public sealed class MonkeyBench : IBenchCommand
                 restFrom = -1;
                 return;
             }
-            if (restFrom != ms.strikeCount)
+            // a new rack (or a new match) lays the balls out afresh: a new shot to watch
+            if (restFrom != ms.strikeCount || restRack != ms.racksPlayed)
             {
                 restFrom = ms.strikeCount;
+                restRack = ms.racksPlayed;
                 restMoved = false;
                 restAt.Clear();
             }
@@ -542,7 +545,7 @@ public sealed class MonkeyBench : IBenchCommand
         }
 
         readonly HashSet<GameObject> heldMoving = new();
-        int restFrom = -1;
+        int restFrom = -1, restRack = -1;
         bool restMoved;
 
         /// <summary>Replaying a stuck match: what still keeps the shot from ending, ball by ball.</summary>
@@ -583,6 +586,7 @@ public sealed class MonkeyBench : IBenchCommand
             if (verbose) Note($"{matchKey} {how} after {matchSeconds / 60:0.0} min");
             matchKey = null;
             offNow.Clear();
+            restFrom = -1;
         }
 
         void Dispose()
