@@ -21,8 +21,14 @@ public sealed class MonkeyBench : IBenchCommand
     /// somewhere: two random players take hours over a frame of snooker, and that is a long match, not a stuck one.
     /// </summary>
     public const double STUCK_MATCH_SECONDS = 3600;
-    /// <summary>Getting somewhere: fewer object balls on the table than ever before in the match, within this much game time.</summary>
-    public const double PROGRESS_SECONDS = 20 * 60;
+    /// <summary>
+    /// Getting somewhere: fewer object balls on the table than ever before in the rack, within this much game time. Two
+    /// random players left with one ball go 40 shots (20 minutes) without potting it often enough to be seen.
+    /// </summary>
+    public const double PROGRESS_SECONDS = 30 * 60;
+    /// <summary>A match in which no shot is struck for this much game time at the table is stuck whenever it happens: a
+    /// shot that never ends, or a table that takes no shot.</summary>
+    public const double NO_SHOT_SECONDS = 15 * 60;
     /// <summary>An episode ends after this much game time even when nothing went wrong.</summary>
     public const double EPISODE_SECONDS = 75 * 60;
     public const double SLOW_FRAME_SECONDS = 1;
@@ -174,7 +180,7 @@ public sealed class MonkeyBench : IBenchCommand
         double matchSeconds;
         // the fewest object balls seen on the table in this match, when that was last beaten, and whether it ran long
         int fewestOnTable;
-        double lastProgress;
+        double lastProgress, lastShotAt;
         bool ranLong;
         int lastStrike;
         readonly HashSet<GameObject> offNow = new();
@@ -404,6 +410,7 @@ public sealed class MonkeyBench : IBenchCommand
                 matchSeconds = 0;
                 fewestOnTable = int.MaxValue;
                 lastProgress = 0;
+                lastShotAt = 0;
                 ranLong = false;
                 lastStrike = ms.strikeCount;
                 Figures().Started++;
@@ -412,6 +419,7 @@ public sealed class MonkeyBench : IBenchCommand
 
             if (ms.strikeCount != lastStrike)
             {
+                lastShotAt = matchSeconds;
                 // Counted as each shot starts, after the last one's re-spots: a ball that drops and comes back is no progress.
                 // A rack laid out again (the next rack, a re-rack) starts its own count, and its first shot is no progress.
                 int onTable = ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy);
@@ -474,11 +482,13 @@ public sealed class MonkeyBench : IBenchCommand
                 Figures().Long++;
                 Note($"{matchKey} still going after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots, {fewestOnTable} balls left: a long match");
             }
-            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress > PROGRESS_SECONDS)
+            bool noShot = matchSeconds - lastShotAt > NO_SHOT_SECONDS;
+            if (noShot || (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress > PROGRESS_SECONDS))
             {
                 Stuck++;
                 Figures().Stuck++;
-                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min, on {ms.curScreen}" +
+                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, " +
+                     (noShot ? $"no shot struck in {(matchSeconds - lastShotAt) / 60:0} min" : $"nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min") + $", on {ms.curScreen}" +
                      $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
                 if (verbose) NoteWhyNotStanding();
                 EndMatch("stuck", ended: false);

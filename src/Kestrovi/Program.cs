@@ -49,6 +49,9 @@ public static class Program
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // The system's own words for a file in the way ("could not find a part of the path") mislead: name the file.
+            for (var up = Path.GetDirectoryName(dir); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) throw new UsageException($"{source} \"{given}\" cannot be made: \"{up}\" is a file");
             throw new UsageException($"{source} \"{given}\" cannot be made: {e.Message}");
         }
     }

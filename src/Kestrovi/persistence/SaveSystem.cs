@@ -92,7 +92,7 @@ public sealed class SaveSystem
         foreach (var key in SaveRecordRepair.Repair(parsed))
             if (!repaired.Contains(key)) repaired.Add(key);
         if (repaired.Count > 0)
-            QVUtils.DebugLog("the save file had values the game cannot use; defaults were put in for: " + string.Join(", ", repaired), LogType.Error);
+            QVUtils.DebugLog("the save file had values the game cannot use; these were set back to their defaults or brought into range: " + string.Join(", ", repaired), LogType.Error);
         saveData = parsed;
         if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.Random);
         return true;

@@ -205,7 +205,12 @@ public sealed partial class MainScript
         }
         if (IsAIPlaying()) aiBallsPottedInThisTurn = 0;
         MoveTurnIndicator();
-        if (gameMode == GAME_MODE.SNOOKER) snkrCurrentBreak = 0;
+        if (gameMode == GAME_MODE.SNOOKER)
+        {
+            // the break ends with the visit, and the display beside the ball on says so as the turn passes
+            snkrCurrentBreak = 0;
+            SnookerUpdateDisplay();
+        }
     }
 
     public void SetOtherPlayerAsWinner() => gameWinner = currentTurn == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;

@@ -128,6 +128,10 @@ public sealed partial class MainScript
             if (curScreen == Parda.EnterName) enterNameErrorObj?.SetActive(false);
         }
         if (input.GetKeyUp(Key.Escape)) BackButtonFunctions();
+        // P and the pad's Start close the pause screen they open, as the back key does.
+        else if (curScreen == Parda.Pause && bGamePaused && screenToGoAfterMenuAnim == Parda.Null && !KeyboardScript.IsShowing
+                 && (input.GetKeyDown(Key.P) || input.Pad.ButtonDown(PadButton.Start)))
+            BackButtonFunctions();
     }
 
     void PlayTouchSparkle(System.Numerics.Vector2 screen)

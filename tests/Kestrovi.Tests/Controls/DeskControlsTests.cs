@@ -197,6 +197,12 @@ public class DeskControlsTests
         PressAll();
         g.Host.RunFrames(30);
         Assert.Equal((aim, 0, false, cam, 0f, Parda.Pause), (m.inputToRotTarget.X, m.strikeCount, m.spinSetOn, m.cameraMode, m.deskPower, m.curScreen));
+        // P closes the pause screen it opened, as Escape does
+        g.Press(Key.P, 40);
+        Assert.False(m.bGamePaused);
+        Assert.Equal(Parda.InGame, m.curScreen);
+        g.Press(Key.P, 30);
+        Assert.True(m.bGamePaused);
         g.Press(Key.Escape, 40);
         Assert.False(m.bGamePaused);
 

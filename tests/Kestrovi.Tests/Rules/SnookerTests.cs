@@ -104,6 +104,13 @@ public sealed class SnookerTests
         Assert.Same(s.Main.guiBallsTex[23], s.Main.guiBallDisplayImg.Sprite);
         Assert.Equal("BREAK <color=#FFE000>3</color>\nREMAINING <color=#FFE000>" + (8 * 12 + 27) + "</color>", s.Main.snookerInfoText.Value);
         Assert.Equal(3, SaveSystem.saveData.snHiBrk);
+
+        // A miss ends the break: the display says so as the turn passes, not after the next player's first shot.
+        s.M.PlaceCueBall(At(0, -10));
+        s.Shoot(At(5, -10), 0.05f);
+        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(0, s.Main.snkrCurrentBreak);
+        Assert.StartsWith("BREAK <color=#FFE000>0</color>\n", s.Main.snookerInfoText.Value);
     }
 
     [Fact]

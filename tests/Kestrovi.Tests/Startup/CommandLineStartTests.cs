@@ -96,5 +96,7 @@ public class DataFolderOptionTests
         var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("kestrovi: --data-dir", lines[0]);
+        // the line names the file in the way
+        Assert.Contains(what == "file" ? "is a file, not a folder" : $"\"{file}\" is a file", lines[0]);
     }
 }
