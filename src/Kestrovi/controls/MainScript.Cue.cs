@@ -117,6 +117,9 @@ public sealed partial class MainScript
             }
             PlaceCueRest(rest, ball);
             cueSetPosTransform.SetParent(cueSetPosHoldingRotatorTrans, true);
+            // A cue that is not drawn (none came to the ball yet this rack) has nothing to fade, and casts no shadow.
+            var cue = cuesObjArray[CurrentCueIndex];
+            if (cue == null || !cue.ActiveSelf) cueShadowMesh?.SetActive(false);
         }
     }
 

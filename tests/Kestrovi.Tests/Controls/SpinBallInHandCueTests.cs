@@ -267,6 +267,9 @@ public class SpinBallInHandCueTests
     {
         using var t = new HandTable();
         var ms = t.Ms;
+        // no cue has come to the ball yet, so none is drawn, and no shadow lies on the cloth either
+        Assert.False(ms.cuesObjArray[SaveSystem.saveData.selectedCue[0]].ActiveSelf);
+        Assert.False(ms.cueShadowMesh.ActiveInHierarchy);
         ms.strikeCount = strikes;
         t.Gesture(new Vector2(0, -2));   // move the ball a little first
         t.SetYaw(90);
@@ -283,6 +286,7 @@ public class SpinBallInHandCueTests
         Assert.True(ms.powerMeterActive);
         Assert.All(ms.balls.Where(b => b.gObj.ActiveInHierarchy), b => Assert.False(b.rb.IsKinematic));
         Assert.True(ms.cuesObjArray[SaveSystem.saveData.selectedCue[0]].ActiveSelf);
+        Assert.True(ms.cueShadowMesh.ActiveInHierarchy);
         Assert.Equal(0, ms.cueBallMeshParentTrans.LocalPosition.Y, 2);   // put down on the cloth
 
         // The place-cue button picks the ball up again until the shot.
