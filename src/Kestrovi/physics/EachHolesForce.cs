@@ -43,8 +43,9 @@ public sealed class EachHolesForce : Behaviour
         var u = toTarget.Length() > 1e-5f ? Vector3.Normalize(toTarget) : Vector3.Zero;
         float s = rb.Velocity.Length();
         // A ball at rest does not roll in: it was set down here, or it is one resting in the jaws that comes back into
-        // the simulation after ball in hand. Pushing it would drop it between shots.
-        if (s < MainScript.BALL_STANDING_VEL) return;
+        // the simulation after ball in hand. Nor does one let go between shots, though it still slides a little (one
+        // wedged down in the hole creeps): pushing either would drop it between shots.
+        if (s < MainScript.BALL_STANDING_VEL || MainScript.instance is { bBallIsStanding: true }) return;
 
         if (s >= FAST_BALL_SPEED)
         {

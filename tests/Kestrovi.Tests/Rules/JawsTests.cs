@@ -8,10 +8,13 @@ namespace Kestrovi.Tests.Rules;
 // every object ball still and lets them go again, and letting go must not drop it.
 public sealed class JawsTests
 {
+    // The third case: a ball still sliding a little when it was held (one wedged down in a pocket's hole creeps); let
+    // go between shots it used to be nudged into the pocket as if it had rolled in.
     [Theory]
-    [InlineData(4, 1.0f)]
-    [InlineData(3, 1.13f)]
-    public void A_ball_resting_in_the_jaws_stays_through_ball_in_hand(int pocket, float fromCentre)
+    [InlineData(4, 1.0f, 0f)]
+    [InlineData(3, 1.13f, 0f)]
+    [InlineData(4, 1.0f, 0.3f)]
+    public void A_ball_resting_in_the_jaws_stays_through_ball_in_hand(int pocket, float fromCentre, float sliding)
     {
         using var run = new GameRun();
         var m = StartOnTheGameTable(run);
@@ -31,11 +34,14 @@ public sealed class JawsTests
         // OK lets every ball go, twice over.
         for (int round = 0; round < 2; round++)
         {
+            var along = Vector2.Normalize(new Vector2(-c.Y, c.X)) * sliding;
+            eight.rb.Velocity = new Vector3(along.X, 0, along.Y);
             m.OnClickPlaceBallOkBtn();
             run.Host.RunFrames(120);
             Assert.True(eight.gObj.ActiveSelf, "the 8 dropped when ball in hand ended");
             Assert.Equal(0, m.ballsPottedCount);
-            Assert.True(Vector3.Distance(rest, eight.trans.Position) < 1e-3f, "the 8 moved from " + rest + " to " + eight.trans.Position);
+            Assert.True(Vector3.Distance(rest, eight.trans.Position) < (sliding > 0 ? 0.2f : 1e-3f), "the 8 moved from " + rest + " to " + eight.trans.Position);
+            rest = eight.trans.Position;
             m.GoToBallInHand();
             run.Host.RunFrames(30);
         }
