@@ -430,7 +430,7 @@ public sealed class MonkeyBench : IBenchCommand
                     lastProgress = matchSeconds;
                 }
                 if (ms.strikeCount > lastStrike) { Shots += ms.strikeCount - lastStrike; Figures().Shots += ms.strikeCount - lastStrike; }
-                if (verbose) Note($"{matchKey}: shot {ms.strikeCount} at {matchSeconds / 60:0.0} min, {ms.balls.Count(b => b?.gObj != null && b.gObj.ActiveInHierarchy)} balls on the table, {MainScript.currentTurn}'s turn");
+                if (verbose) Note($"{matchKey}: shot {ms.strikeCount} at {matchSeconds / 60:0.0} min, {onTable} balls on the table, {MainScript.currentTurn}'s turn");
                 lastStrike = ms.strikeCount;
             }
             if (host.Engine.Time.TimeScale > 0 && ms.curScreen == Parda.InGame) matchSeconds += host.FrameTime;
