@@ -535,6 +535,7 @@ public sealed class MonkeyBench : IBenchCommand
                 MovedAtRest++;
                 restMoved = true;
                 Note($"{matchKey}, after shot {ms.strikeCount}: ball {b.gObj.Name} went from {was} to {p} with the table at rest (in hand {ms.bBallInHand})");
+                if (verbose) NoteTouching(b.gObj);
                 return;
             }
         }
@@ -551,7 +552,16 @@ public sealed class MonkeyBench : IBenchCommand
                 if (!heldMoving.Add(b.gObj)) continue;
                 Note($"{matchKey}, shot {ms.strikeCount}: ball {b.gObj.Name} held still but moving {b.rb.Velocity} at {b.trans.Position} (in hand {ms.bBallInHand}, standing {ms.bBallIsStanding}, replay {ms.bReplaying})");
                 foreach (var line in trail.TryGetValue(b.gObj, out var q) ? q : new Queue<string>()) Note("  " + line);
+                NoteTouching(b.gObj);
             }
+        }
+
+        /// <summary>What holds a ball up: one jammed in a pocket's hole can be resting on the potted cue ball.</summary>
+        void NoteTouching(GameObject ball)
+        {
+            foreach (var c in Physics.OverlapSphere(ball.Transform.Position, TableGeometry.BALL_RADIUS * 1.04f))
+                if (c.GameObject != ball && c.GameObject.Name != ScenePaths.BOUNDING_BOX)
+                    Note($"    touching {c.GameObject.Name} at {c.Transform.Position}");
         }
 
         readonly HashSet<GameObject> heldMoving = new();

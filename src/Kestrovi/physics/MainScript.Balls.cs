@@ -56,12 +56,22 @@ public sealed partial class MainScript
     void ReplayCueBallTriggerEnter(Collider c)
     {
         if (bGameComplete || c == null) return;
-        if (c.GameObject.Name == HOLES_TRIGGER)
-        {
-            currentCueBallRBody.Velocity = Vector3.Zero;
-            currentCueBallRBody.Constraints |= RigidbodyConstraints.FreezePositionY;
-            spinRotationY = 0;
-        }
+        if (c.GameObject.Name == HOLES_TRIGGER) HoldCueBallInPocket(c);
         else if (c.GameObject.Name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
+    }
+
+    /// <summary>
+    /// The cue ball has dropped into a pocket (<paramref name="drop"/> is its drop volume): it stays there, still, until
+    /// the shot is over. It is held at the bottom of the pocket, not where it met the volume: held up in the hole it was
+    /// a floor for a ball dropping in after it, which then hung in the hole until the cue ball was taken out and fell
+    /// between shots.
+    /// </summary>
+    void HoldCueBallInPocket(Collider drop)
+    {
+        var rb = currentCueBallRBody;
+        rb.Velocity = Vector3.Zero;
+        FreezeVertical(rb);
+        if (drop?.Transform != null) currentCueBallTrans.Position = drop.Transform.Position;
+        spinRotationY = 0;
     }
 }

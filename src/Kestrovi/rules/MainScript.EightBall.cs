@@ -107,14 +107,14 @@ public sealed partial class MainScript
         if (bGameComplete)
         {
             // The game was decided while the balls still rolled: the cue ball stays in the pocket, as nothing counts now.
-            if (name == HOLES_TRIGGER) HoldCueBallInPocket();
+            if (name == HOLES_TRIGGER) HoldCueBallInPocket(c);
             return;
         }
         if (name == HOLES_TRIGGER)
         {
             foulInThisTurn = true;
             cueBallPotted = true;
-            HoldCueBallInPocket();
+            HoldCueBallInPocket(c);
             if (modeType == MODE_TYPE.MATRIX) MatrixOnCueBallEnterHole();
             else if (modeType == MODE_TYPE.TIME_TRIAL) TimeTrialOnCueBallEnterHole();
             else
@@ -124,13 +124,6 @@ public sealed partial class MainScript
             }
         }
         else if (name == HOLES_SOUND_TRIGGER) HolesSoundTriggerOnEnter();
-    }
-
-    void HoldCueBallInPocket()
-    {
-        currentCueBallRBody.Velocity = Vector3.Zero;
-        currentCueBallRBody.Constraints |= RigidbodyConstraints.FreezePositionY;
-        spinRotationY = 0;
     }
 
     /// <summary>

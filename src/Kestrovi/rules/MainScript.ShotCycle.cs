@@ -23,7 +23,9 @@ public sealed partial class MainScript
                 if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
                 if (b.rb.Velocity.Length() > BALL_STANDING_VEL)
                 {
+                    // still means still throughout: a ball that jiggles in a pocket's hole starts the wait again
                     bBallIsStanding = false;
+                    stillSince = -1;
                     break;
                 }
                 if (!BallMotion.IsFrozenVertically(b.rb)) inPocketMouth = true;

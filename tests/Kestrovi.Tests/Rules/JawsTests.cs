@@ -116,4 +116,42 @@ public sealed class JawsTests
         Assert.InRange(p.X, -11.5f, 11.5f);
         Assert.InRange(p.Z, -24.3f, 24.3f);
     }
+
+    // A monkey run dropped the cue ball into a middle pocket with an object ball right behind it. The scratched cue ball
+    // was held where it met the pocket's drop volume, up in the hole, and the other ball came to rest on it; the shot
+    // ended with that ball hanging below the cloth, and it fell when the cue ball was taken out for ball in hand.
+    // Offsets are from the pocket's centre: the cue ball toward the pocket's back, the object ball toward the table.
+    [Theory]
+    [InlineData(4, 0.45f, 0.47f)]
+    [InlineData(4, 0.3f, 0.3f)]
+    [InlineData(4, 0.45f, 0.2f)]
+    [InlineData(3, 0.45f, 0.47f)]
+    [InlineData(1, 0.3f, 0.3f)]
+    public void A_ball_that_drops_in_on_the_scratched_cue_ball_is_potted_in_that_shot(int pocket, float cueBack, float ballIn)
+    {
+        using var run = new GameRun();
+        var m = StartOnTheGameTable(run, MODE_TYPE.PRACTICE);
+        m.OnClickPlaceBallOkBtn();
+        run.Host.RunFrames(5);
+        m.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, m.balls);
+        m.bBallIsStanding = false;
+
+        var c = TableGeometry.Pockets[pocket];
+        var toTable = Vector2.Normalize(-c);
+        var side = new Vector2(-toTable.Y, toTable.X);
+        var cueAt = c - toTable * cueBack + side * 0.17f;
+        var ballAt = c + toTable * ballIn - side * 0.18f;
+        var cue = m.currentCueBallRBody;
+        m.currentCueBallTrans.Position = new Vector3(cueAt.X, 13.7f, cueAt.Y);
+        BallMotion.UnfreezeVertical(cue);
+        cue.Velocity = new Vector3(0, -1, 0);
+        var two = m.balls[1];
+        two.trans.Position = new Vector3(ballAt.X, 13.9f, ballAt.Y);
+        BallMotion.UnfreezeVertical(two.rb);
+        two.rb.Velocity = new Vector3(0, -1, 0);
+
+        Assert.True(run.Host.RunUntil(() => m.bBallIsStanding, 600), "the shot never ended: the 2 is at " + two.trans.Position + " cue " + m.currentCueBallTrans.Position + " v " + two.rb.Velocity + " touching " + string.Join(",", Physics.OverlapSphere(two.trans.Position, 0.52f).Select(x => x.GameObject.Name)));
+        Assert.False(two.gObj.ActiveSelf, "the 2 was left in the hole at " + two.trans.Position);
+        Assert.Equal(1, m.ballsPottedCount);
+    }
 }

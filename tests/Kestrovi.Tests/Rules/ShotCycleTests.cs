@@ -44,6 +44,36 @@ public sealed class ShotCycleTests
         Assert.Equal(strikes, main.strikeCount);
     }
 
+    // A ball jammed in a pocket's hole jiggled, its speed over the standing speed one frame and under it the next. The wait
+    // for a ball over a pocket started at the first still frame and was never started again, so the shot ended in the
+    // first still frame a tenth of a second later, with the ball still on the move.
+    [Fact]
+    public void While_a_ball_over_a_pocket_jiggles_the_shot_does_not_end()
+    {
+        using var m = new Match(GAME_MODE.EIGHT_BALL);
+        m.Layout((3, At(0, 5)));
+        m.PlaceCueBall(At(0, -5));
+        var main = m.Main;
+        AfterTheBreak(m);
+        var ball = main.balls[2].rb;
+        // held still by the test, so that only its reported speed changes; free in height, as in a pocket's mouth
+        ball.IsKinematic = true;
+        BallMotion.UnfreezeVertical(ball);
+        main.currentCueBallRBody.Velocity = Vector3.Zero;
+        main.bBallIsStanding = false;
+
+        int frames = (int)MathF.Ceiling(MainScript.POCKET_SETTLE_TIME * 60) * 4;
+        for (int i = 0; i < frames; i++)
+        {
+            ball.Velocity = i % 3 == 0 ? new Vector3(0.3f, 0, 0) : Vector3.Zero;
+            m.Step();
+            Assert.False(main.bBallIsStanding, $"the shot ended at frame {i} while the ball still jiggled");
+        }
+        ball.Velocity = Vector3.Zero;
+        m.Step(frames);
+        Assert.True(main.bBallIsStanding);
+    }
+
     [Fact]
     public void A_struck_ball_over_15_starts_the_cue_balls_visual_spin_and_the_shot_waits_for_it()
     {
