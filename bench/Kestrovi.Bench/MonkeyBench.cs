@@ -29,6 +29,13 @@ public sealed class MonkeyBench : IBenchCommand
     /// <summary>A match in which no shot is struck for this much game time at the table is stuck whenever it happens: a
     /// shot that never ends, or a table that takes no shot.</summary>
     public const double NO_SHOT_SECONDS = 15 * 60;
+    /// <summary>
+    /// A match that stops getting somewhere (no progress for <see cref="PROGRESS_SECONDS"/> past the hour) is handed to
+    /// the computer, on both sides, for this much more game time. Two random players can fail at the last ball for an
+    /// hour; the computer finishes a rack the game lets it finish in a few minutes. Only a match it cannot finish
+    /// either (a ball nobody can pot, a referee that never lets the rack end) is stuck.
+    /// </summary>
+    public const double HANDOVER_SECONDS = 15 * 60;
     /// <summary>An episode ends after this much game time even when nothing went wrong.</summary>
     public const double EPISODE_SECONDS = 75 * 60;
     public const double SLOW_FRAME_SECONDS = 1;
@@ -96,7 +103,8 @@ public sealed class MonkeyBench : IBenchCommand
         Console.WriteLine($"balls_off_table: {totals.BallsOff}");
         Console.WriteLine($"stuck_matches: {totals.Stuck}");
         Console.WriteLine($"moved_between_shots: {totals.MovedAtRest}");
-        Console.WriteLine($"long_matches: {totals.Long} (over the hour and still potting: not a fault)");
+        Console.WriteLine($"long_matches: {totals.Long} (over the hour and still potting, or finished by the computer once handed to it: not a fault)");
+        Console.WriteLine($"finished_by_computer: {totals.HandedOverFinished} of {totals.HandedOver} handed to it");
         Console.WriteLine($"screens_visited: {totals.Screens.Count} ({string.Join(", ", totals.Screens.OrderBy(s => s))})");
         Console.WriteLine("matches by game and mode (started, ended, left, stuck, long, shots):");
         foreach (var (key, m) in totals.Matches.OrderBy(k => k.Key))
@@ -122,7 +130,7 @@ public sealed class MonkeyBench : IBenchCommand
 
     sealed class Totals
     {
-        public int Episodes, Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long;
+        public int Episodes, Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long, HandedOver, HandedOverFinished;
         public long Shots;
         public double GameSeconds;
         public readonly HashSet<string> Screens = new();
@@ -139,6 +147,8 @@ public sealed class MonkeyBench : IBenchCommand
             MovedAtRest += r.MovedAtRest;
             Long += r.Long;
             Stuck += r.Stuck;
+            HandedOver += r.HandedOver;
+            HandedOverFinished += r.HandedOverFinished;
             Shots += r.Shots;
             GameSeconds += r.GameSeconds;
             Screens.UnionWith(r.Screens);
@@ -158,7 +168,7 @@ public sealed class MonkeyBench : IBenchCommand
     /// <summary>One fresh game from start to the end of its time, driven by one seeded monkey.</summary>
     sealed class Episode
     {
-        public int Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long;
+        public int Exceptions, SlowFrames, NanPositions, BallsOff, Stuck, MovedAtRest, Long, HandedOver, HandedOverFinished;
         public long Shots;
         public double GameSeconds;
         public readonly HashSet<string> Screens = new();
@@ -183,6 +193,12 @@ public sealed class MonkeyBench : IBenchCommand
         double lastProgress, lastShotAt;
         bool ranLong;
         int lastStrike;
+        /// <summary>When the match in play was handed to the computer (its game time), or −1.</summary>
+        double handedOverAt = -1;
+        bool aiStarted;
+
+        /// <summary>An episode ends at its time, but a match handed to the computer gets its whole time first.</summary>
+        bool EpisodeGoesOn => host.Clock < EPISODE_SECONDS || (handedOverAt >= 0 && matchKey != null);
         readonly HashSet<GameObject> offNow = new();
         /// <summary>Replaying one episode: each ball's last positions, said when it leaves the table.</summary>
         readonly Dictionary<GameObject, Queue<string>> trail = new();
@@ -243,7 +259,7 @@ public sealed class MonkeyBench : IBenchCommand
 
         void Run()
         {
-            while (host.Clock < EPISODE_SECONDS && !host.Os.QuitRequested)
+            while (EpisodeGoesOn && !host.Os.QuitRequested)
             {
                 if (!Act()) break;
             }
@@ -261,6 +277,12 @@ public sealed class MonkeyBench : IBenchCommand
         {
             var script = host.Script;
             bool atTable = ms != null && ms.curScreen == Parda.InGame;
+            if (handedOverAt >= 0 && matchKey != null)
+            {
+                // hands off the match; only back to the table from the pause screen it may have been left on
+                if (!atTable) script.Press(Key.Escape);
+                return Frames(60);
+            }
             int roll = rng.Next(1000);
             int tap = atTable ? 300 : 450, keyShot = 60, drag = atTable ? 490 : 200, wheel = atTable ? 40 : 60, escape = atTable ? (patient ? 0 : 15) : 80, enter = atTable ? 30 : 60, back = atTable ? 20 : 50;
             if ((roll -= tap) < 0) return Tap();
@@ -389,7 +411,7 @@ public sealed class MonkeyBench : IBenchCommand
                     Note($"a frame took {frameClock.Elapsed.TotalSeconds:0.0} s on {ms?.curScreen}");
                 }
                 if (!Watch()) return false;
-                if (host.Clock >= EPISODE_SECONDS || host.Os.QuitRequested) return false;
+                if (!EpisodeGoesOn || host.Os.QuitRequested) return false;
             }
             return true;
         }
@@ -437,6 +459,17 @@ public sealed class MonkeyBench : IBenchCommand
 
             if (ms.bGameComplete || ms.curScreen is Parda.GameOver or Parda.GameOverSolo)
             {
+                if (handedOverAt >= 0)
+                {
+                    HandedOverFinished++;
+                    if (!ranLong)
+                    {
+                        ranLong = true;
+                        Long++;
+                        Figures().Long++;
+                    }
+                    Note($"{matchKey} finished by the computer {(matchSeconds - handedOverAt) / 60:0.0} min after it was handed the match, {ms.strikeCount} shots into the rack");
+                }
                 EndMatch("over", ended: true);
                 return true;
             }
@@ -475,7 +508,7 @@ public sealed class MonkeyBench : IBenchCommand
             }
 
             // Practice racks again for ever: it has no end to wait for.
-            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress <= PROGRESS_SECONDS && !ranLong)
+            if (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress <= PROGRESS_SECONDS && !ranLong && handedOverAt < 0)
             {
                 ranLong = true;
                 Long++;
@@ -483,14 +516,38 @@ public sealed class MonkeyBench : IBenchCommand
                 Note($"{matchKey} still going after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots, {fewestOnTable} balls left: a long match");
             }
             bool noShot = matchSeconds - lastShotAt > NO_SHOT_SECONDS;
-            if (noShot || (matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress > PROGRESS_SECONDS))
+            bool noProgress = matchSeconds > STUCK_MATCH_SECONDS && ms.modeType != MODE_TYPE.PRACTICE && matchSeconds - lastProgress > PROGRESS_SECONDS;
+            if (noProgress && !noShot)
+            {
+                if (handedOverAt < 0)
+                {
+                    handedOverAt = matchSeconds;
+                    aiStarted = false;
+                    HandedOver++;
+                    ms.cpuOnBothSides = true;
+                    Note($"{matchKey}: nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min after {matchSeconds / 60:0} min and {ms.strikeCount} shots, {fewestOnTable} balls left: handed to the computer");
+                }
+                // It takes over at the next shot; a table already waiting for a shot needs a start.
+                if (!aiStarted && ms.curScreen == Parda.InGame && ms.bBallIsStanding && !ms.bGamePaused && !ms.bReplaying && !ms.spinSetOn)
+                {
+                    aiStarted = true;
+                    ms.AIStart();
+                }
+                if (matchSeconds - handedOverAt <= HANDOVER_SECONDS) return true;
+            }
+            if (noShot || noProgress)
             {
                 Stuck++;
                 Figures().Stuck++;
                 Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, " +
-                     (noShot ? $"no shot struck in {(matchSeconds - lastShotAt) / 60:0} min" : $"nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min") + $", on {ms.curScreen}" +
+                     (noShot ? $"no shot struck in {(matchSeconds - lastShotAt) / 60:0} min" : $"nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min, the last {HANDOVER_SECONDS / 60:0} of them played by the computer") + $", on {ms.curScreen}" +
                      $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
-                if (verbose) NoteWhyNotStanding();
+                if (verbose)
+                {
+                    NoteWhyNotStanding();
+                    foreach (var b in ms.balls)
+                        if (b?.gObj != null && b.gObj.ActiveInHierarchy) Note($"  ball {b.gObj.Name} at {b.trans.Position}");
+                }
                 EndMatch("stuck", ended: false);
                 return false;
             }
@@ -607,6 +664,8 @@ public sealed class MonkeyBench : IBenchCommand
             matchKey = null;
             offNow.Clear();
             restFrom = -1;
+            if (handedOverAt >= 0 && ms != null) ms.cpuOnBothSides = false;
+            handedOverAt = -1;
         }
 
         void Dispose()
