@@ -76,7 +76,7 @@ public sealed class GameOptions
         bool help = false, reSpot = false;
         CAMERA_MODE camera = CAMERA_MODE.NORMAL;
         bool cameraSet = false;
-        bool autoplay = false, exitAtGameOver = false;
+        bool autoplay = false, exitAtGameOver = false, viewSet = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -88,7 +88,10 @@ public sealed class GameOptions
             switch (a)
             {
                 case "--scene": o.Scene = Next(); break;
-                case "--art-sheet": o.ArtSheet = Next(); break;
+                case "--art-sheet":
+                    o.ArtSheet = Next();
+                    if (o.ArtSheet.Trim().Length == 0) throw new UsageException("--art-sheet needs a file name");
+                    break;
                 case "--export-sounds":
                     o.ExportSoundsDir = Next();
                     if (o.ExportSoundsDir.Trim().Length == 0) throw new UsageException("--export-sounds needs a folder");
@@ -118,6 +121,7 @@ public sealed class GameOptions
                 case "--lint": o.Lint = true; break;
                 case "--startup-report": o.StartupReport = true; break;
                 case "--view":
+                    viewSet = true;
                     var v = Next();
                     o.PreviewView = v switch
                     {
@@ -134,6 +138,21 @@ public sealed class GameOptions
             }
         }
         bool wantsMatch = game.HasValue || mode.HasValue;
+        if (viewSet && !o.ScenePreview) throw new UsageException("--view goes with --scene-preview");
+        // The one-off runs (a file written, a check, the preview) do only that: anything else asked beside one
+        // would be dropped without a word.
+        var alone = new List<string>();
+        if (o.ArtSheet != null) alone.Add("--art-sheet");
+        if (o.ExportSoundsDir != null) alone.Add("--export-sounds");
+        if (o.Lint) alone.Add("--lint");
+        if (o.ScenePreview) alone.Add("--scene-preview");
+        if (alone.Count > 1) throw new UsageException($"{alone[0]} and {alone[1]} cannot be combined");
+        if (alone.Count == 1)
+        {
+            if (wantsMatch) throw new UsageException($"{alone[0]} cannot be combined with --game or --mode");
+            if (o.Scene != null) throw new UsageException($"{alone[0]} cannot be combined with --scene");
+            if (o.StartupReport) throw new UsageException($"{alone[0]} cannot be combined with --startup-report");
+        }
         if (!wantsMatch)
         {
             if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot || exitAtGameOver)

@@ -44,10 +44,46 @@ public class GameOptionsTests
     [InlineData("--exit-at-game-over", "go with --game or --mode")]
     [InlineData("--mode practice --exit-at-game-over", "practice has no game-over screen")]
     [InlineData("--mode practice --difficulty easy", "--difficulty is for vs-cpu, or another mode with --autoplay")]
+    [InlineData("--view top", "--view goes with --scene-preview")]
+    [InlineData("--scene-preview --game eight-ball", "--scene-preview cannot be combined with --game or --mode")]
+    [InlineData("--lint --game eight-ball", "--lint cannot be combined with --game or --mode")]
+    [InlineData("--lint --mode practice", "--lint cannot be combined with --game or --mode")]
+    [InlineData("--scene-preview --lint", "--lint and --scene-preview cannot be combined")]
+    [InlineData("--art-sheet a.png --export-sounds out", "--art-sheet and --export-sounds cannot be combined")]
+    [InlineData("--scene-preview --scene demo", "--scene-preview cannot be combined with --scene")]
+    [InlineData("--lint --startup-report", "--lint cannot be combined with --startup-report")]
+    [InlineData("--art-sheet|", "--art-sheet needs a file name")]
+    [InlineData("--art-sheet|  ", "--art-sheet needs a file name")]
+    [InlineData("--export-sounds|", "--export-sounds needs a folder")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
-        var e = Assert.Throws<UsageException>(() => GameOptions.Parse(line.Split(' ')));
+        // '|' splits a line whose values are blank, which a space cannot show.
+        var args = line.Contains('|') ? line.Split('|') : line.Split(' ');
+        var e = Assert.Throws<UsageException>(() => GameOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_preview_takes_its_view()
+    {
+        var o = GameOptions.Parse("--scene-preview --view top".Split(' '));
+        Assert.True(o.ScenePreview);
+        Assert.Equal(PreviewView.Top, o.PreviewView);
+    }
+
+    /// <summary>The real program, as a player's shell runs it: one line on the error stream and exit code 2.</summary>
+    [Theory]
+    [InlineData("--art-sheet", "")]
+    [InlineData("--view", "top")]
+    [InlineData("--lint", "--game", "eight-ball")]
+    public void A_bad_command_line_exits_2_with_one_line(params string[] args)
+    {
+        var r = Engine.HostParityTests.RunGame(false, args);
+        Assert.Equal(2, r.code);
+        Assert.Equal("", r.stdout);
+        var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("kestrovi: ", lines[0]);
     }
 
     [Fact]
