@@ -27,6 +27,7 @@ public sealed class ConsyaScript
     public Text consoleInputCmdField;
     public Text consoleDebugDataField;
     public Button consoleInputCmdButton;
+    public Button consoleEnterButton;
     /// <summary>The hint on the empty command line; the keyboard shows it exactly while the line is empty.</summary>
     public GameObject consoleInputHint;
     public string outputStr = "";
@@ -54,7 +55,7 @@ public sealed class ConsyaScript
         consoleInputCmdButton = GameObject.Find(SCREEN + "BG/Group/InputCmdField")?.GetComponent<Button>();
         consoleInputHint = GameObject.Find(SCREEN + "BG/Group/InputCmdField/Placeholder");
         consoleInputCmdButton?.OnClick.AddListener(OnInputEvent);
-        var enter = GameObject.Find(SCREEN + "BG/Group/EnterBtn")?.GetComponent<Button>();
+        var enter = consoleEnterButton = GameObject.Find(SCREEN + "BG/Group/EnterBtn")?.GetComponent<Button>();
         enter?.OnClick.AddListener(OnClickConsoleEnter);
         GameObject.Find(SCREEN + "BG/BackBtn")?.GetComponent<Button>()?.OnClick.AddListener(mSC.BackButtonFunctions);
         if (consoleInputCmdField == null || consoleDebugDataField == null || enter == null)
@@ -64,9 +65,9 @@ public sealed class ConsyaScript
     }
 
     /// <summary>The command line was pressed: the letter keyboard comes up to type into it (the hardware keys type
-    /// too), and Done or Return runs the command.</summary>
+    /// too), and Done, Return or the Enter button (one tap, though the keyboard is up) runs the command.</summary>
     public void OnInputEvent() =>
-        KeyboardScript.instance?.Show(consoleInputCmdField, consoleInputHint, COMMAND_MAX_LENGTH, true, OnClickConsoleEnter);
+        KeyboardScript.instance?.Show(consoleInputCmdField, consoleInputHint, COMMAND_MAX_LENGTH, true, OnClickConsoleEnter, consoleEnterButton);
 
     /// <summary>A tap on the version label; the tenth, or any once unlocked, opens the console.</summary>
     public void OnClickConsoleBtn()
@@ -78,7 +79,16 @@ public sealed class ConsyaScript
         Prefs.SetInt(PrefKeys.CONSOLE_ACTIVATED, 1);
     }
 
-    public void OnClickConsoleEnter() => Run(consoleInputCmdField?.Value ?? "");
+    /// <summary>Runs the line and empties it, so the next command is not typed onto the end of this one.</summary>
+    public void OnClickConsoleEnter()
+    {
+        string line = consoleInputCmdField?.Value ?? "";
+        if (consoleInputCmdField != null) consoleInputCmdField.Value = "";
+        consoleInputHint?.SetActive(true);
+        var kb = KeyboardScript.instance;
+        if (kb != null && kb.targetTextComp == consoleInputCmdField) kb.typedText = "";
+        Run(line);
+    }
 
     /// <summary>Runs one command as typed.</summary>
     public void Run(string text)

@@ -47,6 +47,10 @@ public sealed class KeyboardScript : Behaviour
     public bool acceptSymbols;
     /// <summary>Run when the player finishes with Done or Return (not when the keyboard is closed otherwise).</summary>
     public Action onDone;
+    /// <summary>A button of the owner's that a tap works on while the keyboard is up (the console's Enter), though the
+    /// close area lies over it: the tap closes the keyboard and presses it, so it never needs a second one.</summary>
+    public Button passThrough;
+    Image closeArea;
     public Image capsOnIndicatorImg, numOnIndicatorImg;
     public Color indicatorOnColor = new(0.335f, 1, 0, 1);
     public Color indicatorOffColor = new(0, 0, 0, 1);
@@ -98,7 +102,9 @@ public sealed class KeyboardScript : Behaviour
         Btn("BG/Parent/3/BtnNum").OnPointerDown.AddListener(OnKbNumBtnClick);
         Btn("BG/Parent/3/BtnSpace").OnPointerDown.AddListener(OnKbSpaceBtnClick);
         Btn("BG/Parent/3/BtnDone").OnClick.AddListener(OnKbDoneBtnClick);
-        Btn("OutTapCloseBtn").OnClick.AddListener(Hide);
+        closeArea = t.Find("OutTapCloseBtn").GameObject.GetComponent<Image>();
+        closeArea.GameObject.AddComponent<WheelThrough>().keyboard = this;
+        Btn("OutTapCloseBtn").OnClick.AddListener(OnCloseAreaClick);
         SetLettersOnKeys();
         kbObj.SetActive(false);
     }
@@ -109,10 +115,11 @@ public sealed class KeyboardScript : Behaviour
     public void Show(Text target, GameObject errObj, int length) => Show(target, errObj, length, false, null);
 
     /// <summary>As <see cref="Show(Text, GameObject, int)"/>, for a target that may take symbols and acts on Done.</summary>
-    public void Show(Text target, GameObject errObj, int length, bool symbols, Action done)
+    public void Show(Text target, GameObject errObj, int length, bool symbols, Action done, Button through = null)
     {
         acceptSymbols = symbols;
         onDone = done;
+        passThrough = through;
         if (bNumOn) SetNumberRow();
         a = 1;
         animTarget = 0;
@@ -140,8 +147,35 @@ public sealed class KeyboardScript : Behaviour
         focusRectTrans.Pivot = field.Pivot;
         focusRectTrans.SizeDelta = field.SizeDelta + new System.Numerics.Vector2(2 * FOCUS_MARGIN);
         focusRectTrans.AnchoredPosition = field.AnchoredPosition + FOCUS_MARGIN * (2 * field.Pivot - System.Numerics.Vector2.One);
-        focusRectTrans.Transform.SetSiblingIndex(field.Transform.GetSiblingIndex());
+        // Just before the field, so it is drawn behind it: from a place before the field (the last time it was
+        // shown there), taking it out moves the field up one.
+        int own = focusRectTrans.Transform.GetSiblingIndex(), at = field.Transform.GetSiblingIndex();
+        focusRectTrans.Transform.SetSiblingIndex(own < at ? at - 1 : at);
         focusRectTrans.GameObject.SetActive(true);
+    }
+
+    /// <summary>A tap outside the keys closes the keyboard, and presses the owner's pass-through button if it lay there.</summary>
+    void OnCloseAreaClick()
+    {
+        Hide();
+        var through = passThrough;
+        if (through == null || through.GameObject.IsDestroyed || !through.GameObject.ActiveInHierarchy || !through.IsInteractable()) return;
+        for (var t = UnderCloseArea()?.Transform; t != null; t = t.Parent)
+            if (t.GameObject == through.GameObject)
+            {
+                through.OnClick.Invoke();
+                return;
+            }
+    }
+
+    /// <summary>The element under the pointer beneath the close area (and beneath the keys' panel, which covers none of
+    /// what the owner keeps above it).</summary>
+    internal GameObject UnderCloseArea()
+    {
+        closeArea.RaycastTarget = false;
+        var hit = UiSystem.For(Engine).Raycast(Engine.Input.PointerPosition);
+        closeArea.RaycastTarget = true;
+        return hit?.GameObject;
     }
 
     public void Hide()
@@ -291,5 +325,25 @@ public sealed class KeyboardScript : Behaviour
         float half = rt.Width * 0.5f;
         float w = typedText.Length == 0 ? 0 : targetTextComp.LayoutIn(rt.Rect, out _).Width;
         caretRectTrans.AnchoredPosition = caretRectTrans.AnchoredPosition with { X = Math.Min(w * 0.5f + 4, half + 4) };
+    }
+}
+
+/// <summary>
+/// The close area hands the mouse wheel on to the list under it: the console's output scrolls back while the
+/// keyboard is up, as it is the whole time commands are typed.
+/// </summary>
+public sealed class WheelThrough : Behaviour, IScrollHandler
+{
+    public KeyboardScript keyboard;
+
+    public void OnScroll(float notches)
+    {
+        for (var t = keyboard?.UnderCloseArea()?.Transform; t != null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is IScrollHandler list && c is not WheelThrough && (c is not Behaviour b || b.Enabled))
+                {
+                    list.OnScroll(notches);
+                    return;
+                }
     }
 }

@@ -208,4 +208,83 @@ public class ConsoleTests
         KeyboardScript.instance.OnKbLettersClick(10);
         Assert.Equal("a", label.Value);
     }
+
+    /// <summary>Types on the hardware keys into the open command line, without pressing Return.</summary>
+    static void TypeLine(GameRun run, string command)
+    {
+        Click(run, FIELD);
+        run.Host.RunSeconds(0.3f);
+        Assert.True(KeyboardScript.IsShowing);
+        // The gold plate that marks the line lies behind it, never over the typed command.
+        var field = GameObject.Find(FIELD).Transform;
+        Assert.Equal(field.GetSiblingIndex() - 1, KeyboardScript.instance.focusRectTrans.Transform.GetSiblingIndex());
+        run.Host.Script.Type(command);
+        run.Host.Step();
+    }
+
+    [Fact]
+    public void One_tap_on_enter_runs_the_line_and_the_line_opens_empty_again()
+    {
+        using var run = new GameRun();
+        ToConsole(run);
+        var con = ConsyaScript.instance;
+        TypeLine(run, "playerid");
+        Assert.Equal("playerid", con.consoleInputCmdField.Value);
+        // The keyboard is up: its close area lies over the whole screen, the Enter button too.
+        Click(run, A + "Console/BG/Group/EnterBtn");
+        Assert.Equal("QV Player ID: " + MainScript.qvPSID, LastLine(con.outputStr));
+        run.Host.RunSeconds(0.8f);
+        Assert.False(KeyboardScript.IsShowing);
+
+        TypeLine(run, "rescon");
+        Assert.Equal("rescon", con.consoleInputCmdField.Value);
+        Click(run, A + "Console/BG/Group/EnterBtn");
+        Assert.Equal("Reset Consent Information", LastLine(con.outputStr));
+        run.Host.RunSeconds(0.8f);
+        // Return, too, leaves the line empty for the next command; the hint is back on it.
+        TypeLine(run, "fps");
+        run.Host.Script.Press(Key.Return);
+        run.Host.RunSeconds(0.8f);
+        Assert.Equal("FPS: True", LastLine(con.outputStr));
+        Assert.Equal("", con.consoleInputCmdField.Value);
+        Assert.True(con.consoleInputHint.ActiveSelf);
+        TypeLine(run, "fps-");
+        Assert.Equal("fps-", con.consoleInputCmdField.Value);
+    }
+
+    /// <summary>The answers are typed with the keyboard up, and its close area lies over the output: the wheel there
+    /// still scrolls the output back to its first line, and the newest line is in sight after each command.</summary>
+    [Fact]
+    public void The_output_scrolls_back_through_a_long_history_while_the_keyboard_is_up()
+    {
+        using var run = new GameRun();
+        ToConsole(run);
+        var con = ConsyaScript.instance;
+        con.Run("playerid");
+        for (int i = 0; i < 39; i++) con.Run(i % 2 == 0 ? "cheat" : "ch -");
+        var text = con.consoleDebugDataField;
+        var content = text.RectTransform.Parent;
+        var scroll = content.Parent.GameObject.GetComponent<ScrollRect>();
+        Assert.Equal(40, text.Value.TrimEnd('\n').Split('\n').Length);
+        TypeLine(run, "fps");
+        run.Host.RunFrames(2);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+
+        var rt = content.Parent;
+        var c = rt.GetCanvasCorners();
+        var middle = (c[0] + c[2]) * 0.5f * rt.Canvas.ScaleFactor;
+        run.Host.Script.Move(middle.X, middle.Y);
+        run.Host.Step();
+        for (int i = 0; i < 40; i++)
+        {
+            run.Host.Script.Wheel(1);
+            run.Host.Step();
+        }
+        Assert.True(KeyboardScript.IsShowing);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal("fps", con.consoleInputCmdField.Value);
+        // The first line is at the top of the view.
+        Assert.StartsWith("QV Player ID: ", text.Value);
+        Assert.True(content.Rect.Height >= text.PreferredHeight, "the content is shorter than its text");
+    }
 }
