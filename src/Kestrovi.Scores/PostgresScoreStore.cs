@@ -43,6 +43,13 @@ public sealed class PostgresScoreStore : ScoreStore
                 PRIMARY KEY (game_id, uid)
             );
             CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
+            CREATE TABLE IF NOT EXISTS online_matches (
+                id         text        NOT NULL PRIMARY KEY,
+                finished   integer     NOT NULL,
+                record     text        NOT NULL,
+                updated_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
             """;
         await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
@@ -62,6 +69,20 @@ public sealed class PostgresScoreStore : ScoreStore
                 updated_at = now()
             """;
         AddSubmission(cmd, s);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override async Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default)
+    {
+        await using var c = await source.OpenConnectionAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO online_matches (id, finished, record) VALUES (@i, @f, @r)
+            ON CONFLICT (id) DO UPDATE SET finished = EXCLUDED.finished, record = EXCLUDED.record, updated_at = now()
+            """;
+        Add(cmd, "@i", id);
+        Add(cmd, "@f", finished ? 1 : 0);
+        Add(cmd, "@r", record);
         await cmd.ExecuteNonQueryAsync(ct);
     }
 

@@ -63,6 +63,21 @@ public abstract class ScoreStore : IAsyncDisposable
         return all;
     }
 
+    /// <summary>Writes an online match's record over its last one (the match log: one row a match).</summary>
+    public abstract Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default);
+
+    /// <summary>The records of the online matches not finished yet, for a restarted server to take up.</summary>
+    public async Task<List<string>> UnfinishedMatchesAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT record FROM online_matches WHERE finished = 0";
+        var all = new List<string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) all.Add(r.GetString(0));
+        return all;
+    }
+
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
+using Kestrovi.Scores.Match;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -23,11 +24,16 @@ public sealed class ScoresServer : IAsyncDisposable
     public readonly ScoreStore Store;
     public readonly ScoresOptions Options;
 
-    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options)
+    public readonly MatchService Matches;
+    readonly MatchOutbox outbox;
+
+    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options, MatchService matches, MatchOutbox outbox)
     {
         this.app = app;
         Store = store;
         Options = options;
+        Matches = matches;
+        this.outbox = outbox;
     }
 
     /// <summary>The addresses actually listened on (a port 0 in the options becomes the port the system gave).</summary>
@@ -46,7 +52,8 @@ public sealed class ScoresServer : IAsyncDisposable
         return new SqliteScoreStore(o.SqlitePath);
     }
 
-    public static async Task<ScoresServer> StartAsync(ScoresOptions o, Action<ILoggingBuilder> logging = null)
+    /// <summary>Starts the server; <paramref name="time"/> runs the online matches' clocks (the system's unless a test gives its own).</summary>
+    public static async Task<ScoresServer> StartAsync(ScoresOptions o, Action<ILoggingBuilder> logging = null, TimeProvider time = null, IArbiter arbiter = null)
     {
         var store = OpenStore(o);
         try
@@ -77,6 +84,17 @@ public sealed class ScoresServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(20));
         builder.Services.AddSingleton(store);
         builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(store));
+        var outbox = new MatchOutbox();
+        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter, outbox.Post);
+        builder.Services.AddSingleton(matches);
+        builder.Services.AddSignalR(h =>
+        {
+            // A dropped player is noticed within seconds, so the opponent's countdown starts when it should.
+            h.KeepAliveInterval = TimeSpan.FromSeconds(2);
+            h.ClientTimeoutInterval = TimeSpan.FromSeconds(6);
+            h.EnableDetailedErrors = false;
+            h.MaximumReceiveMessageSize = 16 * 1024;
+        });
         if (o.RateLimitPerMinute > 0)
             builder.Services.AddRateLimiter(r =>
             {
@@ -107,6 +125,17 @@ public sealed class ScoresServer : IAsyncDisposable
         var page = app.MapGet("/", (HttpContext ctx, CancellationToken ct) => WebPage.Render(ctx, store, o, ct));
         if (o.RateLimitPerMinute > 0) page.RequireRateLimiting("per-address");
         app.MapGet("/style.css", () => Results.Text(WebPage.CSS, "text/css; charset=utf-8"));
+        app.MapHub<MatchHub>(Online.Wire.Calls.PATH);
+        outbox.Start(app.Services.GetRequiredService<Microsoft.AspNetCore.SignalR.IHubContext<MatchHub>>());
+        try
+        {
+            int resumed = await matches.ResumeAsync();
+            if (resumed > 0) log.LogInformation("resumed {Count} unfinished online matches from the log", resumed);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("the online match log cannot be read, no match resumed: {Error}", e.Message);
+        }
 
         try
         {
@@ -114,11 +143,13 @@ public sealed class ScoresServer : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
+            matches.Dispose();
+            await outbox.DisposeAsync();
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw new ScoresStartException($"cannot listen on {o.Urls}: {e.Message}", e);
         }
-        return new ScoresServer(app, store, o);
+        return new ScoresServer(app, store, o, matches, outbox);
     }
 
     /// <summary>One line per request: method, path, status, time and the caller. The body (with the key) never.</summary>
@@ -133,7 +164,7 @@ public sealed class ScoresServer : IAsyncDisposable
         {
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             log.LogInformation("{Method} {Path} {Status} {Ms} ms {Remote}", ctx.Request.Method,
-                Printable(ctx.Request.Path + Redacted(ctx.Request.Query)), ctx.Response.StatusCode,
+                Printable(ctx.Request.Path + (ctx.Request.Path.StartsWithSegments(Online.Wire.Calls.PATH) ? "" : Redacted(ctx.Request.Query))), ctx.Response.StatusCode,
                 ms.ToString("0.0", CultureInfo.InvariantCulture), ctx.Connection.RemoteIpAddress);
         }
     }
@@ -161,6 +192,9 @@ public sealed class ScoresServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
+        Matches.Dispose();
+        await Matches.FlushAsync();
+        await outbox.DisposeAsync();
         await app.DisposeAsync();
         await Store.DisposeAsync();
     }

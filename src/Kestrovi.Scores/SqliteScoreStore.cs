@@ -57,6 +57,13 @@ public sealed class SqliteScoreStore : ScoreStore
             );
             CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
             CREATE INDEX IF NOT EXISTS scores_reached ON scores (reached);
+            CREATE TABLE IF NOT EXISTS online_matches (
+                id         TEXT    NOT NULL PRIMARY KEY,
+                finished   INTEGER NOT NULL,
+                record     TEXT    NOT NULL,
+                updated_at TEXT    NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
             """;
         await cmd.ExecuteNonQueryAsync(ct);
     }
@@ -80,6 +87,28 @@ public sealed class SqliteScoreStore : ScoreStore
                     updated_at = excluded.updated_at
                 """;
             AddSubmission(cmd, s);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    public override async Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO online_matches (id, finished, record, updated_at) VALUES (@i, @f, @r, strftime('%Y-%m-%dT%H:%M:%fZ', 'now'))
+                ON CONFLICT (id) DO UPDATE SET finished = excluded.finished, record = excluded.record, updated_at = excluded.updated_at
+                """;
+            Add(cmd, "@i", id);
+            Add(cmd, "@f", finished ? 1 : 0);
+            Add(cmd, "@r", record);
             await cmd.ExecuteNonQueryAsync(ct);
         }
         finally
