@@ -114,7 +114,7 @@ public abstract class Behaviour : Component
         return (Action)Delegate.CreateDelegate(typeof(Action), this, mi);
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo> methodCache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo> methodCache = new();
 
     // ---- tasks ----
 

@@ -3,12 +3,15 @@ namespace Kestrovi.Platform;
 /// <summary>
 /// One running game: clocks, scenes, behaviours, physics, input, storage and the random source.
 /// Hosts drive it one frame at a time with <see cref="Tick"/>. Code without a reference reaches the
-/// engine of its thread through <see cref="Current"/>.
+/// engine that last ran in its flow of control through <see cref="Current"/>; everything else an app keeps per
+/// game lives in the engine (<see cref="Context{T}"/>), so several engines can run side by side in one process.
 /// </summary>
 public sealed class Engine
 {
-    [ThreadStatic] static Engine current;
-    public static Engine Current { get => current; internal set => current = value; }
+    // Per flow of control, not per thread: a test that builds a game in one place and plays it after an await, or
+    // on another worker thread, still reaches its own engine, and tests running in parallel never see each other's.
+    static readonly AsyncLocal<Engine> current = new();
+    public static Engine Current { get => current.Value; internal set => current.Value = value; }
 
     public readonly TimeState Time = new();
     public readonly Scheduler Scheduler;
@@ -31,6 +34,7 @@ public sealed class Engine
     public AudioSystem Audio { get; }
 
     readonly List<Behaviour> behaviours = new();
+    readonly Dictionary<Type, object> contexts = new();
     bool behavioursDirty;
     int nextOrder;
     public const int MAX_STEPS_PER_FRAME = 8;
@@ -57,6 +61,16 @@ public sealed class Engine
     public void MakeCurrent() => Current = this;
 
     public void Reseed(ulong seed) => Random = new GameRandom(seed);
+
+    /// <summary>
+    /// This engine's one <typeparamref name="T"/>, made on first use: the state an app keeps once per running game
+    /// (its controller, its save record) belongs here rather than in static fields, which every engine would share.
+    /// </summary>
+    public T Context<T>() where T : class, new()
+    {
+        if (!contexts.TryGetValue(typeof(T), out var c)) contexts[typeof(T)] = c = new T();
+        return (T)c;
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {

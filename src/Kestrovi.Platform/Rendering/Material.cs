@@ -210,7 +210,8 @@ public sealed class RenderTexture : Texture
     public bool PowerOfTwo;
     public bool IsReleased { get; private set; }
     internal object GpuHandle;
-    internal static Action<RenderTexture> ReleaseHook;
+    /// <summary>Frees the GPU side: set by the renderer that made it, so each window's textures go back to their own.</summary>
+    internal Action<RenderTexture> ReleaseGpu;
 
     public RenderTexture(int width, int height, int depthBits = 16)
     {
@@ -226,7 +227,8 @@ public sealed class RenderTexture : Texture
     {
         if (IsReleased) return;
         IsReleased = true;
-        if (GpuHandle != null) ReleaseHook?.Invoke(this);
+        if (GpuHandle != null) ReleaseGpu?.Invoke(this);
         GpuHandle = null;
+        ReleaseGpu = null;
     }
 }

@@ -73,7 +73,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         clear = Upload(SolidImage(Color.Clear), false, TextureWrapMode.Repeat);
         shadowTex = Upload(ShadowImage(64), true, TextureWrapMode.Clamp);
         RenderSettings.For(engine).Backend = this;
-        RenderTexture.ReleaseHook = ReleaseTarget;
     }
 
     public void Unload()
@@ -87,7 +86,6 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         foreach (var rt in liveTargets.ToArray()) rt.Release();
         foreach (var t in new[] { sceneTarget, blurB }) if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         if (engine != null && RenderSettings.For(engine).Backend == this) RenderSettings.For(engine).Backend = null;
-        RenderTexture.ReleaseHook = null;   // the GPU is gone with the window
     }
 
     // ---- frame ----
@@ -419,6 +417,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         {
             g = new GpuTarget { Front = NewTarget(rt.Width, rt.Height), Back = NewTarget(rt.Width, rt.Height) };
             rt.GpuHandle = g;
+            rt.ReleaseGpu = ReleaseTarget;
             liveTargets.Add(rt);
         }
         g.Drawn = true;

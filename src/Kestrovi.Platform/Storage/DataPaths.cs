@@ -26,8 +26,10 @@ public static class DataPaths
 /// <summary>Whole-file writes that never leave a torn file: write beside, flush, then rename over.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: thrown after the temporary file is written and before it replaces the target.</summary>
-    internal static Func<string, Exception> FailBeforeRename;
+    /// <summary>Test hook: thrown after the temporary file is written and before it replaces the target. It holds for
+    /// the flow of control that set it, so a test that cuts the power cuts it for its own writes only.</summary>
+    internal static Func<string, Exception> FailBeforeRename { get => failBeforeRename.Value; set => failBeforeRename.Value = value; }
+    static readonly AsyncLocal<Func<string, Exception>> failBeforeRename = new();
 
     public static void WriteAllText(string path, string text)
     {

@@ -23,8 +23,10 @@ public sealed class Preferences
 
     /// <summary>A damaged file is still in place and could not be copied aside: it must not be overwritten this run.</summary>
     bool damagedFileNotKept;
-    /// <summary>Test hook: thrown in place of copying a damaged file aside (as a folder the player cannot write does).</summary>
-    internal static Func<string, Exception> FailCopyAside;
+    /// <summary>Test hook: thrown in place of copying a damaged file aside (as a folder the player cannot write does),
+    /// for the flow of control that set it.</summary>
+    internal static Func<string, Exception> FailCopyAside { get => failCopyAside.Value; set => failCopyAside.Value = value; }
+    static readonly AsyncLocal<Func<string, Exception>> failCopyAside = new();
     bool writeFailureReported;
 
     void Load()

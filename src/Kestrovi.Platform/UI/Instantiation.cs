@@ -12,7 +12,7 @@ namespace Kestrovi.Platform;
 public static class Instantiation
 {
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     /// <summary>Copies <paramref name="original"/> and its subtree under <paramref name="parent"/> (null: a scene root),
     /// keeping the local position, rotation and scale; the copy is named like the original.</summary>

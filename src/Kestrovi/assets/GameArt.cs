@@ -14,17 +14,16 @@ public static class GameArt
     public const int CLOTH_SIZE = 256, PATTERN_SIZE = 256;
     public const int BALL_TYPES = 3, CUE_BALL_TYPES = 2;
 
-    static readonly Dictionary<string, PixelImage> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PixelImage> cache = new();
 
+    // Games running side by side (tests in parallel) share the pictures: two may make the same one at once, and
+    // both then use the one that went in first.
     static PixelImage Cached(string key, Func<PixelImage> make)
     {
-        if (!cache.TryGetValue(key, out var img))
-        {
-            img = make();
-            img.Name ??= key;
-            cache[key] = img;
-        }
-        return img;
+        if (cache.TryGetValue(key, out var img)) return img;
+        img = make();
+        img.Name ??= key;
+        return cache.GetOrAdd(key, img);
     }
 
     /// <summary>Drops every cached picture (tests use it to time or compare fresh generations).</summary>

@@ -264,14 +264,13 @@ public sealed partial class MainScript
         }
     }
 
-    static readonly Dictionary<int, Sprite> avatarSprites = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Sprite> avatarSprites = new();
 
     /// <summary>The picture of avatar <paramref name="index"/>; an index outside the pictures gives the neutral figure.</summary>
     static Sprite AvatarSprite(int index)
     {
         if ((uint)index >= AvatarArt.COUNT) index = AvatarArt.COUNT - 1;
-        if (!avatarSprites.TryGetValue(index, out var s)) avatarSprites[index] = s = new Sprite(GameArt.Avatar(index)) { Name = "avatar-" + index };
-        return s;
+        return avatarSprites.GetOrAdd(index, i => new Sprite(GameArt.Avatar(i)) { Name = "avatar-" + i });
     }
 
     /// <summary>The turn marker goes to the avatar of the player on turn, whose panel grows.</summary>
