@@ -52,4 +52,7 @@ public sealed class SaveBlock
     public bool bShowHelp = true;
     /// <summary>Index into the choosable numbers of reds {15, 10, 6, 3}.</summary>
     public int snkrRedSelected = 0;
+    /// <summary>The second row's name as last typed for each kind of match: [0] player 2 of a two-player game, [1] the
+    /// computer. <see cref="playerNames"/>[1] is the one of the match being played.</summary>
+    public string[] secondPlayerNames = { "", "" };
 }

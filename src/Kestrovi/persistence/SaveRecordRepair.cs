@@ -23,6 +23,13 @@ static class SaveRecordRepair
             if (name != (s.playerNames[i] ?? "") && !fixedKeys.Contains(nameof(SaveBlock.playerNames))) fixedKeys.Add(nameof(SaveBlock.playerNames));
             s.playerNames[i] = name;
         }
+        s.secondPlayerNames = FixArray(s.secondPlayerNames, d.secondPlayerNames, nameof(SaveBlock.secondPlayerNames), fixedKeys);
+        for (int i = 0; i < s.secondPlayerNames.Length; i++)
+        {
+            string name = CleanName(s.secondPlayerNames[i]);
+            if (name != (s.secondPlayerNames[i] ?? "") && !fixedKeys.Contains(nameof(SaveBlock.secondPlayerNames))) fixedKeys.Add(nameof(SaveBlock.secondPlayerNames));
+            s.secondPlayerNames[i] = name;
+        }
         s.chosenAvatar = FixRange(s.chosenAvatar, d.chosenAvatar, MainScript.TOTAL_AVATARS, nameof(SaveBlock.chosenAvatar), fixedKeys);
         s.selectedCue = FixRange(s.selectedCue, d.selectedCue, MainScript.T_CUE_COUNT, nameof(SaveBlock.selectedCue), fixedKeys);
         s.guideType = FixEnum(s.guideType, d.guideType, nameof(SaveBlock.guideType), fixedKeys);

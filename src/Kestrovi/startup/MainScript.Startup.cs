@@ -216,7 +216,12 @@ public sealed partial class MainScript
         snookerRedCountVal = snookerRedCountArray[s.snkrRedSelected];
         if (m.Difficulty.HasValue) s.aiDifficulty = m.Difficulty.Value;
         if (m.Player1 != null) s.playerNames[0] = m.Player1;
-        if (m.Player2 != null) s.playerNames[1] = m.Player2;
+        if (m.Mode is MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN)
+        {
+            s.playerNames[1] = m.Player2 ?? SecondRowName(m.Mode);
+            if (m.Player2 != null) s.secondPlayerNames[m.Mode == MODE_TYPE.VS_CPU ? 1 : 0] = m.Player2;
+        }
+        else if (m.Player2 != null) s.playerNames[1] = m.Player2;
         if (string.IsNullOrEmpty(s.playerNames[0])) s.playerNames[0] = avatarNames[s.chosenAvatar[0]];
         // The help screen waits for a tap that a scripted start never gives.
         skipHelpScreen = !m.ShowHelp;

@@ -152,6 +152,11 @@ public sealed partial class MainScript
         // One player alone stands in the middle.
         if (enterNamePlayer0Rect != null) enterNamePlayer0Rect.AnchoredPosition = twoPlayers ? enterNamePlayer0Pos : enterNamePlayer0Pos with { X = 0 };
         if (enterNamePlayer1AvatarTitle != null) enterNamePlayer1AvatarTitle.Value = modeType == MODE_TYPE.VS_CPU ? "COMPUTER" : "PLAYER 2";
+        if (twoPlayers && enterNamePlayerBtnTexts[1] != null)
+        {
+            enterNamePlayerBtnTexts[1].Value = SecondRowName(modeType);
+            enterNamePlayerErrObjs[1]?.SetActive(enterNamePlayerBtnTexts[1].Value.Length == 0);
+        }
         enterNameSinglePlayerGrp?.SetActive(modeType == MODE_TYPE.VS_CPU);
         enterNameCommonGrp?.SetActive(twoPlayers);
         enterNameSnookerGrp?.SetActive(snooker && (twoPlayers || modeType == MODE_TYPE.PRACTICE));
@@ -235,8 +240,25 @@ public sealed partial class MainScript
     /// <summary>The edited names, trimmed, into the save record.</summary>
     public void ApplyPlayerNamesInputData()
     {
+        var s = SaveSystem.saveData;
         for (int i = 0; i < 2; i++)
-            if (enterNamePlayerBtnTexts[i] != null) SaveSystem.saveData.playerNames[i] = enterNamePlayerBtnTexts[i].Value.Trim();
+            if (enterNamePlayerBtnTexts[i] != null) s.playerNames[i] = enterNamePlayerBtnTexts[i].Value.Trim();
+        if (modeType is MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN) s.secondPlayerNames[modeType == MODE_TYPE.VS_CPU ? 1 : 0] = s.playerNames[1];
+    }
+
+    /// <summary>
+    /// The second row's name for a match of <paramref name="mode"/>: the computer and a second player are named
+    /// apart, so a game against the computer never takes the name of the last two-player game's player 2, nor the
+    /// reverse. A record from before they were kept apart has only the last one used: player 2 takes it, and the
+    /// computer the name of its avatar.
+    /// </summary>
+    public string SecondRowName(MODE_TYPE mode)
+    {
+        var s = SaveSystem.saveData;
+        bool cpu = mode == MODE_TYPE.VS_CPU;
+        string kept = s.secondPlayerNames[cpu ? 1 : 0];
+        if (!string.IsNullOrEmpty(kept)) return kept;
+        return cpu ? avatarNames[Math.Clamp(s.chosenAvatar[1], 0, TOTAL_AVATARS - 1)] : s.playerNames[1] ?? "";
     }
 
     // ---- cue ----
@@ -247,6 +269,8 @@ public sealed partial class MainScript
     public void GoToSelectCue(int v)
     {
         cuePTC = v;
+        // From the set-up screen the title names the player as typed there, not as last saved.
+        if (curScreen == Parda.EnterName) ApplyPlayerNamesInputData();
         selectCueTitleText ??= Find<Text>(SCREENS_ROOT + "SelectCue/Title");
         if (selectCueTitleText != null)
         {

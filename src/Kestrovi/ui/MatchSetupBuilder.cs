@@ -30,7 +30,7 @@ public static class MatchSetupBuilder
         SliderGroup(group, "Common", "RACKS", "RacksSelectSlider", 2);
         SliderGroup(group, "Snooker", "REDS", "SnookerRedSlider", 3);
         var practice = UiKit.RoundedImage(group, "SnookerPractice", OPTION_BACK, 14, OPTION_SIZE);
-        var t = UiKit.Toggle(practice, "ReSpotToggle", "RE-SPOT POTTED REDS", false, new Vector2(0, 0), OPTION_SIZE.X - 40);
+        var t = UiKit.Toggle(practice, "ReSpotToggle", "RE-SPOT POTTED COLOURS", false, new Vector2(0, 0), OPTION_SIZE.X - 40);
         t.GameObject.GetComponent<RectTransform>().SizeDelta = new Vector2(OPTION_SIZE.X - 40, 44);
 
         var start = UiKit.Button(s, "StartGameBtn", "START GAME", new Vector2(340, 86), null, ButtonStyle.Gold, 34);

@@ -22,7 +22,7 @@ public static class RulesBuilder
             "<color=#FFE000>THE BREAK</color>\n" +
             "The break must pocket a ball or send at least four balls to a cushion; otherwise the table is racked again and the same player breaks again. A foul on the break passes the turn.\n\n" +
             "<color=#FFE000>GROUPS</color>\n" +
-            "The table is open until a player pockets a ball without a foul: that player takes the group of the ball, and the opponent the other one.\n\n" +
+            "The table is open until a player pockets a ball without a foul after the break: that player takes the group of the ball, and the opponent the other one.\n\n" +
             "<color=#FFE000>TURNS</color>\n" +
             "A player who pockets a ball of their own group keeps the table. Otherwise the turn passes.\n\n" +
             "<color=#FFE000>FOULS</color>\n" +

@@ -94,6 +94,50 @@ public class MatchSetupTests
         Assert.Equal(new[] { "Ann", "Zed" }, SaveSystem.saveData.playerNames);
     }
 
+    /// <summary>The computer and a second player are named apart: a two-player game with Bob leaves the computer its
+    /// own name, in this run and the next, and the computer's typed name leaves Bob his.</summary>
+    [Fact]
+    public void The_computer_keeps_its_own_name_after_a_two_player_game()
+    {
+        using var run = new GameRun();
+        var ms = ToNames(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_HUMAN);
+        NameLabel(0).Value = "Ann";
+        NameLabel(1).Value = "Bob";
+        ms.OnClickStartGameBtn();
+        Assert.True(ms.IsLoadingThenPending);
+        Assert.Equal("Bob", SaveSystem.saveData.playerNames[1]);
+        Assert.True(run.Host.RunUntil(() => ms.curScreen is Parda.InGame or Parda.Help, 2000));
+
+        using var next = new GameRun(dataDir: run.DataDir);
+        var ms2 = ToNames(next, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU);
+        Assert.Equal("Ann", NameLabel(0).Value);
+        Assert.Equal("Jack", NameLabel(1).Value);
+        NameLabel(1).Value = "Robo";
+        ms2.OnClickStartGameBtn();
+        Assert.Equal("Robo", SaveSystem.saveData.playerNames[1]);
+        ms2.SetModeType(MODE_TYPE.VS_HUMAN);
+        Assert.Equal("Bob", NameLabel(1).Value);
+        ms2.SetModeType(MODE_TYPE.VS_CPU);
+        Assert.Equal("Robo", NameLabel(1).Value);
+    }
+
+    [Fact]
+    public void The_cue_choice_names_the_player_as_typed_on_the_set_up_screen()
+    {
+        using var run = new GameRun();
+        var ms = ToNames(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU);
+        Click(run, EN + "Player0/NameBtn");
+        run.Host.RunSeconds(0.5f);
+        run.Host.Script.Type("Ann");
+        run.Host.Step();
+        run.Host.Script.Press(Kestrovi.Platform.Key.Return);
+        run.Host.RunSeconds(0.5f);
+        Click(run, EN + "Player0/CueBtn");
+        Settle(run);
+        Assert.Equal(Parda.SelectCue, ms.curScreen);
+        Assert.Equal("Select Cue [ Ann ]", ms.selectCueTitleText.Value);
+    }
+
     public static IEnumerable<object[]> OptionCases() => new[]
     {
         new object[] { GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU, true, true, true, false, false, "GAME OPTIONS" },
@@ -118,6 +162,8 @@ public class MatchSetupTests
         Assert.Equal(reds, GameObject.Find(og + "Snooker").ActiveSelf);
         Assert.Equal(respot, GameObject.Find(og + "SnookerPractice").ActiveSelf);
         Assert.Equal(title, GameObject.Find(EN + "Title").GetComponent<Text>().Value);
+        // The option brings the potted colours back; the reds stay down.
+        Assert.Equal("RE-SPOT POTTED COLOURS", GameObject.Find(og + "SnookerPractice/ReSpotToggle/Label").GetComponent<Text>().Value);
     }
 
     [Fact]

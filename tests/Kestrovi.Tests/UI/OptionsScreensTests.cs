@@ -300,6 +300,8 @@ public class OptionsScreensTests
             var content = GameObject.Find(A + "Rules/Box/Parent/Group" + i + "/View/Content").GetComponent<RectTransform>();
             var text = content.Transform.Find("Text").GameObject.GetComponent<Text>();
             Assert.Equal(RulesBuilder.PAGES[i].text, text.Value);
+            // A pot on the break leaves the eight-ball table open.
+            if (i == 0) Assert.Contains("The table is open until a player pockets a ball without a foul after the break:", text.Value);
             // Every line of the page is laid out inside the content, which the view scrolls over.
             Assert.True(content.Size.Y >= text.PreferredHeight, $"page {i}: content {content.Size.Y} for a text of {text.PreferredHeight}");
             Assert.Equal(text.LayoutIn(new Rect(0, 0, text.RectTransform.Width, text.PreferredHeight + 1), out _).Lines.Count,
