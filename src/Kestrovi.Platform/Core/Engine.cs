@@ -20,7 +20,19 @@ public sealed class Engine
     public readonly InputState Input = new();
     public readonly Layers Layers = new();
     public PhysicsWorld Physics { get; }
-    public GameRandom Random { get; private set; }
+    /// <summary>
+    /// The match's random source: the toss, the rack's order, the computer's choices, anything that decides what
+    /// happens on the table. It advances only with such events, so a replay watched, a track of music ended or a frame
+    /// rate changed leaves the match's future as it was.
+    /// </summary>
+    public GameRandom MatchRandom { get; private set; }
+
+    /// <summary>Everything that only shows or sounds (which click a contact plays, a ball's printed face, a spin's
+    /// look) draws from here, never from <see cref="MatchRandom"/>.</summary>
+    public GameRandom CosmeticRandom { get; private set; }
+
+    /// <summary>The seed both sources started from.</summary>
+    public ulong Seed { get; private set; }
     public Preferences Prefs { get; }
     public string DataDirectory { get; }
     public bool IsHeadless { get; }
@@ -46,7 +58,7 @@ public sealed class Engine
     {
         IsHeadless = options.Headless;
         DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);
-        Random = new GameRandom(options.Seed);
+        Reseed(options.Seed);
         Scheduler = new Scheduler(Time);
         Tasks = new TaskRunner(Time);
         Scenes = new SceneManager(this);
@@ -60,7 +72,15 @@ public sealed class Engine
     /// <summary>Makes this engine the one of the calling thread (for tests that juggle several).</summary>
     public void MakeCurrent() => Current = this;
 
-    public void Reseed(ulong seed) => Random = new GameRandom(seed);
+    public void Reseed(ulong seed)
+    {
+        Seed = seed;
+        MatchRandom = new GameRandom(seed);
+        CosmeticRandom = new GameRandom(seed ^ COSMETIC_SEED_MIX);
+    }
+
+    /// <summary>Sets the cosmetic source apart from the match's, from the same seed.</summary>
+    public const ulong COSMETIC_SEED_MIX = 0xC05E71C5EED5UL;
 
     /// <summary>
     /// This engine's one <typeparamref name="T"/>, made on first use: the state an app keeps once per running game

@@ -55,10 +55,17 @@ public sealed class GameRandom
     public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
 }
 
-/// <summary>The running engine's random source.</summary>
+/// <summary>The running engine's match random source (<see cref="Engine.MatchRandom"/>): for what decides play only.</summary>
 public static class Rng
 {
-    public static int Range(int min, int maxExclusive) => Engine.Current.Random.Range(min, maxExclusive);
-    public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
-    public static float Value => Engine.Current.Random.Value;
+    public static int Range(int min, int maxExclusive) => Engine.Current.MatchRandom.Range(min, maxExclusive);
+    public static float Range(float min, float max) => Engine.Current.MatchRandom.Range(min, max);
+    public static float Value => Engine.Current.MatchRandom.Value;
+}
+
+/// <summary>The running engine's cosmetic random source (<see cref="Engine.CosmeticRandom"/>): for what only shows or sounds.</summary>
+public static class CosmeticRng
+{
+    public static int Range(int min, int maxExclusive) => Engine.Current.CosmeticRandom.Range(min, maxExclusive);
+    public static float Range(float min, float max) => Engine.Current.CosmeticRandom.Range(min, max);
 }

@@ -56,7 +56,7 @@ public sealed partial class MainScript
                 {
                     int group = (int)ballsAssignment[(int)currentTurn];
                     if (ballsPottedArray[group] == 7) return 7;
-                    if (!bBallsAssigned) group = Engine.Random.Range(0, 2);
+                    if (!bBallsAssigned) group = Engine.MatchRandom.Range(0, 2);
                     int first = 8 * group, last = first + 6, firstOn = -1;
                     for (int i = first; i <= last; i++)
                     {
@@ -114,7 +114,7 @@ public sealed partial class MainScript
         Vector3 target;
         if (lt != -1) target = balls[lt].trans.Position;
         else if (gameMode == GAME_MODE.SNOOKER) target = balls[currentCueBallTrans.Position.X > 0 ? 13 : 11].trans.Position;
-        else target = balls[0].trans.Position + new Vector3(Engine.Random.Range(-0.2f, 0.2f), 0, 0);
+        else target = balls[0].trans.Position + new Vector3(Engine.MatchRandom.Range(-0.2f, 0.2f), 0, 0);
         cueParentObjTransform.LookAt(target);
         float yaw = cueParentObjTransform.EulerAngles.Y;
         inputToRotTarget.X = inputToRotValue.X = cueRotValueX = yaw;

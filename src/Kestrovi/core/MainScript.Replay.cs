@@ -77,7 +77,7 @@ public sealed class ShotRecord
 {
     public PhysicsSnapshot start, end;
     public ShotFields startFields;
-    public GameRandom startRandom;
+    public GameRandom startRandom, startCosmeticRandom;
     /// <summary>Physics steps from the strike to the moment every ball stood still.</summary>
     public int steps;
     public bool complete;
@@ -105,7 +105,7 @@ public sealed partial class MainScript
     float replayAccumulator, replayHeld, replaySavedTimeScale;
     PhysicsSnapshot replayResume;
     ShotFields replayResumeFields;
-    GameRandom replayResumeRandom;
+    GameRandom replayResumeRandom, replayResumeCosmeticRandom;
     readonly List<(GameObject obj, bool wasActive)> replayHidden = new();
     GameObject replayBtnObj, replayHudObj;
     bool replayUiReady;
@@ -124,7 +124,8 @@ public sealed partial class MainScript
         {
             start = PhysicsSnapshot.Capture(TableBodies()),
             startFields = ShotFields.Read(this),
-            startRandom = Engine.Random.Copy(),
+            startRandom = Engine.MatchRandom.Copy(),
+            startCosmeticRandom = Engine.CosmeticRandom.Copy(),
             strikeCount = strikeCount,
             racksPlayed = racksPlayed,
         };
@@ -161,13 +162,15 @@ public sealed partial class MainScript
         var shot = lastShot;
         replayResume = PhysicsSnapshot.Capture(TableBodies());
         replayResumeFields = ShotFields.Read(this);
-        replayResumeRandom = Engine.Random.Copy();
+        replayResumeRandom = Engine.MatchRandom.Copy();
+        replayResumeCosmeticRandom = Engine.CosmeticRandom.Copy();
         replaySavedTimeScale = Time.timeScale;
         HideForReplay();
 
         shot.start.Restore();
         shot.startFields.Apply(this);
-        Engine.Random.SetFrom(shot.startRandom);
+        Engine.MatchRandom.SetFrom(shot.startRandom);
+        Engine.CosmeticRandom.SetFrom(shot.startCosmeticRandom);
         inputValues = Vector2.Zero;
         replayStep = 0;
         replayAccumulator = 0;
@@ -219,7 +222,8 @@ public sealed partial class MainScript
         bReplaying = false;
         replayResume.Restore();
         replayResumeFields.Apply(this);
-        Engine.Random.SetFrom(replayResumeRandom);
+        Engine.MatchRandom.SetFrom(replayResumeRandom);
+        Engine.CosmeticRandom.SetFrom(replayResumeCosmeticRandom);
         Time.timeScale = replaySavedTimeScale;
         inputValues = Vector2.Zero;
         RestoreAfterReplay();

@@ -54,7 +54,7 @@ public sealed class SaveSystem
         saveData = new SaveBlock();
         if (TryReadExisting(out bool damaged)) return;
         if (damaged) KeepDamagedFile();
-        saveData.qvPlayerID = PlayerId.New(engine.Random);
+        saveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
         Save();
     }
 
@@ -94,7 +94,7 @@ public sealed class SaveSystem
         if (repaired.Count > 0)
             QVUtils.DebugLog("the save file had values the game cannot use; these were set back to their defaults or brought into range: " + string.Join(", ", repaired), LogType.Error);
         saveData = parsed;
-        if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.Random);
+        if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
         return true;
     }
 

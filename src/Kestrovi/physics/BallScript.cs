@@ -23,7 +23,7 @@ public sealed class BallScript : Behaviour
         thisRigidbody = GetComponent<Rigidbody>();
         innerTrans = Transform.Find("in");
         innerRotTrans = Transform.Find("in/r");
-        if (innerRotTrans != null) innerRotTrans.Rotation = MathUtil.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), Rng.Range(0f, 360f));
+        if (innerRotTrans != null) innerRotTrans.Rotation = MathUtil.Euler(CosmeticRng.Range(0f, 360f), CosmeticRng.Range(0f, 360f), CosmeticRng.Range(0f, 360f));
     }
 
     public override void FixedUpdate()

@@ -25,6 +25,12 @@ public sealed partial class MainScript
         SetMusicVol(MUSIC_VOL_MULTIPLIER_MENU);
     }
 
+    /// <summary>The music's own random source. A track ends on the clock of the world outside (a paused match or a
+    /// replay goes on playing it), so its picks must not come from the match's source, nor even from the cosmetic one
+    /// whose draws follow the shots.</summary>
+    GameRandom musicRandom;
+    const ulong MUSIC_SEED_MIX = 0x305C1CUL;
+
     /// <summary>Tracks follow one another at random; none starts while the music volume is 0.</summary>
     public void MusicPlayerUpdate()
     {
@@ -32,7 +38,8 @@ public sealed partial class MainScript
         if (musicAudioSource == null || tracks == null || tracks.Length == 0) return;
         if (SaveSystem.saveData.musicVolVal > 0 && !musicAudioSource.IsPlaying)
         {
-            musicAudioSource.Clip = tracks[Rng.Range(0, tracks.Length)];
+            musicRandom ??= new GameRandom(Engine.Seed ^ MUSIC_SEED_MIX);
+            musicAudioSource.Clip = tracks[musicRandom.Range(0, tracks.Length)];
             musicAudioSource.Play();
         }
     }

@@ -67,6 +67,7 @@ public sealed partial class MainScript
 
     partial void PlayGameWinSound() => PlaySoundFX(resourcesComp?.gameWinSound, 1f);
 
-    /// <summary>A clip picked uniformly from the list, or null for an empty one.</summary>
-    static AudioClip RandomClip(AudioClip[] clips) => clips == null || clips.Length == 0 ? null : clips[Rng.Range(0, clips.Length)];
+    /// <summary>A clip picked uniformly from the list, or null for an empty one. Which click sounds is no part of the
+    /// match: a replay plays its contacts again, and the match must not feel it.</summary>
+    static AudioClip RandomClip(AudioClip[] clips) => clips == null || clips.Length == 0 ? null : clips[CosmeticRng.Range(0, clips.Length)];
 }

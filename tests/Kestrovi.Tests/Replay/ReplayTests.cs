@@ -144,7 +144,7 @@ public class ReplayTests
         var turn = MainScript.currentTurn;
         int strikes = m.strikeCount, potted = m.ballsPottedCount;
         bool foul = m.foulInThisTurn, inHand = m.bBallInHand, assigned = m.bBallsAssigned;
-        ulong next = g.Run.Engine.Random.Copy().NextULong();
+        ulong next = g.Run.Engine.MatchRandom.Copy().NextULong();
 
         // The table of shots covers what the shot did: balls dropped on the break and the pot, the cue ball in the scratch.
         if (name is "break" or "straight pot") Assert.True(potted > 0, name + " potted nothing");
@@ -158,7 +158,7 @@ public class ReplayTests
         var after = g.Table().Differences(before);
         Assert.True(after.Count == 0, name + " after the replay: " + string.Join("; ", after));
         Assert.Equal((turn, strikes, potted, foul, inHand, assigned), (MainScript.currentTurn, m.strikeCount, m.ballsPottedCount, m.foulInThisTurn, m.bBallInHand, m.bBallsAssigned));
-        Assert.Equal(next, g.Run.Engine.Random.Copy().NextULong());
+        Assert.Equal(next, g.Run.Engine.MatchRandom.Copy().NextULong());
         Assert.Equal(1f, Time.timeScale);
         Assert.False(GameObject.Find("Canvas/A/InGame/" + MainScript.REPLAY_HUD).ActiveSelf);
         Assert.DoesNotContain(g.Run.Log, l => l.error && l.text.Contains("replay"));
@@ -192,7 +192,7 @@ public class ReplayTests
             if (g.M.bBallInHand) g.M.OnClickPlaceBallOkBtn();
             g.Host.RunFrames(5);
             g.Shoot(g.M.inputToRotValue.X + 7, 0.6f, new Vector2(0.3f, 0.2f));
-            referee = $"{MainScript.currentTurn} {g.M.strikeCount} {g.M.ballsPottedCount} {g.M.foulInThisTurn} {g.M.bBallsAssigned} {g.Run.Engine.Random.Copy().NextULong()}";
+            referee = $"{MainScript.currentTurn} {g.M.strikeCount} {g.M.ballsPottedCount} {g.M.foulInThisTurn} {g.M.bBallsAssigned} {g.Run.Engine.MatchRandom.Copy().NextULong()}";
             return g.Table();
         }
         var plain = Game(false, out var refPlain);
