@@ -45,6 +45,7 @@ public sealed class PostgresScoreStore : ScoreStore
             CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
             CREATE TABLE IF NOT EXISTS online_matches (
                 id         text        NOT NULL PRIMARY KEY,
+                version    bigint      NOT NULL,
                 finished   integer     NOT NULL,
                 record     text        NOT NULL,
                 updated_at timestamptz NOT NULL DEFAULT now()
@@ -72,15 +73,17 @@ public sealed class PostgresScoreStore : ScoreStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public override async Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default)
+    public override async Task SaveMatchAsync(string id, long version, bool finished, string record, CancellationToken ct = default)
     {
         await using var c = await source.OpenConnectionAsync(ct);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = """
-            INSERT INTO online_matches (id, finished, record) VALUES (@i, @f, @r)
-            ON CONFLICT (id) DO UPDATE SET finished = EXCLUDED.finished, record = EXCLUDED.record, updated_at = now()
+            INSERT INTO online_matches (id, version, finished, record) VALUES (@i, @v, @f, @r)
+            ON CONFLICT (id) DO UPDATE SET version = EXCLUDED.version, finished = EXCLUDED.finished, record = EXCLUDED.record, updated_at = now()
+            WHERE EXCLUDED.version > online_matches.version
             """;
         Add(cmd, "@i", id);
+        Add(cmd, "@v", version);
         Add(cmd, "@f", finished ? 1 : 0);
         Add(cmd, "@r", record);
         await cmd.ExecuteNonQueryAsync(ct);

@@ -64,7 +64,7 @@ public abstract class ScoreStore : IAsyncDisposable
     }
 
     /// <summary>Writes an online match's record over its last one (the match log: one row a match).</summary>
-    public abstract Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default);
+    public abstract Task SaveMatchAsync(string id, long version, bool finished, string record, CancellationToken ct = default);
 
     /// <summary>The records of the online matches not finished yet, for a restarted server to take up.</summary>
     public async Task<List<string>> UnfinishedMatchesAsync(CancellationToken ct = default)

@@ -59,6 +59,7 @@ public sealed class SqliteScoreStore : ScoreStore
             CREATE INDEX IF NOT EXISTS scores_reached ON scores (reached);
             CREATE TABLE IF NOT EXISTS online_matches (
                 id         TEXT    NOT NULL PRIMARY KEY,
+                version    INTEGER NOT NULL,
                 finished   INTEGER NOT NULL,
                 record     TEXT    NOT NULL,
                 updated_at TEXT    NOT NULL
@@ -95,7 +96,7 @@ public sealed class SqliteScoreStore : ScoreStore
         }
     }
 
-    public override async Task SaveMatchAsync(string id, bool finished, string record, CancellationToken ct = default)
+    public override async Task SaveMatchAsync(string id, long version, bool finished, string record, CancellationToken ct = default)
     {
         await writer.WaitAsync(ct);
         try
@@ -103,10 +104,12 @@ public sealed class SqliteScoreStore : ScoreStore
             await using var c = await OpenAsync(ct);
             await using var cmd = c.CreateCommand();
             cmd.CommandText = """
-                INSERT INTO online_matches (id, finished, record, updated_at) VALUES (@i, @f, @r, strftime('%Y-%m-%dT%H:%M:%fZ', 'now'))
-                ON CONFLICT (id) DO UPDATE SET finished = excluded.finished, record = excluded.record, updated_at = excluded.updated_at
+                INSERT INTO online_matches (id, version, finished, record, updated_at) VALUES (@i, @v, @f, @r, strftime('%Y-%m-%dT%H:%M:%fZ', 'now'))
+                ON CONFLICT (id) DO UPDATE SET version = excluded.version, finished = excluded.finished, record = excluded.record, updated_at = excluded.updated_at
+                WHERE excluded.version > online_matches.version
                 """;
             Add(cmd, "@i", id);
+            Add(cmd, "@v", version);
             Add(cmd, "@f", finished ? 1 : 0);
             Add(cmd, "@r", record);
             await cmd.ExecuteNonQueryAsync(ct);

@@ -73,6 +73,6 @@ public sealed class StoreMatchLog : IMatchLog
 {
     readonly ScoreStore store;
     public StoreMatchLog(ScoreStore store) { this.store = store; }
-    public Task SaveAsync(string id, bool finished, string record) => store.SaveMatchAsync(id, finished, record);
+    public Task SaveAsync(string id, long version, bool finished, string record) => store.SaveMatchAsync(id, version, finished, record);
     public Task<List<string>> LoadUnfinishedAsync() => store.UnfinishedMatchesAsync();
 }

@@ -34,6 +34,8 @@ public sealed class MatchRecord
     public int Winner { get; set; } = -1;
     public EndReason Reason { get; set; }
     public List<string> Disputes { get; set; } = new();
+    /// <summary>Counts the writes of this record, so the log keeps the newest whatever order the writes land in.</summary>
+    public long Version { get; set; }
 
     static readonly JsonSerializerOptions JSON = new(JsonSerializerDefaults.Web);
     public string ToJson() => JsonSerializer.Serialize(this, JSON);
@@ -46,7 +48,7 @@ public sealed class MatchRecord
 /// <summary>Where matches are written: at the start, at every stamped shot and agreed end, and at the end; unfinished ones are read back at start-up.</summary>
 public interface IMatchLog
 {
-    Task SaveAsync(string id, bool finished, string record);
+    Task SaveAsync(string id, long version, bool finished, string record);
     Task<List<string>> LoadUnfinishedAsync();
 }
 

@@ -7,8 +7,9 @@ namespace Kestrovi.Scores.Match;
 /// <summary>
 /// The online matches: invites, quick match, and each match's rules (whose turn, which shot, which base, the clocks,
 /// the grace of a dropped player, agreement of the two ends). A plain class over an injected clock, so the tests
-/// drive it without sockets; the hub only passes calls in and messages out. One lock covers all of it: a match
-/// changes a few times a shot, far below what a lock can take.
+/// drive it without sockets; the hub only passes calls in and messages out. Its state is plain data in an
+/// <see cref="IHubStateStore"/>, read and written whole by one call at a time (in memory on one server, in Redis
+/// when several share the matches): a match changes a few times a shot, far below what that can take.
 /// </summary>
 public sealed class MatchService : IDisposable
 {
@@ -21,28 +22,25 @@ public sealed class MatchService : IDisposable
     public static readonly TimeSpan STRIKE_GAP = TimeSpan.FromMilliseconds(500), CHAT_GAP = TimeSpan.FromSeconds(2);
     public const int AIMS_PER_SECOND = 20;
 
-    readonly object gate = new();
+    readonly IHubStateStore state;
     readonly TimeProvider time;
     readonly IMatchLog log;
     readonly IArbiter arbiter;
     readonly Action<IReadOnlyList<Outgoing>> send;
     readonly ITimer ticker;
 
-    readonly Dictionary<string, Conn> conns = new();
-    readonly Dictionary<string, Invite> invites = new();
-    readonly List<Conn> queue = new();
-    readonly Dictionary<string, Live> matches = new();
-    readonly Dictionary<IPAddress, Queue<DateTimeOffset>> wrongCodes = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> logChains = new();
 
-    public int LiveMatches { get { lock (gate) return matches.Values.Count(m => !m.R.Over); } }
-    public int Disputes { get; private set; }
-    public int Agreements { get; private set; }
+    public int LiveMatches => state.Update(st => st.Matches.Values.Count(m => !m.R.Over));
+    public int Disputes => state.Update(st => st.Disputes);
+    public int Agreements => state.Update(st => st.Agreements);
     int logFailures;
     /// <summary>Writes of the match log that failed (the store was away); the match goes on in memory.</summary>
     public int LogFailures => logFailures;
 
-    public MatchService(TimeProvider time, IMatchLog log, IArbiter arbiter, Action<IReadOnlyList<Outgoing>> send)
+    public MatchService(TimeProvider time, IMatchLog log, IArbiter arbiter, Action<IReadOnlyList<Outgoing>> send, IHubStateStore state = null)
     {
+        this.state = state ?? new MemoryHubState();
         this.time = time;
         this.log = log;
         this.arbiter = arbiter;
@@ -52,59 +50,24 @@ public sealed class MatchService : IDisposable
 
     public void Dispose() => ticker.Dispose();
 
-    sealed class Conn
+    /// <summary>One call on the shared state: its messages go out once the state is written back.</summary>
+    T Do<T>(Func<HubState, List<Outgoing>, T> change, T whenStoreFails)
     {
-        public string Id;
-        public IPAddress Address;
-        public Hello Hello;
-        public string TokenHash;
-        public string MatchId;
-        public int Seat = -1;
-        public MatchRules Queued;
+        var outbox = new List<Outgoing>();
+        T result;
+        try { result = state.Update(st => change(st, outbox)); }
+        catch (Exception e) when (e is not OutOfMemoryException && state is not MemoryHubState)
+        {
+            StoreFailures++;
+            return whenStoreFails;
+        }
+        send(outbox);
+        return result;
     }
 
-    sealed class Invite
-    {
-        public string Code;
-        public Conn Host;
-        public MatchRules Rules;
-        public DateTimeOffset Expires;
-    }
-
-    sealed class SeatLive
-    {
-        public Conn Conn;
-        public DateTimeOffset DropAt;
-        public bool ClaimOffered;
-        public DateTimeOffset LastStrike = DateTimeOffset.MinValue, LastChat = DateTimeOffset.MinValue;
-        public double AimTokens = AIMS_PER_SECOND;
-        public DateTimeOffset AimAt;
-        public bool WantsRematch;
-    }
-
-    /// <summary>A live match: its record, the seats' connections, the clock, the ends reported for the shot in flight.</summary>
-    sealed class Live
-    {
-        public MatchRecord R;
-        public SeatLive[] S = { new(), new() };
-        public ShotDone[] Reports = new ShotDone[2];
-        public DateTimeOffset FirstReportAt;
-        public bool Settling;
-        /// <summary>The shooter's deadline while the clock runs; null while it stands (no clock, a shot in flight, the shooter away).</summary>
-        public DateTimeOffset? Deadline;
-        public TimeSpan ClockLeft;
-        public bool Warned;
-        public DateTimeOffset OverAt;
-        public Task LogChain = Task.CompletedTask;
-
-        public ShotDone Last => R.Ends.Count > 0 ? R.Ends[^1].End : null;
-        /// <summary>Shot 0 is the racked table both games must agree on before the break.</summary>
-        public int NextShot => Last == null ? 0 : Last.ShotNo + 1;
-        public bool Aiming => Last != null && R.InFlight == null && !R.Over;
-        public int Shooter => Last?.NextShooter ?? R.Breaker;
-        public TimeSpan ShotClock => TimeSpan.FromSeconds(R.Rules.ShotClock);
-        public bool Connected(int seat) => S[seat].Conn != null;
-    }
+    static readonly Reply STORE_DOWN = Reply.No("The server cannot reach its match store just now: try again in a moment.");
+    /// <summary>Calls that failed because the shared state could not be reached.</summary>
+    public int StoreFailures { get; private set; }
 
     // ---- connections and the lobby ----
 
@@ -113,23 +76,24 @@ public sealed class MatchService : IDisposable
     {
         var bad = Limits.CheckHello(h);
         if (bad != null) return Reply.No(bad);
-        lock (gate)
+        h.Name = Wire.CleanName(h.Name);
+        return Do((st, box) =>
         {
-            var c = new Conn { Id = connId, Address = address ?? IPAddress.None, Hello = h, TokenHash = MatchRecord.HashToken(h.Token) };
-            h.Name = Wire.CleanName(h.Name);
-            conns[connId] = c;
-            var m = FindSeat(c, out _);
+            var c = new ConnState { Id = connId, Address = (address ?? IPAddress.None).ToString(), Hello = h, TokenHash = MatchRecord.HashToken(h.Token) };
+            st.Conns[connId] = c;
+            var m = FindSeat(st, c, out _);
             return Reply.Done(m?.R.Id ?? "");
-        }
+        }, STORE_DOWN);
     }
 
-    Live FindSeat(Conn c, out int seat)
+    static LiveState FindSeat(HubState st, ConnState c, out int seat)
     {
-        foreach (var m in matches.Values)
+        var mine = Convert.FromHexString(c.TokenHash);
+        foreach (var m in st.Matches.Values)
         {
             if (m.R.Over) continue;
             for (int i = 0; i < 2; i++)
-                if (m.R.Seats[i].PlayerId == c.Hello.PlayerId && CryptographicOperations.FixedTimeEquals(Convert.FromHexString(m.R.Seats[i].TokenHash), Convert.FromHexString(c.TokenHash)))
+                if (m.R.Seats[i].PlayerId == c.Hello.PlayerId && CryptographicOperations.FixedTimeEquals(Convert.FromHexString(m.R.Seats[i].TokenHash), mine))
                 {
                     seat = i;
                     return m;
@@ -139,62 +103,56 @@ public sealed class MatchService : IDisposable
         return null;
     }
 
-    Conn Greeted(string connId, out Reply refusal)
+    static ConnState Greeted(HubState st, string connId, out Reply refusal)
     {
         refusal = null;
-        if (!conns.TryGetValue(connId, out var c)) refusal = Reply.No("Say hello first.");
+        if (!st.Conns.TryGetValue(connId, out var c)) refusal = Reply.No("Say hello first.");
         return c;
     }
+
+    static bool InMatch(HubState st, ConnState c) => c.MatchId != null && st.Matches.TryGetValue(c.MatchId, out var m) && !m.R.Over && m.S[c.Seat].ConnId == c.Id;
 
     public Reply CreateInvite(string connId, MatchRules rules)
     {
         var bad = Limits.CheckRules(rules);
         if (bad != null) return Reply.No(bad);
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        return Do((st, box) =>
         {
-            var c = Greeted(connId, out reply);
+            var c = Greeted(st, connId, out var reply);
             if (c == null) return reply;
-            if (c.MatchId != null && matches.TryGetValue(c.MatchId, out var busy) && !busy.R.Over) return Reply.No("You are in a match already.");
-            DropInvitesOf(c);
+            if (InMatch(st, c)) return Reply.No("You are in a match already.");
+            DropInvitesOf(st, c.Id);
             string code;
-            do code = Limits.NewCode(); while (invites.ContainsKey(code));
-            invites[code] = new Invite { Code = code, Host = c, Rules = rules, Expires = time.GetUtcNow() + INVITE_LIFE };
-            reply = Reply.Done(code);
-        }
-        return reply;
+            do code = Limits.NewCode(); while (st.Invites.ContainsKey(code));
+            st.Invites[code] = new InviteState { Code = code, Host = c.Id, Rules = rules, Expires = time.GetUtcNow() + INVITE_LIFE };
+            return Reply.Done(code);
+        }, STORE_DOWN);
     }
 
-    public Reply JoinInvite(string connId, string typed)
+    public Reply JoinInvite(string connId, string typed) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        var c = Greeted(st, connId, out var reply);
+        if (c == null) return reply;
+        var now = time.GetUtcNow();
+        if (!st.WrongCodes.TryGetValue(c.Address, out var wrong)) st.WrongCodes[c.Address] = wrong = new List<DateTimeOffset>();
+        wrong.RemoveAll(t => now - t >= TimeSpan.FromMinutes(1));
+        if (wrong.Count >= WRONG_CODES_PER_MINUTE) return Reply.No("Too many wrong codes: wait a minute and try again.");
+        var code = Limits.NormaliseCode(typed);
+        if (!Limits.IsCode(code) || !st.Invites.TryGetValue(code, out var inv) || inv.Expires <= now || !st.Conns.TryGetValue(inv.Host, out var host))
         {
-            var c = Greeted(connId, out reply);
-            if (c == null) return reply;
-            var now = time.GetUtcNow();
-            if (!wrongCodes.TryGetValue(c.Address, out var wrong)) wrongCodes[c.Address] = wrong = new Queue<DateTimeOffset>();
-            while (wrong.Count > 0 && now - wrong.Peek() >= TimeSpan.FromMinutes(1)) wrong.Dequeue();
-            if (wrong.Count >= WRONG_CODES_PER_MINUTE) return Reply.No("Too many wrong codes: wait a minute and try again.");
-            var code = Limits.NormaliseCode(typed);
-            if (!Limits.IsCode(code) || !invites.TryGetValue(code, out var inv) || inv.Expires <= now)
-            {
-                wrong.Enqueue(now);
-                return Reply.No("There is no match with that code.");
-            }
-            if (inv.Host.Hello.PlayerId == c.Hello.PlayerId) return Reply.No("That is your own match: give the code to your opponent.");
-            if (inv.Host.Hello.Build != c.Hello.Build)
-                return Reply.No($"That match was made by another build of the game ({inv.Host.Hello.Build}; yours is {c.Hello.Build}): both players need the same build.");
-            invites.Remove(code);
-            DropInvitesOf(c);
-            Start(inv.Host, c, inv.Rules, Rng(2), outbox);
-            reply = Reply.Done(code);
+            wrong.Add(now);
+            return Reply.No("There is no match with that code.");
         }
-        send(outbox);
-        return reply;
-    }
+        if (wrong.Count == 0) st.WrongCodes.Remove(c.Address);
+        if (host.Hello.PlayerId == c.Hello.PlayerId) return Reply.No("That is your own match: give the code to your opponent.");
+        if (host.Hello.Build != c.Hello.Build)
+            return Reply.No($"That match was made by another build of the game ({host.Hello.Build}; yours is {c.Hello.Build}): both players need the same build.");
+        if (InMatch(st, c)) return Reply.No("You are in a match already.");
+        st.Invites.Remove(code);
+        DropInvitesOf(st, c.Id);
+        Start(st, host, c, inv.Rules, Rng(2), box);
+        return Reply.Done(code);
+    }, STORE_DOWN);
 
     /// <summary>First come, first served: the first player waiting for the same game and racks with the same build.</summary>
     public Reply QuickMatch(string connId, MatchRules rules)
@@ -202,80 +160,72 @@ public sealed class MatchService : IDisposable
         var bad = Limits.CheckRules(rules);
         if (bad != null) return Reply.No(bad);
         rules.ShotClock = Limits.DEFAULT_SHOT_CLOCK;
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        return Do((st, box) =>
         {
-            var c = Greeted(connId, out reply);
+            var c = Greeted(st, connId, out var reply);
             if (c == null) return reply;
-            if (c.MatchId != null && matches.TryGetValue(c.MatchId, out var busy) && !busy.R.Over) return Reply.No("You are in a match already.");
-            queue.Remove(c);
-            var other = queue.FirstOrDefault(o => o.Queued.SameGameAs(rules) && o.Hello.Build == c.Hello.Build && o.Hello.PlayerId != c.Hello.PlayerId);
+            if (InMatch(st, c)) return Reply.No("You are in a match already.");
+            st.Queue.Remove(c.Id);
+            var other = st.Queue.Select(id => st.Conns.GetValueOrDefault(id))
+                .FirstOrDefault(o => o != null && o.Queued.SameGameAs(rules) && o.Hello.Build == c.Hello.Build && o.Hello.PlayerId != c.Hello.PlayerId);
             if (other != null)
             {
-                queue.Remove(other);
-                DropInvitesOf(c);
-                DropInvitesOf(other);
-                Start(other, c, rules, Rng(2), outbox);
+                st.Queue.Remove(other.Id);
+                DropInvitesOf(st, c.Id);
+                DropInvitesOf(st, other.Id);
+                Start(st, other, c, rules, Rng(2), box);
             }
             else
             {
                 c.Queued = rules;
-                queue.Add(c);
+                st.Queue.Add(c.Id);
             }
-            reply = Reply.Done();
-        }
-        send(outbox);
-        return reply;
+            return Reply.Done();
+        }, STORE_DOWN);
     }
 
-    public void LeaveQueue(string connId)
+    public void LeaveQueue(string connId) => Do((st, box) =>
     {
-        lock (gate)
-            if (conns.TryGetValue(connId, out var c))
-            {
-                queue.Remove(c);
-                DropInvitesOf(c);
-            }
-    }
+        st.Queue.Remove(connId);
+        DropInvitesOf(st, connId);
+        return 0;
+    }, 0);
 
-    void DropInvitesOf(Conn c)
+    static void DropInvitesOf(HubState st, string connId)
     {
-        foreach (var k in invites.Where(kv => kv.Value.Host == c).Select(kv => kv.Key).ToList()) invites.Remove(k);
+        foreach (var k in st.Invites.Where(kv => kv.Value.Host == connId).Select(kv => kv.Key).ToList()) st.Invites.Remove(k);
     }
 
     static int Rng(int n) => RandomNumberGenerator.GetInt32(n);
 
-    void Start(Conn a, Conn b, MatchRules rules, int breaker, List<Outgoing> outbox)
+    void Start(HubState st, ConnState a, ConnState b, MatchRules rules, int breaker, List<Outgoing> box)
     {
-        Span<byte> seed = stackalloc byte[8];
-        RandomNumberGenerator.Fill(seed);
         var r = new MatchRecord
         {
             Id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
             Rules = rules,
             Seats = new[] { SeatOf(a), SeatOf(b) },
             Breaker = breaker,
-            Seed = BitConverter.ToUInt64(seed),
+            Seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)),
         };
-        var m = new Live { R = r };
-        matches[r.Id] = m;
+        var m = new LiveState { R = r };
+        st.Matches[r.Id] = m;
         Seat(m, 0, a);
         Seat(m, 1, b);
-        for (int i = 0; i < 2; i++) outbox.Add(new Outgoing(m.S[i].Conn.Id, Calls.ON_START, StartFor(m, i)));
+        for (int i = 0; i < 2; i++) box.Add(new Outgoing(m.S[i].ConnId, Calls.ON_START, StartFor(m, i)));
         Save(m);
     }
 
-    static SeatRecord SeatOf(Conn c) => new() { PlayerId = c.Hello.PlayerId, TokenHash = c.TokenHash, Name = c.Hello.Name, Avatar = c.Hello.Avatar, Build = c.Hello.Build };
+    static SeatRecord SeatOf(ConnState c) => new() { PlayerId = c.Hello.PlayerId, TokenHash = c.TokenHash, Name = c.Hello.Name, Avatar = c.Hello.Avatar, Build = c.Hello.Build };
 
-    void Seat(Live m, int seat, Conn c)
+    static void Seat(LiveState m, int seat, ConnState c)
     {
-        m.S[seat].Conn = c;
+        m.S[seat].ConnId = c.Id;
         c.MatchId = m.R.Id;
         c.Seat = seat;
     }
 
-    static MatchStart StartFor(Live m, int seat) => new()
+    static MatchStart StartFor(LiveState m, int seat) => new()
     {
         MatchId = m.R.Id,
         Rules = m.R.Rules,
@@ -286,88 +236,80 @@ public sealed class MatchService : IDisposable
     };
 
     /// <summary>A player comes back (after a drop, or a restart of the game or the server): the seat is theirs if the player id and the token's hash match.</summary>
-    public Reply Rejoin(string connId, string matchId)
+    public Reply Rejoin(string connId, string matchId) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        var c = Greeted(st, connId, out var reply);
+        if (c == null) return reply;
+        var m = FindSeat(st, c, out int seat);
+        if (m == null || m.R.Id != matchId) return Reply.No("That match is over or was never yours.");
+        var s = m.S[seat];
+        var now = time.GetUtcNow();
+        if (s.ConnId != null && s.ConnId != c.Id)
         {
-            var c = Greeted(connId, out reply);
-            if (c == null) return reply;
-            var m = FindSeat(c, out int seat);
-            if (m == null || m.R.Id != matchId) return Reply.No("That match is over or was never yours.");
-            var s = m.S[seat];
-            var now = time.GetUtcNow();
-            if (s.Conn != null && s.Conn != c)
+            // The same install from a new connection: the old one is dead or about to be; the seat moves.
+            if (st.Conns.TryGetValue(s.ConnId, out var old))
             {
-                // The same install from a new connection: the old one is dead or about to be; the seat moves.
-                s.Conn.MatchId = null;
-                s.Conn.Seat = -1;
+                old.MatchId = null;
+                old.Seat = -1;
             }
-            else if (s.Conn == null)
-            {
-                m.R.Seats[seat].GraceUsedMs += (long)Math.Min((now - s.DropAt).TotalMilliseconds, DROP_GRACE.TotalMilliseconds);
-            }
-            queue.Remove(c);
-            DropInvitesOf(c);
-            Seat(m, seat, c);
-            s.ClaimOffered = false;
-            if (m.Aiming && m.Shooter == seat && m.Deadline == null && m.R.Rules.ShotClock > 0) m.Deadline = now + m.ClockLeft;
-            outbox.Add(new Outgoing(c.Id, Calls.ON_CATCH_UP, CatchUpFor(m, seat)));
-            if (m.Connected(1 - seat)) outbox.Add(new Outgoing(m.S[1 - seat].Conn.Id, Calls.ON_PRESENCE, new Presence { Seat = seat, Connected = true }));
-            reply = Reply.Done(m.R.Id);
         }
-        send(outbox);
-        return reply;
-    }
+        else if (s.ConnId == null)
+        {
+            m.R.Seats[seat].GraceUsedMs += (long)Math.Min((now - s.DropAt).TotalMilliseconds, DROP_GRACE.TotalMilliseconds);
+        }
+        st.Queue.Remove(c.Id);
+        DropInvitesOf(st, c.Id);
+        Seat(m, seat, c);
+        s.ClaimOffered = false;
+        if (m.Aiming && m.Shooter == seat && m.Deadline == null && m.R.Rules.ShotClock > 0) m.Deadline = now + TimeSpan.FromMilliseconds(m.ClockLeftMs);
+        box.Add(new Outgoing(c.Id, Calls.ON_CATCH_UP, CatchUpFor(m, seat, now)));
+        if (m.Connected(1 - seat)) box.Add(new Outgoing(m.S[1 - seat].ConnId, Calls.ON_PRESENCE, new Presence { Seat = seat, Connected = true }));
+        return Reply.Done(m.R.Id);
+    }, STORE_DOWN);
 
-    CatchUp CatchUpFor(Live m, int seat) => new()
+    static CatchUp CatchUpFor(LiveState m, int seat, DateTimeOffset now) => new()
     {
         Start = StartFor(m, seat),
         Shots = m.R.Shots.ToArray(),
         Ends = m.R.Ends.ToArray(),
         InFlight = m.R.InFlight,
         Presence = StartFor(m, seat).Seats,
-        Clock = ClockOf(m),
+        Clock = ClockOf(m, now),
     };
 
-    Clock ClockOf(Live m)
+    static Clock ClockOf(LiveState m, DateTimeOffset now)
     {
         if (!m.Aiming || m.R.Rules.ShotClock == 0) return null;
-        var left = m.Deadline is { } d ? d - time.GetUtcNow() : m.ClockLeft;
+        var left = m.Deadline is { } d ? d - now : TimeSpan.FromMilliseconds(m.ClockLeftMs);
         return new Clock { Seat = m.Shooter, LeftMs = Math.Max(0, (long)left.TotalMilliseconds), Warning = left <= TimeSpan.FromSeconds(Limits.CLOCK_WARNING_S) };
     }
 
-    public void Disconnected(string connId)
+    public void Disconnected(string connId) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        lock (gate)
+        if (!st.Conns.Remove(connId, out var c)) return 0;
+        st.Queue.Remove(connId);
+        DropInvitesOf(st, connId);
+        if (c.MatchId == null || !st.Matches.TryGetValue(c.MatchId, out var m) || m.S[c.Seat].ConnId != connId) return 0;
+        var s = m.S[c.Seat];
+        s.ConnId = null;
+        if (m.R.Over) return 0;
+        var now = time.GetUtcNow();
+        s.DropAt = now;
+        // The absent shooter's clock stands until they are back.
+        if (m.Aiming && m.Shooter == c.Seat && m.Deadline is { } d)
         {
-            if (!conns.Remove(connId, out var c)) return;
-            queue.Remove(c);
-            DropInvitesOf(c);
-            if (c.MatchId == null || !matches.TryGetValue(c.MatchId, out var m) || m.S[c.Seat].Conn != c) return;
-            var s = m.S[c.Seat];
-            s.Conn = null;
-            if (m.R.Over) return;
-            var now = time.GetUtcNow();
-            s.DropAt = now;
-            // The absent shooter's clock stands until they are back.
-            if (m.Aiming && m.Shooter == c.Seat && m.Deadline is { } d)
-            {
-                m.ClockLeft = d - now;
-                m.Deadline = null;
-            }
-            if (m.Connected(1 - c.Seat))
-                outbox.Add(new Outgoing(m.S[1 - c.Seat].Conn.Id, Calls.ON_PRESENCE, new Presence { Seat = c.Seat, Connected = false, GraceLeftMs = (long)GraceLeft(m, c.Seat, now).TotalMilliseconds }));
+            m.ClockLeftMs = (long)(d - now).TotalMilliseconds;
+            m.Deadline = null;
         }
-        send(outbox);
-    }
+        if (m.Connected(1 - c.Seat))
+            box.Add(new Outgoing(m.S[1 - c.Seat].ConnId, Calls.ON_PRESENCE, new Presence { Seat = c.Seat, Connected = false, GraceLeftMs = (long)GraceLeft(m, c.Seat, now).TotalMilliseconds }));
+        return 0;
+    }, 0);
 
-    TimeSpan GraceLeft(Live m, int seat, DateTimeOffset now)
+    static TimeSpan GraceLeft(LiveState m, int seat, DateTimeOffset now)
     {
         var s = m.S[seat];
-        if (s.Conn != null) return DROP_GRACE;
+        if (s.ConnId != null) return DROP_GRACE;
         var thisDrop = DROP_GRACE - (now - s.DropAt);
         var match = MATCH_GRACE - TimeSpan.FromMilliseconds(m.R.Seats[seat].GraceUsedMs) - (now - s.DropAt);
         var left = thisDrop < match ? thisDrop : match;
@@ -376,12 +318,12 @@ public sealed class MatchService : IDisposable
 
     // ---- play ----
 
-    Live MatchOf(string connId, out int seat, out Reply refusal)
+    static LiveState MatchOf(HubState st, string connId, out int seat, out Reply refusal)
     {
         seat = -1;
-        var c = Greeted(connId, out refusal);
+        var c = Greeted(st, connId, out refusal);
         if (c == null) return null;
-        if (c.MatchId == null || !matches.TryGetValue(c.MatchId, out var m) || c.Seat < 0 || m.S[c.Seat].Conn != c)
+        if (c.MatchId == null || !st.Matches.TryGetValue(c.MatchId, out var m) || c.Seat < 0 || m.S[c.Seat].ConnId != connId)
         {
             refusal = Reply.No("You are not in a match.");
             return null;
@@ -391,27 +333,17 @@ public sealed class MatchService : IDisposable
     }
 
     /// <summary>The shooter's strike: stamped and sent to both when it passes every check, otherwise refused with the reason.</summary>
-    public Reply Strike(string connId, Strike s)
+    public Reply Strike(string connId, Strike s) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
-        {
-            var m = MatchOf(connId, out int seat, out reply);
-            if (m == null) return reply;
-            reply = CheckStrike(m, seat, s);
-            if (reply == null)
-            {
-                var stamp = new Stamped { ShotNo = s.ShotNo, Seat = seat, Strike = s, ServerTimeMs = time.GetUtcNow().ToUnixTimeMilliseconds() };
-                StampShot(m, stamp, outbox);
-                reply = Reply.Done();
-            }
-        }
-        send(outbox);
-        return reply;
-    }
+        var m = MatchOf(st, connId, out int seat, out var reply);
+        if (m == null) return reply;
+        reply = CheckStrike(m, seat, s);
+        if (reply != null) return reply;
+        StampShot(m, new Stamped { ShotNo = s.ShotNo, Seat = seat, Strike = s, ServerTimeMs = time.GetUtcNow().ToUnixTimeMilliseconds() }, box);
+        return Reply.Done();
+    }, STORE_DOWN);
 
-    Reply CheckStrike(Live m, int seat, Strike s)
+    Reply CheckStrike(LiveState m, int seat, Strike s)
     {
         var now = time.GetUtcNow();
         var sl = m.S[seat];
@@ -431,25 +363,21 @@ public sealed class MatchService : IDisposable
         return bad == null ? null : Reply.No(bad);
     }
 
-    void StampShot(Live m, Stamped stamp, List<Outgoing> outbox)
+    void StampShot(LiveState m, Stamped stamp, List<Outgoing> box)
     {
         m.R.InFlight = stamp;
         m.R.Shots.Add(stamp);
         m.Deadline = null;
         m.Warned = false;
         m.Reports = new ShotDone[2];
-        foreach (var sl in m.S)
-        {
-            sl.AimTokens = AIMS_PER_SECOND;
-        }
-        ToBoth(m, Calls.ON_STAMPED, stamp, outbox);
+        ToBoth(m, Calls.ON_STAMPED, stamp, box);
         Save(m);
     }
 
-    void ToBoth(Live m, string method, object arg, List<Outgoing> outbox)
+    static void ToBoth(LiveState m, string method, object arg, List<Outgoing> box)
     {
         foreach (var sl in m.S)
-            if (sl.Conn != null) outbox.Add(new Outgoing(sl.Conn.Id, method, arg));
+            if (sl.ConnId != null) box.Add(new Outgoing(sl.ConnId, method, arg));
     }
 
     /// <summary>A game's end of the shot in flight (or of the racked table, shot 0): agreed when both ends are the same, settled by the arbiter when not.</summary>
@@ -457,11 +385,9 @@ public sealed class MatchService : IDisposable
     {
         var bad = Limits.CheckShotDone(d);
         if (bad != null) return Reply.No(bad);
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        return Do((st, box) =>
         {
-            var m = MatchOf(connId, out int seat, out reply);
+            var m = MatchOf(st, connId, out int seat, out var reply);
             if (m == null) return reply;
             if (m.R.Over) return Reply.No("The match is over.");
             int pending = m.R.InFlight?.ShotNo ?? (m.Last == null ? 0 : -1);
@@ -469,17 +395,15 @@ public sealed class MatchService : IDisposable
             if (m.Reports[seat] != null) return Reply.No("You have reported this shot already.");
             m.Reports[seat] = d;
             if (m.Reports[1 - seat] == null) m.FirstReportAt = time.GetUtcNow();
-            else if (m.Reports[0].SameEnd(m.Reports[1])) Agree(m, new Agreed { End = d }, outbox);
-            else Dispute(m, outbox);
-            reply = Reply.Done();
-        }
-        send(outbox);
-        return reply;
+            else if (m.Reports[0].SameEnd(m.Reports[1])) Agree(st, m, new Agreed { End = d }, box);
+            else Dispute(st, m, box);
+            return Reply.Done();
+        }, STORE_DOWN);
     }
 
-    void Agree(Live m, Agreed a, List<Outgoing> outbox)
+    void Agree(HubState st, LiveState m, Agreed a, List<Outgoing> box)
     {
-        Agreements++;
+        st.Agreements++;
         m.R.Ends.Add(a);
         m.R.InFlight = null;
         m.Reports = new ShotDone[2];
@@ -487,59 +411,59 @@ public sealed class MatchService : IDisposable
         var e = a.End;
         if (e.MatchOver)
         {
-            ToBoth(m, Calls.ON_AGREED, a, outbox);
-            End(m, e.Winner, EndReason.Played, outbox);
+            ToBoth(m, Calls.ON_AGREED, a, box);
+            End(m, e.Winner, EndReason.Played, box);
             return;
         }
         m.Warned = false;
         var now = time.GetUtcNow();
         if (m.R.Rules.ShotClock > 0)
         {
-            m.ClockLeft = m.ShotClock;
+            m.ClockLeftMs = (long)m.ShotClock.TotalMilliseconds;
             m.Deadline = m.Connected(e.NextShooter) ? now + m.ShotClock : null;
-            a.ClockMs = (long)m.ShotClock.TotalMilliseconds;
+            a.ClockMs = m.ClockLeftMs;
         }
-        ToBoth(m, Calls.ON_AGREED, a, outbox);
+        ToBoth(m, Calls.ON_AGREED, a, box);
         Save(m);
     }
 
     /// <summary>The two ends differ, or one game stayed silent: the arbiter plays the stamped shot and its end is what both load.</summary>
-    void Dispute(Live m, List<Outgoing> outbox)
+    void Dispute(HubState st, LiveState m, List<Outgoing> box)
     {
         if (m.Settling) return;
         m.Settling = true;
-        Disputes++;
+        st.Disputes++;
         var reports = (ShotDone[])m.Reports.Clone();
         var shot = m.R.InFlight;
         m.R.Disputes.Add($"shot {reports.FirstOrDefault(r => r != null)?.ShotNo}: " + string.Join(" / ", reports.Select(r => r == null ? "silent" : $"{r.Steps} steps {r.TableHash:x16} {r.MatchHash:x16}")));
         if (arbiter == null)
         {
             // Without an arbiter nobody can say which table is right; the match cannot go on fairly.
-            End(m, -1, EndReason.Void, outbox);
+            End(m, -1, EndReason.Void, box);
             return;
         }
         var record = MatchRecord.FromJson(m.R.ToJson());
+        string id = m.R.Id;
         _ = Task.Run(async () =>
         {
             Agreed result = null;
             try { result = await arbiter.SettleAsync(record, shot, reports, CancellationToken.None); }
-            catch (Exception) { result = null; }
-            var box = new List<Outgoing>();
-            lock (gate)
+            catch (Exception e) when (e is not OutOfMemoryException) { result = null; }
+            Do((st2, box2) =>
             {
-                if (m.R.Over || !m.Settling) return;
-                if (result?.End == null || Limits.CheckShotDone(result.End) != null) End(m, -1, EndReason.Void, box);
+                if (!st2.Matches.TryGetValue(id, out var m2) || m2.R.Over || !m2.Settling) return 0;
+                if (result?.End == null || Limits.CheckShotDone(result.End) != null) End(m2, -1, EndReason.Void, box2);
                 else
                 {
                     result.Resync = true;
-                    Agree(m, result, box);
+                    Agree(st2, m2, result, box2);
                 }
-            }
-            send(box);
+                return 0;
+            }, 0);
         });
     }
 
-    void End(Live m, int winner, EndReason reason, List<Outgoing> outbox)
+    void End(LiveState m, int winner, EndReason reason, List<Outgoing> box)
     {
         m.R.Over = true;
         m.R.Winner = winner;
@@ -549,199 +473,171 @@ public sealed class MatchService : IDisposable
         m.Settling = false;
         m.OverAt = time.GetUtcNow();
         foreach (var sl in m.S) sl.WantsRematch = false;
-        ToBoth(m, Calls.ON_END, new MatchEnd { Winner = winner, Reason = reason }, outbox);
+        ToBoth(m, Calls.ON_END, new MatchEnd { Winner = winner, Reason = reason }, box);
         Save(m);
     }
 
     /// <summary>The shooter's aim, passed to the opponent; more than the stream's rate is dropped without a word.</summary>
     public void Aim(string connId, Aim a)
     {
-        var outbox = new List<Outgoing>();
-        lock (gate)
+        if (a == null || Limits.CheckAim(a) != null) return;
+        Do((st, box) =>
         {
-            var m = MatchOf(connId, out int seat, out _);
-            if (m == null || !m.Aiming || m.Shooter != seat || a == null || a.ShotNo != m.NextShot || Limits.CheckAim(a) != null) return;
+            var m = MatchOf(st, connId, out int seat, out _);
+            if (m == null || !m.Aiming || m.Shooter != seat || a.ShotNo != m.NextShot) return 0;
             var sl = m.S[seat];
             var now = time.GetUtcNow();
             sl.AimTokens = Math.Min(AIMS_PER_SECOND, sl.AimTokens + (now - sl.AimAt).TotalSeconds * AIMS_PER_SECOND);
             sl.AimAt = now;
-            if (sl.AimTokens < 1) return;
+            if (sl.AimTokens < 1) return 0;
             sl.AimTokens -= 1;
-            if (m.Connected(1 - seat)) outbox.Add(new Outgoing(m.S[1 - seat].Conn.Id, Calls.ON_AIM, a));
-        }
-        send(outbox);
+            if (m.Connected(1 - seat)) box.Add(new Outgoing(m.S[1 - seat].ConnId, Calls.ON_AIM, a));
+            return 0;
+        }, 0);
     }
 
-    public Reply Concede(string connId)
+    public Reply Concede(string connId) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
-        {
-            var m = MatchOf(connId, out int seat, out reply);
-            if (m == null) return reply;
-            if (m.R.Over) return Reply.No("The match is over.");
-            End(m, 1 - seat, EndReason.Conceded, outbox);
-            reply = Reply.Done();
-        }
-        send(outbox);
-        return reply;
-    }
+        var m = MatchOf(st, connId, out int seat, out var reply);
+        if (m == null) return reply;
+        if (m.R.Over) return Reply.No("The match is over.");
+        End(m, 1 - seat, EndReason.Conceded, box);
+        return Reply.Done();
+    }, STORE_DOWN);
 
     /// <summary>The win goes to the player who stayed, once the absent one's grace has run out.</summary>
-    public Reply ClaimWin(string connId)
+    public Reply ClaimWin(string connId) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
-        {
-            var m = MatchOf(connId, out int seat, out reply);
-            if (m == null) return reply;
-            if (m.R.Over) return Reply.No("The match is over.");
-            if (m.Connected(1 - seat)) return Reply.No("Your opponent is here.");
-            if (GraceLeft(m, 1 - seat, time.GetUtcNow()) > TimeSpan.Zero) return Reply.No("Your opponent still has time to come back.");
-            End(m, seat, EndReason.Claimed, outbox);
-            reply = Reply.Done();
-        }
-        send(outbox);
-        return reply;
-    }
+        var m = MatchOf(st, connId, out int seat, out var reply);
+        if (m == null) return reply;
+        if (m.R.Over) return Reply.No("The match is over.");
+        if (m.Connected(1 - seat)) return Reply.No("Your opponent is here.");
+        if (GraceLeft(m, 1 - seat, time.GetUtcNow()) > TimeSpan.Zero) return Reply.No("Your opponent still has time to come back.");
+        End(m, seat, EndReason.Claimed, box);
+        return Reply.Done();
+    }, STORE_DOWN);
 
     /// <summary>After the end, a new match with the same rules when both ask within 30 s; the other player breaks.</summary>
-    public Reply Rematch(string connId)
+    public Reply Rematch(string connId) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
+        var m = MatchOf(st, connId, out int seat, out var reply);
+        if (m == null) return reply;
+        if (!m.R.Over) return Reply.No("The match is not over.");
+        if (time.GetUtcNow() - m.OverAt > REMATCH_WINDOW) return Reply.No("It is too late for a rematch.");
+        if (!m.Connected(1 - seat) || !st.Conns.TryGetValue(m.S[1 - seat].ConnId, out _)) return Reply.No("Your opponent has left.");
+        m.S[seat].WantsRematch = true;
+        if (m.S[1 - seat].WantsRematch)
         {
-            var m = MatchOf(connId, out int seat, out reply);
-            if (m == null) return reply;
-            if (!m.R.Over) return Reply.No("The match is not over.");
-            if (time.GetUtcNow() - m.OverAt > REMATCH_WINDOW) return Reply.No("It is too late for a rematch.");
-            if (!m.Connected(1 - seat)) return Reply.No("Your opponent has left.");
-            m.S[seat].WantsRematch = true;
-            if (m.S[1 - seat].WantsRematch)
-            {
-                var a = m.S[0].Conn;
-                var b = m.S[1].Conn;
-                m.S[0].WantsRematch = m.S[1].WantsRematch = false;
-                Start(a, b, m.R.Rules, 1 - m.R.Breaker, outbox);
-            }
-            else outbox.Add(new Outgoing(m.S[1 - seat].Conn.Id, Calls.ON_REMATCH, seat));
-            reply = Reply.Done();
+            m.S[0].WantsRematch = m.S[1].WantsRematch = false;
+            Start(st, st.Conns[m.S[0].ConnId], st.Conns[m.S[1].ConnId], m.R.Rules, 1 - m.R.Breaker, box);
         }
-        send(outbox);
-        return reply;
-    }
+        else box.Add(new Outgoing(m.S[1 - seat].ConnId, Calls.ON_REMATCH, seat));
+        return Reply.Done();
+    }, STORE_DOWN);
 
-    public Reply Chat(string connId, int phrase)
+    public Reply Chat(string connId, int phrase) => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        Reply reply;
-        lock (gate)
-        {
-            var m = MatchOf(connId, out int seat, out reply);
-            if (m == null) return reply;
-            if (phrase < 0 || phrase >= Limits.CHAT_PHRASES.Length) return Reply.No("There is no such phrase.");
-            var now = time.GetUtcNow();
-            if (now - m.S[seat].LastChat < CHAT_GAP) return Reply.No("One phrase every two seconds.");
-            m.S[seat].LastChat = now;
-            ToBoth(m, Calls.ON_CHAT, new Chat { Seat = seat, Phrase = phrase }, outbox);
-            reply = Reply.Done();
-        }
-        send(outbox);
-        return reply;
-    }
+        var m = MatchOf(st, connId, out int seat, out var reply);
+        if (m == null) return reply;
+        if (phrase < 0 || phrase >= Limits.CHAT_PHRASES.Length) return Reply.No("There is no such phrase.");
+        var now = time.GetUtcNow();
+        if (now - m.S[seat].LastChat < CHAT_GAP) return Reply.No("One phrase every two seconds.");
+        m.S[seat].LastChat = now;
+        ToBoth(m, Calls.ON_CHAT, new Chat { Seat = seat, Phrase = phrase }, box);
+        return Reply.Done();
+    }, STORE_DOWN);
 
     // ---- clocks ----
 
     /// <summary>Runs the clocks: the shot clock's warning and time foul, a silent game's end, the grace of absent players, old invites.</summary>
-    public void Tick()
+    public void Tick() => Do((st, box) =>
     {
-        var outbox = new List<Outgoing>();
-        lock (gate)
+        var now = time.GetUtcNow();
+        foreach (var k in st.Invites.Where(kv => kv.Value.Expires <= now).Select(kv => kv.Key).ToList()) st.Invites.Remove(k);
+        foreach (var k in st.WrongCodes.Where(kv => kv.Value.All(t => now - t >= TimeSpan.FromMinutes(1))).Select(kv => kv.Key).ToList()) st.WrongCodes.Remove(k);
+        foreach (var m in st.Matches.Values.ToList())
         {
-            var now = time.GetUtcNow();
-            foreach (var k in invites.Where(kv => kv.Value.Expires <= now).Select(kv => kv.Key).ToList()) invites.Remove(k);
-            foreach (var m in matches.Values.ToList())
+            if (m.R.Over)
             {
-                if (m.R.Over)
+                if (now - m.OverAt > REMATCH_WINDOW + TimeSpan.FromMinutes(1))
                 {
-                    if (now - m.OverAt > REMATCH_WINDOW + TimeSpan.FromMinutes(1)) matches.Remove(m.R.Id);
-                    continue;
+                    st.Matches.Remove(m.R.Id);
+                    logChains.TryRemove(m.R.Id, out _);
                 }
-                if (m.Aiming && m.Deadline is { } d)
-                {
-                    if (!m.Warned && d - now <= TimeSpan.FromSeconds(Limits.CLOCK_WARNING_S))
-                    {
-                        m.Warned = true;
-                        ToBoth(m, Calls.ON_CLOCK, new Clock { Seat = m.Shooter, LeftMs = Math.Max(0, (long)(d - now).TotalMilliseconds), Warning = true }, outbox);
-                    }
-                    if (now >= d + TRIP_GRACE)
-                        StampShot(m, new Stamped { ShotNo = m.NextShot, Seat = m.Shooter, TimeFoul = true, ServerTimeMs = now.ToUnixTimeMilliseconds() }, outbox);
-                }
-                bool pendingShot = m.R.InFlight != null || m.Last == null;
-                if (pendingShot && !m.Settling && (m.Reports[0] == null) != (m.Reports[1] == null) && now - m.FirstReportAt >= SILENCE)
-                {
-                    int silent = m.Reports[0] == null ? 0 : 1;
-                    // A game that is away has its grace to come back and report; one that is here and says nothing is disputed.
-                    if (m.Connected(silent) && m.R.InFlight != null) Dispute(m, outbox);
-                }
-                for (int i = 0; i < 2; i++)
-                {
-                    if (m.Connected(i) || m.S[i].ClaimOffered || GraceLeft(m, i, now) > TimeSpan.Zero) continue;
-                    m.S[i].ClaimOffered = true;
-                    if (m.Connected(1 - i)) outbox.Add(new Outgoing(m.S[1 - i].Conn.Id, Calls.ON_PRESENCE, new Presence { Seat = i, Connected = false, GraceLeftMs = 0, CanClaim = true }));
-                }
-                if (!m.Connected(0) && !m.Connected(1) && m.S[0].ClaimOffered && m.S[1].ClaimOffered) End(m, -1, EndReason.Void, outbox);
+                continue;
             }
+            if (m.Aiming && m.Deadline is { } d)
+            {
+                if (!m.Warned && d - now <= TimeSpan.FromSeconds(Limits.CLOCK_WARNING_S))
+                {
+                    m.Warned = true;
+                    ToBoth(m, Calls.ON_CLOCK, new Clock { Seat = m.Shooter, LeftMs = Math.Max(0, (long)(d - now).TotalMilliseconds), Warning = true }, box);
+                }
+                if (now >= d + TRIP_GRACE)
+                    StampShot(m, new Stamped { ShotNo = m.NextShot, Seat = m.Shooter, TimeFoul = true, ServerTimeMs = now.ToUnixTimeMilliseconds() }, box);
+            }
+            if (m.R.InFlight != null && !m.Settling && (m.Reports[0] == null) != (m.Reports[1] == null) && now - m.FirstReportAt >= SILENCE)
+            {
+                int silent = m.Reports[0] == null ? 0 : 1;
+                // A game that is away has its grace to come back and report; one that is here and says nothing is disputed.
+                if (m.Connected(silent)) Dispute(st, m, box);
+            }
+            for (int i = 0; i < 2; i++)
+            {
+                if (m.Connected(i) || m.S[i].ClaimOffered || GraceLeft(m, i, now) > TimeSpan.Zero) continue;
+                m.S[i].ClaimOffered = true;
+                if (m.Connected(1 - i)) box.Add(new Outgoing(m.S[1 - i].ConnId, Calls.ON_PRESENCE, new Presence { Seat = i, Connected = false, GraceLeftMs = 0, CanClaim = true }));
+            }
+            if (!m.Connected(0) && !m.Connected(1) && m.S[0].ClaimOffered && m.S[1].ClaimOffered) End(m, -1, EndReason.Void, box);
         }
-        send(outbox);
-    }
+        return 0;
+    }, 0);
 
     // ---- the log ----
 
-    void Save(Live m)
+    /// <summary>Queues the match's record for the log; each write carries a version, so an older one landing late never overwrites a newer.</summary>
+    void Save(LiveState m)
     {
         if (log == null) return;
+        m.R.Version++;
         string json = m.R.ToJson();
         bool over = m.R.Over;
         string id = m.R.Id;
-        m.LogChain = m.LogChain.ContinueWith(async _ =>
+        long version = m.R.Version;
+        logChains.AddOrUpdate(id, _ => Write(Task.CompletedTask), (_, prev) => Write(prev));
+
+        Task Write(Task prev) => prev.ContinueWith(async _ =>
         {
-            try { await log.SaveAsync(id, over, json); }
+            try { await log.SaveAsync(id, version, over, json); }
             catch (Exception e) when (e is not OutOfMemoryException) { Interlocked.Increment(ref logFailures); }
         }).Unwrap();
     }
 
     /// <summary>Waits for every write of the log so far (a graceful stop, and the tests).</summary>
-    public Task FlushAsync()
-    {
-        lock (gate) return Task.WhenAll(matches.Values.Select(m => m.LogChain));
-    }
+    public Task FlushAsync() => Task.WhenAll(logChains.Values);
 
     /// <summary>Takes up the unfinished matches a previous run wrote; both players are away until they rejoin, each with the grace of a fresh drop.</summary>
     public async Task<int> ResumeAsync()
     {
         if (log == null) return 0;
         var records = await log.LoadUnfinishedAsync();
-        int n = 0;
-        lock (gate)
+        return Do((st, box) =>
         {
+            int n = 0;
             var now = time.GetUtcNow();
             foreach (var json in records)
             {
                 MatchRecord r;
                 try { r = MatchRecord.FromJson(json); }
                 catch (System.Text.Json.JsonException) { continue; }
-                if (r == null || r.Over || r.Seats?.Length != 2 || matches.ContainsKey(r.Id)) continue;
-                var m = new Live { R = r };
+                if (r == null || r.Over || r.Seats?.Length != 2 || r.Rules == null || st.Matches.ContainsKey(r.Id)) continue;
+                var m = new LiveState { R = r };
                 foreach (var s in m.S) s.DropAt = now;
-                if (r.Rules.ShotClock > 0) m.ClockLeft = m.ShotClock;
-                matches[r.Id] = m;
+                if (r.Rules.ShotClock > 0) m.ClockLeftMs = (long)m.ShotClock.TotalMilliseconds;
+                st.Matches[r.Id] = m;
                 n++;
             }
-        }
-        return n;
+            return n;
+        }, 0);
     }
 }

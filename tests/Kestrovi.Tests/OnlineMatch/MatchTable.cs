@@ -19,10 +19,10 @@ public sealed class MatchTable : IDisposable
     public readonly MatchService Service;
     public readonly ConcurrentQueue<Outgoing> Sent = new();
 
-    public MatchTable(IMatchLog log = null, bool arbiter = true)
+    public MatchTable(IMatchLog log = null, bool arbiter = true, IHubStateStore state = null)
     {
         Log = log as MemoryLog ?? (log == null ? new MemoryLog() : null);
-        Service = new MatchService(Time, log ?? Log, arbiter ? Arbiter : null, list => { foreach (var o in list) Sent.Enqueue(o); });
+        Service = new MatchService(Time, log ?? Log, arbiter ? Arbiter : null, list => { foreach (var o in list) Sent.Enqueue(o); }, state);
     }
 
     public void Dispose() => Service.Dispose();
@@ -83,7 +83,7 @@ public sealed class MemoryLog : IMatchLog
 {
     public readonly ConcurrentDictionary<string, (bool finished, string record)> Rows = new();
     public int Writes;
-    public Task SaveAsync(string id, bool finished, string record)
+    public Task SaveAsync(string id, long version, bool finished, string record)
     {
         Interlocked.Increment(ref Writes);
         Rows[id] = (finished, record);
