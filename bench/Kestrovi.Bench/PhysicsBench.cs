@@ -23,6 +23,12 @@ public sealed class PhysicsBench : IBenchCommand
     public int Run(string[] args)
     {
         if (args.Contains(COLD)) return FirstBreak();
+        if (args.Length == 2 && args[0] == "--table-loop" && int.TryParse(args[1], out int loops))
+        {
+            // for a profiler: nothing but table breaks, so the physics shows up against little else
+            for (int i = 0; i < loops; i++) TimedTableBreak();
+            return 0;
+        }
         int randomCount = 10000;
         if (args.Length > 0 && (!int.TryParse(args[0], out randomCount) || randomCount < 0))
         {

@@ -41,7 +41,11 @@ public sealed class GameObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (layer == value) return;
             layer = value;
+            // the physics keeps each collider's layer between steps
+            foreach (var c in components)
+                if (c is Collider) { Engine.Physics.StructureChanged(); break; }
         }
     }
 

@@ -15,6 +15,18 @@ public sealed class Transform : Component
     Transform parent;
     readonly List<Transform> children = new();
 
+    // World pose, kept once worked out until a local pose up the chain of parents changes. Each value is worked out
+    // exactly as without the cache, so keeping it changes no bit of any result.
+    Vector3 worldPosition, worldScale;
+    Quaternion worldRotation;
+    Matrix4x4 worldMatrix;
+    byte known;
+    const byte KNOWS_POSITION = 1, KNOWS_ROTATION = 2, KNOWS_SCALE = 4, KNOWS_MATRIX = 8;
+    /// <summary>This transform and everything under it know no world pose and their colliders have been told of the
+    /// change; a change below then needs no walk. A transform that works out its world pose clears it up the chain (a
+    /// transform not stale has no stale parent), so the next change is passed on again.</summary>
+    bool stale = true;
+
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public Transform Parent => parent;
@@ -23,34 +35,129 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (SameBits(localPosition, value)) return;
+            localPosition = value;
+            PoseChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (SameBits(localRotation, q)) return;
+            localRotation = q;
+            PoseChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (SameBits(localScale, value)) return;
+            localScale = value;
+            PoseChanged();
+        }
+    }
 
     /// <summary>Puts back a local pose read earlier, exactly as read: nothing is renormalised, so every bit comes back.</summary>
     internal void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        if (SameBits(localPosition, position) && SameBits(localRotation, rotation) && SameBits(localScale, scale)) return;
         localPosition = position;
         localRotation = rotation;
         localScale = scale;
+        PoseChanged();
+    }
+
+    // bit for bit: -0 and 0 are different poses to the cache, and a NaN is the same as itself
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>A local pose here changed: this transform and everything under it forget their world poses, and their
+    /// colliders learn that their shapes moved.</summary>
+    void PoseChanged()
+    {
+        NoteIdentity();
+        if (!stale) MarkStale();
+    }
+
+    void MarkStale()
+    {
+        stale = true;
+        known = 0;
+        var comps = GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) c.PoseChanged();
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].stale) children[i].MarkStale();
+    }
+
+    /// <summary>Whoever read a world pose here wants to hear of its next change: clears the stale mark up the chain.</summary>
+    internal void Watch()
+    {
+        for (var t = this; t != null && t.stale; t = t.parent) t.stale = false;
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set
+        {
+            var q = MathUtil.Euler(value);
+            if (SameBits(localRotation, q)) return;
+            localRotation = q;
+            PoseChanged();
+        }
     }
 
     public Vector3 Position
     {
-        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        get
+        {
+            if (parent == null) return localPosition;
+            if ((known & KNOWS_POSITION) == 0)
+            {
+                worldPosition = parent.TransformPoint(localPosition);
+                known |= KNOWS_POSITION;
+                Watch();
+            }
+            return worldPosition;
+        }
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        get
+        {
+            if (parent == null) return localRotation;
+            if ((known & KNOWS_ROTATION) == 0)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                known |= KNOWS_ROTATION;
+                Watch();
+            }
+            return worldRotation;
+        }
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -60,7 +167,20 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale as the product of the scales up the chain (no skew is modelled).</summary>
-    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            if ((known & KNOWS_SCALE) == 0)
+            {
+                worldScale = parent.LossyScale * localScale;
+                known |= KNOWS_SCALE;
+                Watch();
+            }
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -68,15 +188,27 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * localScale, localRotation) + localPosition;
+        var p = IsIdentity && IsFinite(local) ? local + Vector3.Zero : Vector3.Transform(local * localScale, localRotation) + localPosition;
         return parent == null ? p : parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = parent == null ? world : parent.InverseTransformPoint(world);
+        if (IsIdentity && IsFinite(p)) return p + Vector3.Zero;
         return MathUtil.SafeDivide(Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation)), localScale);
     }
+
+    /// <summary>The local pose is exactly no move, no turn and no scale (a grouping object). Such a level moves a finite
+    /// point the way adding zero does (a -0 comes out as 0, as the full formula gives), so it is skipped; the game's balls
+    /// sit two of these down.</summary>
+    bool IsIdentity => identityPose;
+    bool identityPose = true;
+
+    void NoteIdentity() =>
+        identityPose = SameBits(localPosition, Vector3.Zero) && SameBits(localRotation, Quaternion.Identity) && SameBits(localScale, Vector3.One);
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
@@ -86,8 +218,14 @@ public sealed class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return parent == null ? m : m * parent.LocalToWorldMatrix;
+            if ((known & KNOWS_MATRIX) == 0)
+            {
+                var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                worldMatrix = parent == null ? m : m * parent.LocalToWorldMatrix;
+                known |= KNOWS_MATRIX;
+                Watch();
+            }
+            return worldMatrix;
         }
     }
 
@@ -120,12 +258,15 @@ public sealed class Transform : Component
             GameObject.Scene = parent.GameObject.Scene;
         }
         else GameObject.Scene?.AddRoot(GameObject);
+        // a new chain of parents: every world pose below is another, and the colliders below may have another body
+        MarkStale();
+        GameObject.Engine.Physics.StructureChanged();
 
         if (worldPositionStays)
         {
             Position = wp;
             Rotation = wr;
-            localScale = parent == null ? ws : MathUtil.SafeDivide(ws, parent.LossyScale);
+            LocalScale = parent == null ? ws : MathUtil.SafeDivide(ws, parent.LossyScale);
         }
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) NotifyActivation(isActive);
@@ -135,6 +276,7 @@ public sealed class Transform : Component
     {
         children.Remove(child);
         child.parent = null;
+        child.MarkStale();
     }
 
     public int GetSiblingIndex() => parent == null ? GameObject.Scene.IndexOfRoot(GameObject) : parent.children.IndexOf(this);

@@ -8,10 +8,13 @@ namespace Kestrovi.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger;
-    public bool Enabled = true;
-    public PhysicsMaterial Material;
+    bool isTrigger, enabled = true;
     internal int registrationIndex;
+
+    public bool IsTrigger { get => isTrigger; set { if (isTrigger != value) { isTrigger = value; SettingChanged(); } } }
+    public bool Enabled { get => enabled; set { if (enabled != value) { enabled = value; SettingChanged(); } } }
+    /// <summary>Read afresh at every contact, so a material changed in place counts from the next step.</summary>
+    public PhysicsMaterial Material;
 
     public int Layer => GameObject.Layer;
 
@@ -62,19 +65,19 @@ public abstract class Collider : Component
         return c.ToVector3();
     }
 
-    // The world shape is kept until the collider's settings or a pose up its chain of parents change, so fixed
-    // colliders cost nothing to re-read each step.
+    // The world shape is kept until the collider's transform, one up its chain of parents or one of its settings tells
+    // it of a change, so fixed colliders cost nothing to re-read each step.
     internal Shape cachedShape;
     internal D3 cachedLo, cachedHi;
-    bool cacheValid;
-    (Transform t, Vector3 p, Quaternion r, Vector3 s)[] chain = new (Transform, Vector3, Quaternion, Vector3)[4];
-    int chainLength;
+    bool shapeStale = true;
+    /// <summary>What the last step made of this collider: a fixed shape or a trigger must tell the world when it moves;
+    /// a moving sphere is read every step anyway.</summary>
+    internal bool inStaticSet;
 
-    /// <summary>The world shape, kept until the collider's settings or a pose up its chain of parents change, so fixed
-    /// colliders cost nothing to re-read each step.</summary>
+    /// <summary>The world shape, up to date.</summary>
     internal ref readonly Shape Geometry()
     {
-        if (!(cacheValid && ChainUnchanged() && SettingsUnchanged())) Rebuild();
+        if (shapeStale) Rebuild();
         return ref cachedShape;
     }
 
@@ -82,27 +85,25 @@ public abstract class Collider : Component
     {
         cachedShape = Build();
         cachedShape.Aabb(out cachedLo, out cachedHi);
-        chainLength = 0;
-        for (var t = Transform; t != null; t = t.Parent)
-        {
-            if (chainLength == chain.Length) Array.Resize(ref chain, chain.Length * 2);
-            chain[chainLength++] = (t, t.LocalPosition, t.LocalRotation, t.LocalScale);
-        }
-        KeepSettings();
-        cacheValid = true;
+        shapeStale = false;
+        Transform.Watch();
     }
 
-    bool ChainUnchanged()
+    /// <summary>Told by the transforms when a pose up the chain changed.</summary>
+    internal void PoseChanged()
     {
-        int i = 0;
-        for (var t = Transform; t != null; t = t.Parent, i++)
-        {
-            if (i >= chainLength) return false;
-            ref var c = ref chain[i];
-            if (c.t != t || c.p != t.LocalPosition || c.r != t.LocalRotation || c.s != t.LocalScale) return false;
-        }
-        return i == chainLength;
+        shapeStale = true;
+        if (inStaticSet) GameObject.Engine.Physics.StructureChanged();
     }
+
+    /// <summary>A setting of the shape or of its part in the simulation changed.</summary>
+    protected void SettingChanged()
+    {
+        shapeStale = true;
+        GameObject?.Engine.Physics.StructureChanged();
+    }
+
+    internal override void HandleActivation(bool active) => GameObject.Engine.Physics.StructureChanged();
 
     /// <summary>
     /// What a step needs to know, in one walk up the parents: whether the collider takes part (enabled, every object up the
@@ -112,42 +113,27 @@ public abstract class Collider : Component
     {
         body = null;
         if (!Enabled || GameObject == null || GameObject.destroyed) return false;
-        bool sameParents = bodyVersion == worldBodyVersion, samePoses = cacheValid;
+        bool sameParents = bodyVersion == worldBodyVersion;
         int i = 0;
         for (var t = Transform; t != null; t = t.Parent, i++)
         {
             if (!t.GameObject.ActiveSelf) return false;
             if (sameParents && (i >= parents.Count || parents[i] != t)) sameParents = false;
-            if (samePoses)
-            {
-                if (i >= chainLength) samePoses = false;
-                else
-                {
-                    ref var c = ref chain[i];
-                    samePoses = c.t == t && c.p == t.LocalPosition && c.r == t.LocalRotation && c.s == t.LocalScale;
-                }
-            }
         }
         if (i != parents.Count) sameParents = false;
-        if (i != chainLength) samePoses = false;
         body = sameParents ? attachedBody : AttachedRigidbody;
-        posesSame = samePoses;
         return true;
     }
-
-    bool posesSame;
 
     /// <summary>After <see cref="PrepareForStep"/>: rebuilds the cached shape if a pose or a setting changed; true when it did.</summary>
     internal bool EnsureShape()
     {
-        if (posesSame && SettingsUnchanged()) return false;
+        if (!shapeStale) return false;
         Rebuild();
         return true;
     }
 
     internal abstract Shape Build();
-    internal abstract bool SettingsUnchanged();
-    internal abstract void KeepSettings();
 
     protected internal override void OnAttached() => GameObject.Engine.Physics.Register(this);
     internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
@@ -158,12 +144,10 @@ public abstract class Collider : Component
 /// <summary>A sphere around <see cref="Center"/> (local to the object); its radius is scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
-
-    Vector3 keptCenter; float keptRadius;
-    internal override bool SettingsUnchanged() => keptCenter == Center && keptRadius == Radius;
-    internal override void KeepSettings() { keptCenter = Center; keptRadius = Radius; }
+    Vector3 center;
+    float radius = 0.5f;
+    public Vector3 Center { get => center; set { center = value; SettingChanged(); } }
+    public float Radius { get => radius; set { radius = value; SettingChanged(); } }
 
     internal override Shape Build() =>
         Shape.Sphere(D3.From(Transform.TransformPoint(Center)), Math.Abs(Radius) * MaxAbs(Transform.LossyScale));
@@ -180,12 +164,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
-
-    Vector3 keptCenter, keptSize;
-    internal override bool SettingsUnchanged() => keptCenter == Center && keptSize == Size;
-    internal override void KeepSettings() { keptCenter = Center; keptSize = Size; }
+    Vector3 center, size = Vector3.One;
+    public Vector3 Center { get => center; set { center = value; SettingChanged(); } }
+    public Vector3 Size { get => size; set { size = value; SettingChanged(); } }
 
     internal override Shape Build()
     {
@@ -203,14 +184,13 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
-    public float Height = 2f;
-    public int Direction = 1;
-
-    Vector3 keptCenter; float keptRadius, keptHeight; int keptDirection;
-    internal override bool SettingsUnchanged() => keptCenter == Center && keptRadius == Radius && keptHeight == Height && keptDirection == Direction;
-    internal override void KeepSettings() { keptCenter = Center; keptRadius = Radius; keptHeight = Height; keptDirection = Direction; }
+    Vector3 center;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    public Vector3 Center { get => center; set { center = value; SettingChanged(); } }
+    public float Radius { get => radius; set { radius = value; SettingChanged(); } }
+    public float Height { get => height; set { height = value; SettingChanged(); } }
+    public int Direction { get => direction; set { direction = value; SettingChanged(); } }
 
     internal override Shape Build()
     {
@@ -243,35 +223,32 @@ public struct FloorHole
 /// </summary>
 public sealed class FloorCollider : Collider
 {
-    public float SurfaceHeight;
-    public Vector2 Min = new(-0.5f, -0.5f);
-    public Vector2 Max = new(0.5f, 0.5f);
-    public readonly List<FloorHole> Holes = new();
+    float surfaceHeight;
+    Vector2 min = new(-0.5f, -0.5f), max = new(0.5f, 0.5f);
+    readonly List<FloorHole> holes = new();
+    public float SurfaceHeight { get => surfaceHeight; set { surfaceHeight = value; SettingChanged(); } }
+    public Vector2 Min { get => min; set { min = value; SettingChanged(); } }
+    public Vector2 Max { get => max; set { max = value; SettingChanged(); } }
+    public IReadOnlyList<FloorHole> Holes => holes;
 
-    public void AddHole(Vector2 centerXZ, float radius) => Holes.Add(new FloorHole(centerXZ, radius));
+    public void AddHole(Vector2 centerXZ, float radius)
+    {
+        holes.Add(new FloorHole(centerXZ, radius));
+        SettingChanged();
+    }
 
     /// <summary>True when the floor holds up a sphere whose centre is above world point (x, z).</summary>
     public bool Supports(float x, float z) => Geometry().FloorSupports(x, z);
 
-    float keptHeight; Vector2 keptMin, keptMax; FloorHole[] keptHoles = Array.Empty<FloorHole>();
-    internal override bool SettingsUnchanged()
-    {
-        if (keptHeight != SurfaceHeight || keptMin != Min || keptMax != Max || keptHoles.Length != Holes.Count) return false;
-        for (int i = 0; i < keptHoles.Length; i++)
-            if (keptHoles[i].Center != Holes[i].Center || keptHoles[i].Radius != Holes[i].Radius) return false;
-        return true;
-    }
-    internal override void KeepSettings() { keptHeight = SurfaceHeight; keptMin = Min; keptMax = Max; keptHoles = Holes.ToArray(); }
-
     internal override Shape Build()
     {
-        var holes = new double[Holes.Count * 3];
-        for (int i = 0; i < Holes.Count; i++)
+        var h = new double[holes.Count * 3];
+        for (int i = 0; i < holes.Count; i++)
         {
-            holes[3 * i] = Holes[i].Center.X;
-            holes[3 * i + 1] = Holes[i].Center.Y;
-            holes[3 * i + 2] = Math.Abs(Holes[i].Radius);
+            h[3 * i] = holes[i].Center.X;
+            h[3 * i + 1] = holes[i].Center.Y;
+            h[3 * i + 2] = Math.Abs(holes[i].Radius);
         }
-        return Shape.Floor(SurfaceHeight, Math.Min(Min.X, Max.X), Math.Max(Min.X, Max.X), Math.Min(Min.Y, Max.Y), Math.Max(Min.Y, Max.Y), holes);
+        return Shape.Floor(SurfaceHeight, Math.Min(Min.X, Max.X), Math.Max(Min.X, Max.X), Math.Min(Min.Y, Max.Y), Math.Max(Min.Y, Max.Y), h);
     }
 }

@@ -109,6 +109,8 @@ public sealed class PhysicsSnapshot
             Refill(st.NowTouch, b.NowTouch);
             Refill(st.PrevInside, b.PrevInside);
             Refill(st.NowInside, b.NowInside);
+            // what the world keeps between steps is read again from what was just put back
+            rb.GameObject.Engine.Physics.StructureChanged();
         }
     }
 

@@ -47,8 +47,6 @@ public sealed partial class PhysicsWorld
         public double Radius;
         public Collider Col;
         public int Layer, Id;
-        public double Bounce, Friction;
-        public PhysicsMaterialCombine BounceMode;
     }
 
     struct Fixed
@@ -58,8 +56,6 @@ public sealed partial class PhysicsWorld
         public Collider Col;
         public Rigidbody Body;    // a trigger's own body: that body's spheres do not enter it
         public int Layer, Id;
-        public double Bounce, Friction;
-        public PhysicsMaterialCombine BounceMode;
     }
 
     struct Contact
@@ -155,7 +151,7 @@ public sealed partial class PhysicsWorld
 
     void Snapshot()
     {
-        moverCount = sphereCount = fixedCount = triggerCount = 0;
+        moverCount = 0;
         events.Clear();
         eventSeq = 0;
         reported.Clear();
@@ -190,17 +186,36 @@ public sealed partial class PhysicsWorld
             st.Mover = moverCount++;
         }
 
+        // the colliders are read again only when the world heard of a change that could make another set of them (a
+        // fixed shape moved, a setting, an active flag, a layer, a body or a parent changed) or a body came into or out
+        // of the simulation; otherwise the fixed shapes are last step's and the moving spheres only need their new poses
+        bool sameMovers = true;
+        foreach (var rb in bodies)
+            if (rb.state.Mover != rb.state.BuiltMover) { sameMovers = false; break; }
+        if (collidersChanged || !sameMovers) ReadColliders();
+        else RefreshSpheres();
+        if (staticDirty || fixedCount != gridFixedCount || triggerCount != gridTriggerCount) BuildStaticGrids();
+    }
+
+    /// <summary>The world heard of a change that may alter which colliders take part in a step and how.</summary>
+    internal void StructureChanged() => collidersChanged = true;
+
+    bool collidersChanged = true;
+    int builtFixedCount, builtTriggerCount;
+
+    /// <summary>Reads every collider: which fixed shapes, triggers and moving spheres this step has.</summary>
+    void ReadColliders()
+    {
+        collidersChanged = false;
+        fixedCount = triggerCount = 0;
         var pending = pendingSpheres;
         pending.Clear();
         foreach (var col in colliders)
         {
+            col.inStaticSet = false;
             // a collider on a layer that meets no layer (a tap target, a box only rays aim at) takes no part in a step
             if (ignoreLayers[col.GameObject.Layer] == uint.MaxValue) continue;
             if (!col.PrepareForStep(BodyVersion, out var rb)) continue;
-            var mat = col.Material;
-            double bounce = mat == null ? 0 : Math.Clamp(mat.Bounciness, 0f, 1f);
-            double friction = mat == null ? 0 : Math.Max(0f, mat.DynamicFriction);
-            var bounceMode = mat == null ? PhysicsMaterialCombine.Average : mat.BounceCombine;
             if (!col.IsTrigger && rb != null && rb.state.Mover >= 0)
             {
                 if (col is not SphereCollider sc) continue;   // only spheres move
@@ -214,25 +229,26 @@ public sealed partial class PhysicsWorld
                     Col = col,
                     Layer = col.GameObject.Layer,
                     Id = col.registrationIndex,
-                    Bounce = bounce,
-                    Friction = friction,
-                    BounceMode = bounceMode,
                 });
                 continue;
             }
             bool rebuilt = col.EnsureShape();
+            col.inStaticSet = true;
             int layer = col.GameObject.Layer;
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
-                staticDirty |= Place(ref triggers[triggerCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
+                staticDirty |= Place(ref triggers[triggerCount++], col, rb, rebuilt, layer);
             }
             else
             {
                 if (fixedCount == fixeds.Length) Array.Resize(ref fixeds, fixeds.Length * 2);
-                staticDirty |= Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer, bounce, friction, bounceMode);
+                staticDirty |= Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer);
             }
         }
+        builtFixedCount = fixedCount;
+        builtTriggerCount = triggerCount;
+        foreach (var rb in bodies) rb.state.BuiltMover = rb.state.Mover;
 
         // group the spheres by body (stable, so creation order is kept within a body)
         if (spheres.Length < pending.Count) spheres = new MSphere[pending.Count * 2];
@@ -246,7 +262,28 @@ public sealed partial class PhysicsWorld
             spheres[mv.SphereStart + mv.SphereCount++] = s;
         }
         sphereCount = pending.Count;
-        if (staticDirty || fixedCount != gridFixedCount || triggerCount != gridTriggerCount) BuildStaticGrids();
+        builtSphereStarts = EnsureLength(builtSphereStarts, moverCount * 2);
+        for (int m = 0; m < moverCount; m++) { builtSphereStarts[2 * m] = movers[m].SphereStart; builtSphereStarts[2 * m + 1] = movers[m].SphereCount; }
+    }
+
+    int[] builtSphereStarts = new int[64];
+
+    static int[] EnsureLength(int[] a, int n) => a.Length >= n ? a : new int[n * 2];
+
+    /// <summary>The same colliders as last step: the moving spheres take their bodies' new poses.</summary>
+    void RefreshSpheres()
+    {
+        fixedCount = builtFixedCount;
+        triggerCount = builtTriggerCount;
+        for (int m = 0; m < moverCount; m++) { movers[m].SphereStart = builtSphereStarts[2 * m]; movers[m].SphereCount = builtSphereStarts[2 * m + 1]; }
+        for (int i = 0; i < sphereCount; i++)
+        {
+            ref var s = ref spheres[i];
+            var sc = (SphereCollider)s.Col;
+            sc.Current(out var centre, out var radius);
+            s.Offset = D3.From(centre) - D3.From(movers[s.Mover].Body.Transform.Position);
+            s.Radius = radius;
+        }
     }
 
     void BuildStaticGrids()
@@ -315,10 +352,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Fills a fixed-shape slot, leaving it untouched when it already holds this collider as it was last step
     /// (the common case: the fixed shapes do not change between steps).</summary>
-    static bool Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer, double bounce, double friction, PhysicsMaterialCombine mode)
+    static bool Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer)
     {
-        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer && slot.Bounce == bounce && slot.Friction == friction && slot.BounceMode == mode) return false;
-        slot = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex, Bounce = bounce, Friction = friction, BounceMode = mode };
+        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer) return false;
+        slot = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex };
         return true;
     }
 
@@ -372,7 +409,7 @@ public sealed partial class PhysicsWorld
                 if (!SpheresTouch(c, s.Radius, sj, o.Radius, t, out var c2, out var n)) continue;
                 if (!Accept(mode, m, o.Mover, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, o.Id))) continue;
-                contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, o.Bounce, o.BounceMode), Friction = (s.Friction + o.Friction) * 0.5 });
+                contacts.Add(new Contact { A = si, B = sj, F = -1, N = n, Point = c2 + n * o.Radius, Bounce = CombinedBounce(s.Col, o.Col), Friction = CombinedFriction(s.Col, o.Col) });
                 added++;
             }
             double reach = s.Radius + SLOP;
@@ -386,12 +423,22 @@ public sealed partial class PhysicsWorld
                 if (gap > SLOP) continue;
                 if (!Accept(mode, m, -1, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, fx.Id))) continue;
-                contacts.Add(new Contact { A = si, B = -1, F = f, N = n, Point = p, Bounce = PhysicsMaterial.CombineBounce(s.Bounce, s.BounceMode, fx.Bounce, fx.BounceMode), Friction = (s.Friction + fx.Friction) * 0.5 });
+                contacts.Add(new Contact { A = si, B = -1, F = f, N = n, Point = p, Bounce = CombinedBounce(s.Col, fx.Col), Friction = CombinedFriction(s.Col, fx.Col) });
                 added++;
             }
         }
         return added;
     }
+
+    // read from the materials at each contact, so a material changed in place needs nobody to tell the world
+    static double BounceOf(PhysicsMaterial m) => m == null ? 0 : Math.Clamp(m.Bounciness, 0f, 1f);
+    static double FrictionOf(PhysicsMaterial m) => m == null ? 0 : Math.Max(0f, m.DynamicFriction);
+    static PhysicsMaterialCombine ModeOf(PhysicsMaterial m) => m == null ? PhysicsMaterialCombine.Average : m.BounceCombine;
+
+    static double CombinedBounce(Collider a, Collider b) =>
+        PhysicsMaterial.CombineBounce(BounceOf(a.Material), ModeOf(a.Material), BounceOf(b.Material), ModeOf(b.Material));
+
+    static double CombinedFriction(Collider a, Collider b) => (FrictionOf(a.Material) + FrictionOf(b.Material)) * 0.5;
 
     bool Accept(Gather mode, int a, int b, D3 n)
     {

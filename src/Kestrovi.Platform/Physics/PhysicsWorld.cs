@@ -9,6 +9,8 @@ internal sealed class BodyState
     public Vector3 WrittenPos, WrittenVel;
     public bool Valid;
     public int Mover = -1;
+    /// <summary>The mover this body was when the colliders were last read; another one now means reading them again.</summary>
+    public int BuiltMover = -2;
     /// <summary>Contacts and triggers this body's spheres touched at the end of the last step and of this one; a body
     /// touches few things, so a short list beats a hash set here.</summary>
     public List<long> PrevTouch = new(), NowTouch = new(), PrevInside = new(), NowInside = new();
@@ -55,21 +57,23 @@ public sealed partial class PhysicsWorld
     /// <summary>Changes whenever a body joins or leaves, so colliders know when to look for their body again.</summary>
     internal int BodyVersion { get; private set; }
 
-    internal void Register(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); BodyVersion++; }
-    internal void Unregister(Rigidbody rb) { bodies.Remove(rb); BodyVersion++; }
+    internal void Register(Rigidbody rb) { if (!bodies.Contains(rb)) bodies.Add(rb); BodyVersion++; StructureChanged(); }
+    internal void Unregister(Rigidbody rb) { bodies.Remove(rb); BodyVersion++; StructureChanged(); }
 
     internal void Register(Collider c)
     {
         if (colliders.Contains(c)) return;
         c.registrationIndex = nextColliderId++;
         colliders.Add(c);
+        StructureChanged();
     }
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c) { colliders.Remove(c); StructureChanged(); }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0..31");
+        StructureChanged();
         if (ignore)
         {
             ignoreLayers[layer1] |= 1u << layer2;

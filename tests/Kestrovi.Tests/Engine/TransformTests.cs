@@ -33,6 +33,77 @@ public class TransformTests
         Near(new Vector3(5, 0, -2), c.Transform.Position); // yaw 90 turns +x to −z, scale 2
     }
 
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>A chain of objects with exactly these local poses, none read yet.</summary>
+    static Transform[] Chain((Vector3 p, Quaternion r, Vector3 s)[] poses)
+    {
+        var chain = new Transform[poses.Length];
+        for (int i = 0; i < poses.Length; i++)
+        {
+            chain[i] = new GameObject("n" + i, i == 0 ? null : chain[i - 1]).Transform;
+            chain[i].SetLocalPoseExactly(poses[i].p, poses[i].r, poses[i].s);
+        }
+        return chain;
+    }
+
+    static (Vector3, Quaternion, Vector3)[] Poses(Transform[] chain) =>
+        chain.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale)).ToArray();
+
+    static void SameWorld(Transform fresh, Transform kept, string what)
+    {
+        Assert.True(SameBits(fresh.Position, kept.Position), $"{what}: position {kept.Position}, fresh {fresh.Position}");
+        Assert.Equal(fresh.Rotation, kept.Rotation);
+        Assert.True(SameBits(fresh.LossyScale, kept.LossyScale), $"{what}: scale");
+        Assert.Equal(fresh.LocalToWorldMatrix, kept.LocalToWorldMatrix);
+        Assert.True(SameBits(fresh.TransformPoint(new Vector3(0.3f, -1, 2)), kept.TransformPoint(new Vector3(0.3f, -1, 2))), $"{what}: a point");
+    }
+
+    public static TheoryData<string> Changes => new() { "parent moved", "grandparent turned", "grandparent scaled", "own pose put back exactly", "re-parented", "identity parent, -0 below" };
+
+    /// <summary>World poses are kept between reads: after every kind of change up the chain they are still exactly what
+    /// a chain built fresh with the same local poses gives.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void World_poses_kept_between_reads_follow_every_change_up_the_chain(string change)
+    {
+        TestKit.NewHost();
+        var poses = new[]
+        {
+            (new Vector3(1, 2, 3), MathUtil.Euler(new Vector3(10, 20, 30)), new Vector3(1, 2, 1)),
+            (new Vector3(0.5f, 0, -1), MathUtil.Euler(new Vector3(0, 45, 0)), Vector3.One),
+            (new Vector3(0.25f, 0.1f, 0.7f), MathUtil.Euler(new Vector3(5, 0, 0)), new Vector3(0.5f, 0.5f, 0.5f)),
+        };
+        if (change.StartsWith("identity")) { poses[0] = (Vector3.Zero, Quaternion.Identity, Vector3.One); poses[1] = poses[0]; }
+        var kept = Chain(poses);
+        SameWorld(Chain(Poses(kept)).Last(), kept.Last(), "before");   // read once, so the cache holds it
+        switch (change)
+        {
+            case "parent moved": kept[1].Position += new Vector3(0, 0, 4); break;
+            case "grandparent turned": kept[0].Rotate(new Vector3(0, 30, 0)); break;
+            case "grandparent scaled": kept[0].LocalScale = new Vector3(3, 1, 1); break;
+            case "own pose put back exactly": kept[2].SetLocalPoseExactly(new Vector3(9, 9, 9), Quaternion.Identity, Vector3.One); break;
+            case "re-parented":
+                var other = new GameObject("other").Transform;
+                other.Position = new Vector3(-5, 0, 2);
+                kept[2].SetParent(other, false);
+                kept = new[] { other, kept[2] };
+                break;
+            case "identity parent, -0 below": kept[2].LocalPosition = new Vector3(-0f, 1, -0f); break;
+        }
+        SameWorld(Chain(Poses(kept)).Last(), kept.Last(), change);
+        if (change.StartsWith("identity"))
+        {
+            // the two grouping levels change a point exactly as their full formula does
+            var p = new Vector3(-0f, 1, -0f);
+            for (int i = 0; i < 2; i++) p = Vector3.Transform(p * Vector3.One, Quaternion.Identity) + Vector3.Zero;
+            Assert.True(SameBits(kept[1].TransformPoint(new Vector3(-0f, 1, -0f)), p));
+        }
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 0, 0)]
