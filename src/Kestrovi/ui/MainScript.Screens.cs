@@ -132,6 +132,10 @@ public sealed partial class MainScript
         else if (curScreen == Parda.Pause && bGamePaused && screenToGoAfterMenuAnim == Parda.Null && !KeyboardScript.IsShowing
                  && (input.GetKeyDown(Key.P) || input.Pad.ButtonDown(PadButton.Start)))
             BackButtonFunctions();
+        // Return is the help screen's OK, as a desktop player expects of the one button a screen has.
+        else if (curScreen == Parda.Help && screenToGoAfterMenuAnim == Parda.Null && !KeyboardScript.IsShowing
+                 && (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter)))
+            BackButtonFunctions();
     }
 
     void PlayTouchSparkle(System.Numerics.Vector2 screen)

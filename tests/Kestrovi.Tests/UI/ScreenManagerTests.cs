@@ -238,6 +238,38 @@ public class ScreenManagerTests
         Assert.Equal(titleBack ? 0 : 1, ms.gameNameTargetPos);
     }
 
+    [Theory]
+    [InlineData(Key.Return)]
+    [InlineData(Key.KeypadEnter)]
+    public void Return_closes_the_help_screen_before_the_first_match_and_from_the_pause(Key key)
+    {
+        using var run = new GameRun();
+        var ms = run.StartToMenu();
+        Assert.True(SaveSystem.saveData.bShowHelp);
+        ms.SetGameMode(GAME_MODE.EIGHT_BALL);
+        ms.SetModeType(MODE_TYPE.VS_HUMAN);
+        ms.StartNewGame(false);
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.Help && Settled(ms), 2000), "the help screen never came up");
+        Assert.False(ms.bTossDone);
+        run.Host.Script.Press(key);
+        run.Host.RunFrames(2);
+        Settle(run);
+        Assert.Equal(Parda.InGame, ms.curScreen);
+        // The match goes on: the toss that the help screen held back is made.
+        Assert.True(run.Host.RunUntil(() => ms.bTossDone, 600), "the toss never came");
+
+        Escape(run);
+        Assert.Equal(Parda.Pause, ms.curScreen);
+        Click(run, "Canvas/A/Pause/HelpBtn");
+        Settle(run);
+        Assert.Equal(Parda.Help, ms.curScreen);
+        run.Host.Script.Press(key);
+        run.Host.RunFrames(2);
+        Settle(run);
+        Assert.Equal(Parda.Pause, ms.curScreen);
+        Assert.True(ms.bGamePaused);
+    }
+
     [Fact]
     public void Settings_opened_from_the_pause_of_a_match_return_to_it_and_resume_from_there()
     {
