@@ -34,6 +34,9 @@ public sealed class HighScoresScript : Behaviour
     public RectTransform scrollContentsRT;
     public ScrollRect scrollRect;
     public GameObject errorText, loadingRound;
+    /// <summary>Shown over the list when the board holds no score at all.</summary>
+    public GameObject emptyText;
+    public const string EMPTY_TEXT = "No scores yet";
     public GameObject[] rowsObjArray = new GameObject[T_SC];
     public Text[] namesTextArray = new Text[T_SC];
     public Text[] scoresTextArray = new Text[T_SC];
@@ -73,6 +76,7 @@ public sealed class HighScoresScript : Behaviour
         scrollAreaObj = t.Find("Panel/ScrollArea")?.GameObject;
         scrollContentsRT = t.Find("Panel/ScrollArea/Contents")?.GetComponent<RectTransform>();
         errorText = t.Find("Panel/ErrorText")?.GameObject;
+        emptyText = t.Find("Panel/EmptyText")?.GameObject;
         loadingRound = t.Find("LoadingRound")?.GameObject;
         var row0 = t.Find("Panel/ScrollArea/Contents/Row0")?.GameObject;
         youLabelTrans = t.Find("Panel/ScrollArea/Contents/YouLabel")?.GetComponent<RectTransform>();
@@ -146,6 +150,7 @@ public sealed class HighScoresScript : Behaviour
     IEnumerator GetHighScores()
     {
         errorText.SetActive(false);
+        emptyText?.SetActive(false);
         scrollAreaObj.SetActive(false);
         outPlaceRowObj.SetActive(false);
         loadingRound.SetActive(true);
@@ -205,6 +210,7 @@ public sealed class HighScoresScript : Behaviour
         if (qvHighScoresGetError)
         {
             scrollAreaObj.SetActive(false);
+            emptyText?.SetActive(false);
             errorText.SetActive(true);
             outPlaceRowObj.SetActive(false);
             PanelBottom = panelRectOffsetMin;
@@ -220,6 +226,7 @@ public sealed class HighScoresScript : Behaviour
         int listed = 0;
         while (listed < T_SC && !string.IsNullOrEmpty(qvHighScoresArray[listed, 0])) listed++;
         scrollContentsRT.SizeDelta = new Vector2(scrollContentsRT.SizeDelta.X, Math.Max(0, listed * (R_H + R_S) - R_S));
+        emptyText?.SetActive(listed == 0);
         for (int i = 0; i < T_SC; i++)
         {
             string uid = qvHighScoresArray[i, 0] ?? "";

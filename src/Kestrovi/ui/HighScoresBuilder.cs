@@ -55,6 +55,11 @@ public static class HighScoresBuilder
         err.LineSpacing = 1.3f;
         err.GameObject.SetActive(false);
 
+        // A board that came back without a single score says so, rather than showing an empty panel.
+        var none = UiKit.Label(panel, "EmptyText", HighScoresScript.EMPTY_TEXT, 30, UiTheme.Cream, TextAnchor.MiddleCenter, new Vector2(760, 80), null, FontStyle.Bold);
+        none.RaycastTarget = false;
+        none.GameObject.SetActive(false);
+
         var ring = UiKit.Image(parent, "LoadingRound", UiTheme.GoldLight, new Vector2(84, 84), null, UiSprites.Ring);
         ring.RaycastTarget = false;
         var dot = UiKit.Image(ring, "Dot", UiTheme.Cream, new Vector2(20, 20), new Vector2(0, 34), UiSprites.Circle);

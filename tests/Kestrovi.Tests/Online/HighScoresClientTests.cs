@@ -96,6 +96,30 @@ public class HighScoresClientTests
     }
 
     [Fact]
+    public async Task An_empty_board_says_there_are_no_scores_yet_and_a_score_takes_the_words_away()
+    {
+        await using var server = await ServerRun.StartAsync("sqlite", pg);
+        var (run, hs) = StartGame(server.Base + "v1/", 0);
+        try
+        {
+            Open(run, hs);
+            Assert.False(hs.errorText.ActiveSelf);
+            Assert.True(hs.emptyText.ActiveInHierarchy);
+            Assert.Equal("No scores yet", hs.emptyText.GetComponent<Text>().Value);
+            Assert.All(hs.rowsObjArray, r => Assert.False(r.ActiveSelf));
+            // The player's own row still stands below the panel.
+            Assert.True(hs.outPlaceRowObj.ActiveInHierarchy);
+            Assert.Equal("1", hs.outPlaceRankText.Value);
+
+            await server.Submit("A111111111", "Ann", 3);
+            Open(run, hs);
+            Assert.False(hs.emptyText.ActiveSelf);
+            Assert.Equal("Ann", hs.namesTextArray[0].Value);
+        }
+        finally { End(run); }
+    }
+
+    [Fact]
     public async Task Ten_wins_under_a_25th_score_of_12_shows_rank_83_and_sends_nothing()
     {
         await using var server = await ServerRun.StartAsync("sqlite", pg);
