@@ -174,9 +174,11 @@ public sealed partial class MainScript
     {
         if (SoloAutoplay)
         {
-            // Alone at the table every ball of the rack is fair game.
+            // Alone at the table every ball of the rack is fair game, but for snooker practice with the colours
+            // re-spotted: while reds remain a potted colour comes straight back, so only a red brings the rack's end
+            // nearer. Left to pot colours, the computer potted the same colour from the same spot for ever.
             start = 0;
-            end = T_SB_COUNT;
+            end = gameMode == GAME_MODE.SNOOKER && bSnookerPracticeReSpot && snookerRedPottedCount < snookerRedCountVal ? snookerRedCountVal : T_SB_COUNT;
             return;
         }
         if (gameMode == GAME_MODE.SNOOKER)

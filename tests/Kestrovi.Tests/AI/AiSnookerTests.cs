@@ -60,4 +60,43 @@ public sealed class AiSnookerTests
         Assert.True(t.Host.RunUntil(() => ms.bBallIsStanding, 3000));
         Assert.True(ms.cueRailHit);
     }
+
+    /// <summary>
+    /// Snooker practice with the colours re-spotted, the computer at the table (the soak bench's seed 77): each of
+    /// two racks is cleared in a number of shots like the other modes'. Free to pick any ball, it potted a colour that
+    /// came straight back, the cue ball following it in, from the same two places for ever.
+    /// </summary>
+    [Theory]
+    [InlineData(AI_DIFFICULTY.EASY)]
+    [InlineData(AI_DIFFICULTY.MEDIUM)]
+    [InlineData(AI_DIFFICULTY.HARD)]
+    public void Practice_with_the_colours_re_spotted_is_cleared_by_the_computer(AI_DIFFICULTY level)
+    {
+        const int RACK_SHOTS = 150;
+        using var run = new Core.GameRun(seed: 77, realScene: true);
+        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.SNOOKER, Mode = MODE_TYPE.PRACTICE, Difficulty = level, Autoplay = true, ReSpot = true };
+        var said = new List<string>();
+        NotificationScript.messageShown = said.Add;
+        try
+        {
+            var m = run.StartToMenu();
+            for (int rack = 0; rack < 2; rack++)
+            {
+                int shots = 0, strikes = m.strikeCount;
+                bool Cleared()
+                {
+                    if (m.strikeCount != strikes)
+                    {
+                        strikes = m.strikeCount;
+                        if (strikes > 0) shots++;
+                    }
+                    return m.practiceCurRackNum > rack || shots > RACK_SHOTS;
+                }
+                Assert.True(run.Host.RunUntil(Cleared, 60 * 3600), $"rack {rack + 1}: an hour for {shots} shots");
+                Assert.True(shots <= RACK_SHOTS, $"rack {rack + 1} not cleared in {RACK_SHOTS} shots: " + string.Join(" | ", said.TakeLast(4)));
+                Assert.Contains(said, s => s.EndsWith("Rack: " + (rack + 2)));
+            }
+        }
+        finally { NotificationScript.messageShown = null; }
+    }
 }
