@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. On a fresh Debian or Ubuntu machine it first installs what the window tests
 # need (a virtual X server and the UI font) and what the scores server's tests need (PostgreSQL, whose
-# throwaway cluster the tests start themselves, and Chromium with its driver); the .NET 10 SDK restores
+# throwaway cluster the tests start themselves, Chromium with its driver, and redis-server); the .NET 10 SDK restores
 # everything else from NuGet.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +12,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 command -v chromedriver >/dev/null 2>&1 || need+=(chromium-driver)
+# Two scores servers share live online matches through a throwaway redis-server the test starts.
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo=""

@@ -28,17 +28,20 @@ public sealed class ScoresOptions
           --data-dir DIR     the folder of the SQLite file scores.db (default $XDG_DATA_HOME/kestrovi-scores)
           --db CONNECTION    keep the scores in PostgreSQL instead, e.g. "Host=db;Username=scores;Database=scores"
           --rate-limit N     requests a minute one address may make (default 120; 0 switches the limit off)
+          --redis CONNECTION share the online matches with other servers through Redis, e.g. "redis1:6379"
           --quiet            no log line per request
           --help             this text
 
         Settings file scores.cfg beside the program, then environment variables KESTROVI_SCORES_<NAME>
-        (S_K, URLS, DATA_DIR, DB, RATE_LIMIT). The shared key S_K is read only from there.
+        (S_K, URLS, DATA_DIR, DB, RATE_LIMIT, REDIS). The shared key S_K is read only from there.
         """;
 
     public string Urls = DEFAULT_URLS;
     public string DataDir;
     /// <summary>A PostgreSQL connection string; empty for the SQLite file in <see cref="DataDir"/>.</summary>
     public string Db = "";
+    /// <summary>A StackExchange.Redis configuration string; empty for one server holding its online matches itself.</summary>
+    public string Redis = "";
     public string Key = "";
     public int RateLimitPerMinute = 120;
     public bool RequestLog = true;
@@ -64,7 +67,7 @@ public sealed class ScoresOptions
                 o.Set(line[..eq].Trim(), line[(eq + 1)..].Trim(), $"{file}:{i + 1}");
             }
         }
-        foreach (var name in new[] { "S_K", "URLS", "DATA_DIR", "DB", "RATE_LIMIT" })
+        foreach (var name in new[] { "S_K", "URLS", "DATA_DIR", "DB", "RATE_LIMIT", "REDIS" })
         {
             var v = environment(ENV_PREFIX + name);
             if (v != null) o.Set(name, v.Trim(), ENV_PREFIX + name);
@@ -83,6 +86,7 @@ public sealed class ScoresOptions
                 case "--data-dir": o.Set("DATA_DIR", Value(), a); break;
                 case "--db": o.Set("DB", Value(), a); break;
                 case "--rate-limit": o.Set("RATE_LIMIT", Value(), a); break;
+                case "--redis": o.Set("REDIS", Value(), a); break;
                 case "--quiet": o.RequestLog = false; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: throw new ScoresUsageException($"unknown option \"{a}\"");
@@ -121,6 +125,11 @@ public sealed class ScoresOptions
                 break;
             case "DB":
                 Db = value;
+                break;
+            case "REDIS":
+                try { if (value.Length > 0) StackExchange.Redis.ConfigurationOptions.Parse(value); }
+                catch (ArgumentException e) { throw new ScoresUsageException($"{origin}: not a Redis configuration: {e.Message}"); }
+                Redis = value;
                 break;
             case "RATE_LIMIT":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1_000_000)

@@ -27,8 +27,11 @@ public sealed class ScoresServer : IAsyncDisposable
     public readonly MatchService Matches;
     readonly MatchOutbox outbox;
 
-    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options, MatchService matches, MatchOutbox outbox)
+    readonly RedisHubState shared;
+
+    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options, MatchService matches, MatchOutbox outbox, RedisHubState shared)
     {
+        this.shared = shared;
         this.app = app;
         Store = store;
         Options = options;
@@ -39,7 +42,14 @@ public sealed class ScoresServer : IAsyncDisposable
     /// <summary>The addresses actually listened on (a port 0 in the options becomes the port the system gave).</summary>
     public IReadOnlyList<string> Addresses => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>().Addresses.ToList();
     public string BaseAddress => Addresses[0].TrimEnd('/') + "/";
-    public string StoreDescription => Store.Description;
+    public string StoreDescription => Store.Description + (shared != null ? ", online matches shared through Redis at " + RedisWhere(Options.Redis) : "");
+
+    /// <summary>Where Redis is, without the password a configuration string may carry: this is logged.</summary>
+    static string RedisWhere(string configuration)
+    {
+        try { return string.Join(",", StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e.ToString())); }
+        catch (ArgumentException) { return "(unreadable address)"; }
+    }
 
     public static ScoreStore OpenStore(ScoresOptions o)
     {
@@ -85,9 +95,22 @@ public sealed class ScoresServer : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(store));
         var outbox = new MatchOutbox();
-        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter, outbox.Post);
+        RedisHubState shared = null;
+        if (!string.IsNullOrEmpty(o.Redis))
+        {
+            try
+            {
+                shared = new RedisHubState(await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(o.Redis));
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or ArgumentException or TimeoutException)
+            {
+                await store.DisposeAsync();
+                throw new ScoresStartException($"Redis at {RedisWhere(o.Redis)} cannot be reached: {e.Message}", e);
+            }
+        }
+        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter, outbox.Post, shared);
         builder.Services.AddSingleton(matches);
-        builder.Services.AddSignalR(h =>
+        var signalR = builder.Services.AddSignalR(h =>
         {
             // A dropped player is noticed within seconds, so the opponent's countdown starts when it should.
             h.KeepAliveInterval = TimeSpan.FromSeconds(2);
@@ -95,6 +118,8 @@ public sealed class ScoresServer : IAsyncDisposable
             h.EnableDetailedErrors = false;
             h.MaximumReceiveMessageSize = 16 * 1024;
         });
+        // Through Redis a server reaches the connections held by the others, so both players of a match need not be on one.
+        if (shared != null) signalR.AddStackExchangeRedis(o.Redis, r => r.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kestrovi"));
         if (o.RateLimitPerMinute > 0)
             builder.Services.AddRateLimiter(r =>
             {
@@ -146,10 +171,11 @@ public sealed class ScoresServer : IAsyncDisposable
             matches.Dispose();
             await outbox.DisposeAsync();
             await app.DisposeAsync();
+            shared?.Dispose();
             await store.DisposeAsync();
             throw new ScoresStartException($"cannot listen on {o.Urls}: {e.Message}", e);
         }
-        return new ScoresServer(app, store, o, matches, outbox);
+        return new ScoresServer(app, store, o, matches, outbox, shared);
     }
 
     /// <summary>One line per request: method, path, status, time and the caller. The body (with the key) never.</summary>
@@ -196,6 +222,7 @@ public sealed class ScoresServer : IAsyncDisposable
         await Matches.FlushAsync();
         await outbox.DisposeAsync();
         await app.DisposeAsync();
+        shared?.Dispose();
         await Store.DisposeAsync();
     }
 

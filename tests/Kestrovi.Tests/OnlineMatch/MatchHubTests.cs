@@ -1,16 +1,21 @@
 using System.Collections.Concurrent;
 using Kestrovi.Online.Wire;
 using Kestrovi.Scores;
+using Kestrovi.Tests.Scores;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Kestrovi.Tests.OnlineMatch;
 
 /// <summary>The hub at /v1/match on a real scores server over loopback, with the SignalR client the game uses.</summary>
+[Collection("scores")]
 public class MatchHubTests
 {
+    readonly PostgresCluster pg;
+    public MatchHubTests(PostgresCluster pg) { this.pg = pg; }
+
     /// <summary>A scripted player on a real connection: every message the server sends it, by method.</summary>
-    sealed class Player : IAsyncDisposable
+    internal sealed class Player : IAsyncDisposable
     {
         public readonly HubConnection Hub;
         readonly ConcurrentDictionary<string, BlockingCollection<object>> got = new();
@@ -109,6 +114,85 @@ public class MatchHubTests
                 Assert.True((await a.Hub.InvokeAsync<Reply>(Calls.CONCEDE)).Ok);
                 Assert.Equal(EndReason.Conceded, a.Next<MatchEnd>(Calls.ON_END).Reason);
             }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task Two_servers_sharing_redis_and_one_database_play_a_match_whose_players_are_on_different_servers()
+    {
+        using var redis = new RedisRun();
+        var db = pg.NewDatabase();
+        ScoresOptions Shared()
+        {
+            var o = Options(Path.Combine(Path.GetTempPath(), "kestrovi-unused-" + Guid.NewGuid().ToString("N")));
+            o.Db = db;
+            o.Redis = redis.Configuration;
+            return o;
+        }
+        await using var one = await ScoresServer.StartAsync(Shared());
+        await using var two = await ScoresServer.StartAsync(Shared());
+        Assert.Contains("Redis at 127.0.0.1:" + redis.Port, one.StoreDescription);
+        await using var a = new Player(one.BaseAddress);
+        await using var b = new Player(two.BaseAddress);
+        Assert.True((await a.Hello('A')).Ok);
+        Assert.True((await b.Hello('B')).Ok);
+        // Quick match: A waits on one server, B arrives on the other.
+        Assert.True((await a.Hub.InvokeAsync<Reply>(Calls.QUICK_MATCH, new MatchRules { Game = OnlineGame.NineBall })).Ok);
+        Assert.True((await b.Hub.InvokeAsync<Reply>(Calls.QUICK_MATCH, new MatchRules { Game = OnlineGame.NineBall })).Ok);
+        var start = a.Next<MatchStart>(Calls.ON_START);
+        Assert.Equal(start.MatchId, b.Next<MatchStart>(Calls.ON_START).MatchId);
+        var (shooter, watcher) = start.Breaker == 0 ? (a, b) : (b, a);
+        int next = start.Breaker;
+        ulong table = 0x1000;
+        foreach (var p in new[] { a, b }) Assert.True((await p.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(0, next))).Ok);
+        a.Next<Agreed>(Calls.ON_AGREED);
+        b.Next<Agreed>(Calls.ON_AGREED);
+        for (int shot = 1; shot <= 4; shot++)
+        {
+            var aim = new Aim { ShotNo = shot, Power = Bits.Of(0.01f * shot) };
+            await shooter.Hub.SendAsync(Calls.AIM, aim);
+            Assert.Equal(aim.Power, watcher.Next<Aim>(Calls.ON_AIM).Power);
+            var r = await shooter.Hub.InvokeAsync<Reply>(Calls.STRIKE, MatchTable.StrikeFor(shot, table));
+            Assert.True(r.Ok, r.Reason);
+            Assert.Equal(shot, watcher.Next<Stamped>(Calls.ON_STAMPED).ShotNo);
+            Assert.Equal(shot, shooter.Next<Stamped>(Calls.ON_STAMPED).ShotNo);
+            next = 1 - next;
+            var end = MatchTable.End(shot, next);
+            foreach (var p in new[] { a, b }) Assert.True((await p.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, end)).Ok);
+            Assert.Equal(shot, a.Next<Agreed>(Calls.ON_AGREED).End.ShotNo);
+            Assert.Equal(shot, b.Next<Agreed>(Calls.ON_AGREED).End.ShotNo);
+            table = end.TableHash;
+            (shooter, watcher) = (watcher, shooter);
+            await Task.Delay(600); // the strike pace per seat
+        }
+        await b.Hub.StopAsync();
+        Assert.False(a.Next<Presence>(Calls.ON_PRESENCE).Connected);
+        Assert.True((await a.Hub.InvokeAsync<Reply>(Calls.CONCEDE)).Ok);
+        Assert.Equal(EndReason.Conceded, a.Next<MatchEnd>(Calls.ON_END).Reason);
+        await one.Matches.FlushAsync();
+        await two.Matches.FlushAsync();
+        await using var check = new PostgresScoreStore(db);
+        Assert.Empty(await check.UnfinishedMatchesAsync());
+    }
+
+    [Fact]
+    public async Task A_redis_that_cannot_be_reached_stops_the_start_with_one_line_naming_it_without_its_password()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-noredis-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = Options(dir);
+            o.Redis = "127.0.0.1:1,password=hunter2,connectTimeout=300";
+            var e = await Assert.ThrowsAsync<ScoresStartException>(() => ScoresServer.StartAsync(o));
+            Assert.StartsWith("Redis at 127.0.0.1:1 cannot be reached", e.Message);
+            Assert.DoesNotContain("hunter2", e.Message);
+            var bad = Assert.Throws<ScoresUsageException>(() => ScoresOptions.Parse(new[] { "--redis", "127.0.0.1:1,nosuchoption=1" }, _ => null));
+            Assert.Contains("--redis: not a Redis configuration", bad.Message);
         }
         finally
         {
