@@ -15,7 +15,7 @@ namespace Kestrovi.Bench;
 public sealed class PhysicsBench : IBenchCommand
 {
     public string Name => "physics";
-    public string Description => "breaks on the game table and the sandbox, a fresh process's first break, scaling with balls, random breaks (optional count, default 10000)";
+    public string Description => "breaks on the game table and the sandbox, a fresh process's first break, scaling with balls, random breaks (optional count, default 10000); --table-loop N or --sandbox-loop N only play N breaks, for a profiler";
 
     const string COLD = "--first-break";
     static readonly int[] CrowdSizes = { 16, 22, 50, 100, 200 };
@@ -27,6 +27,11 @@ public sealed class PhysicsBench : IBenchCommand
         {
             // for a profiler: nothing but table breaks, so the physics shows up against little else
             for (int i = 0; i < loops; i++) TimedTableBreak();
+            return 0;
+        }
+        if (args.Length == 2 && args[0] == "--sandbox-loop" && int.TryParse(args[1], out int sloops))
+        {
+            for (int i = 0; i < sloops; i++) Centred().Run(check: false);
             return 0;
         }
         int randomCount = 10000;

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
 
     struct Fixed
     {
-        public Collider Shaped;   // its cachedShape is this step's shape
+        public Shape Shape;       // a copy, kept beside the rest so a step reads the fixed shapes from one array
         public D3 Lo, Hi;
         public Collider Col;
         public Rigidbody Body;    // a trigger's own body: that body's spheres do not enter it
@@ -232,18 +232,18 @@ public sealed partial class PhysicsWorld
                 });
                 continue;
             }
-            bool rebuilt = col.EnsureShape();
+            col.EnsureShape();
             col.inStaticSet = true;
             int layer = col.GameObject.Layer;
             if (col.IsTrigger)
             {
                 if (triggerCount == triggers.Length) Array.Resize(ref triggers, triggers.Length * 2);
-                staticDirty |= Place(ref triggers[triggerCount++], col, rb, rebuilt, layer);
+                staticDirty |= Place(ref triggers[triggerCount++], col, rb, layer);
             }
             else
             {
                 if (fixedCount == fixeds.Length) Array.Resize(ref fixeds, fixeds.Length * 2);
-                staticDirty |= Place(ref fixeds[fixedCount++], col, rb, rebuilt, layer);
+                staticDirty |= Place(ref fixeds[fixedCount++], col, rb, layer);
             }
         }
         builtFixedCount = fixedCount;
@@ -350,13 +350,12 @@ public sealed partial class PhysicsWorld
         sphereBox[4 * s + 3] = Math.Max(a.Z, b.Z) + r;
     }
 
-    /// <summary>Fills a fixed-shape slot, leaving it untouched when it already holds this collider as it was last step
-    /// (the common case: the fixed shapes do not change between steps).</summary>
-    static bool Place(ref Fixed slot, Collider col, Rigidbody rb, bool rebuilt, int layer)
+    /// <summary>Fills a fixed-shape slot; true when its box is another than last time, so the grids must be built again.</summary>
+    static bool Place(ref Fixed slot, Collider col, Rigidbody rb, int layer)
     {
-        if (!rebuilt && slot.Col == col && slot.Body == rb && slot.Layer == layer) return false;
-        slot = new Fixed { Shaped = col, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex };
-        return true;
+        bool sameBox = slot.Col == col && Same(slot.Lo, col.cachedLo) && Same(slot.Hi, col.cachedHi);
+        slot = new Fixed { Shape = col.cachedShape, Body = rb, Lo = col.cachedLo, Hi = col.cachedHi, Col = col, Layer = layer, Id = col.registrationIndex };
+        return !sameBox;
     }
 
     void Grow()
@@ -419,7 +418,7 @@ public sealed partial class PhysicsWorld
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
-                double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
+                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
                 if (!Accept(mode, m, -1, n)) continue;
                 if (!contactKeys.Add(PairKey(s.Id, fx.Id))) continue;
@@ -585,7 +584,7 @@ public sealed partial class PhysicsWorld
     /// caller has already found their boxes overlapping over the rest of the step.</summary>
     double ToiFixed(D3 q, D3 w, double r, int f, double t, double end, bool skipImmediate)
     {
-        ref readonly var shape = ref fixeds[f].Shaped.cachedShape;
+        ref readonly var shape = ref fixeds[f].Shape;
         double gap = shape.Distance(q, out var n, out _) - r;
         if (gap <= SLOP)
         {
@@ -841,8 +840,8 @@ public sealed partial class PhysicsWorld
             long key = PairKey(s.Id, tr.Id);
             if (movers[s.Mover].Body.state.PrevInside.Contains(key) || entered.Contains(key)) continue;
             double at;
-            if (tr.Shaped.cachedShape.Distance(q, out _, out _) - r <= 0) at = t0;
-            else if (tr.Shaped.cachedShape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
+            if (tr.Shape.Distance(q, out _, out _) - r <= 0) at = t0;
+            else if (tr.Shape.Sweep(q, w, r, span, out var sHit)) at = t0 + sHit;
             else continue;
             entered.Add(key);
             events.Add(new PhysEvent { Time = at, Seq = eventSeq++, Trigger = true, A = s.Col, B = tr.Col });
@@ -911,7 +910,7 @@ public sealed partial class PhysicsWorld
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
                 if (c.X < fx.Lo.X - reach || c.X > fx.Hi.X + reach || c.Y < fx.Lo.Y - reach || c.Y > fx.Hi.Y + reach || c.Z < fx.Lo.Z - reach || c.Z > fx.Hi.Z + reach) continue;
-                double gap = fx.Shaped.cachedShape.Distance(c, out var n, out var p) - s.Radius;
+                double gap = fx.Shape.Distance(c, out var n, out var p) - s.Radius;
                 if (gap > SLOP) continue;
                 Touch(PairKey(s.Id, fx.Id), end, s.Mover, -1, s.Col, fx.Col, n, p);
             }
@@ -921,7 +920,7 @@ public sealed partial class PhysicsWorld
                 ref var tr = ref triggers[k];
                 if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;
                 if (c.X < tr.Lo.X - s.Radius || c.X > tr.Hi.X + s.Radius || c.Y < tr.Lo.Y - s.Radius || c.Y > tr.Hi.Y + s.Radius || c.Z < tr.Lo.Z - s.Radius || c.Z > tr.Hi.Z + s.Radius) continue;
-                if (tr.Shaped.cachedShape.Distance(c, out _, out _) - s.Radius <= 0) movers[s.Mover].Body.state.NowInside.Add(PairKey(s.Id, tr.Id));
+                if (tr.Shape.Distance(c, out _, out _) - s.Radius <= 0) movers[s.Mover].Body.state.NowInside.Add(PairKey(s.Id, tr.Id));
             }
         }
         for (int m = 0; m < moverCount; m++)

@@ -24,6 +24,7 @@ public sealed class ChangeBetweenStepsTests
         { "the wall is destroyed", false },
         { "the layers stop colliding", false },
         { "a wall off the path moves into it", true },
+        { "a wall off the path moves into it and a ray finds it there before the step", true },
         { "a disabled wall is enabled", true },
         { "a wall too narrow for the path grows", true },
         { "a wall beside the path is squeezed into it by its parent", true },
@@ -47,7 +48,10 @@ public sealed class ChangeBetweenStepsTests
 
         switch (change)
         {
-            case "a wall off the path moves into it": wallGo.Transform.LocalPosition = new Vector3(10, 0, 0); break;
+            case "a wall off the path moves into it":
+            case "a wall off the path moves into it and a ray finds it there before the step":
+                wallGo.Transform.LocalPosition = new Vector3(10, 0, 0);
+                break;
             case "a disabled wall is enabled": wall.Enabled = false; break;
             case "a wall too narrow for the path grows":
             case "a wall beside the path is squeezed into it by its parent":
@@ -75,6 +79,11 @@ public sealed class ChangeBetweenStepsTests
             case "the wall is destroyed": GameObject.Destroy(wallGo); break;
             case "the layers stop colliding": Physics.IgnoreLayerCollision(0, 0); break;
             case "a wall off the path moves into it": wallGo.Transform.LocalPosition = Vector3.Zero; break;
+            case "a wall off the path moves into it and a ray finds it there before the step":
+                wallGo.Transform.LocalPosition = Vector3.Zero;
+                // the ray brings the wall's shape up to date before the step does; the step must still see its new box
+                Assert.True(Physics.Raycast(new Vector3(0, 0, 20), new Vector3(0, 0, -1), out var hit) && hit.Collider == wall);
+                break;
             case "a disabled wall is enabled": wall.Enabled = true; break;
             case "a wall too narrow for the path grows": wall.Size = new Vector3(8, 2, 0.5f); break;
             case "a wall beside the path is squeezed into it by its parent": parent.Transform.LocalScale = new Vector3(0.2f, 1, 1); break;
