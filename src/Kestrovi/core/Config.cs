@@ -43,6 +43,8 @@ public static class Config
     public static string YOUTUBE_URL => Settings.Get(nameof(YOUTUBE_URL));
     /// <summary>The store's list of the maker's games.</summary>
     public static string MORE_GAMES_URL => Settings.Get(nameof(MORE_GAMES_URL));
+    /// <summary>The online match hub: by default the scores server of this repository on this machine, as the leaderboard.</summary>
+    public static string ONLINE_SERVER_URL => Settings.Get(nameof(ONLINE_SERVER_URL));
 }
 
 /// <summary>The build settings as read; a missing or rejected value is the empty text, and every rejection is logged.</summary>
@@ -51,7 +53,7 @@ public sealed class ConfigSettings
     public static readonly string[] NAMES =
     {
         "S_K", "HIGH_SCORES_BASE_URL", "STORE_PAGE_URL", "WEBSITE_URL", "PRIVACY_POLICY_URL",
-        "FACEBOOK_APP_URL", "FACEBOOK_URL", "TWITTER_URL", "YOUTUBE_URL", "MORE_GAMES_URL",
+        "FACEBOOK_APP_URL", "FACEBOOK_URL", "TWITTER_URL", "YOUTUBE_URL", "MORE_GAMES_URL", "ONLINE_SERVER_URL",
     };
 
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);

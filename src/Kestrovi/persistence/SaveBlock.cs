@@ -55,4 +55,7 @@ public sealed class SaveBlock
     /// <summary>The second row's name as last typed for each kind of match: [0] player 2 of a two-player game, [1] the
     /// computer. <see cref="playerNames"/>[1] is the one of the match being played.</summary>
     public string[] secondPlayerNames = { "", "" };
+    /// <summary>This install's secret for online play (32 hex digits), made on first online use; with the player
+    /// identifier it claims a seat in a match again after a drop. The server keeps only its hash.</summary>
+    public string installToken = "";
 }

@@ -16,6 +16,9 @@ static class SaveRecordRepair
         // An identifier not in the game's own form is replaced by a new one when the record is loaded.
         if (s.qvPlayerID == null) s.qvPlayerID = "";
         else if (s.qvPlayerID.Length > 0 && !PlayerId.IsValid(s.qvPlayerID)) { s.qvPlayerID = ""; fixedKeys.Add(nameof(SaveBlock.qvPlayerID)); }
+        // A token not in the game's own form is dropped; a new one is made the next time the player goes online.
+        if (s.installToken == null) s.installToken = "";
+        else if (s.installToken.Length > 0 && !OnlineIdentity.IsToken(s.installToken)) { s.installToken = ""; fixedKeys.Add(nameof(SaveBlock.installToken)); }
         s.playerNames = FixArray(s.playerNames, d.playerNames, nameof(SaveBlock.playerNames), fixedKeys);
         for (int i = 0; i < s.playerNames.Length; i++)
         {

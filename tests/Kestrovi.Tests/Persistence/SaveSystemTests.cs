@@ -17,7 +17,7 @@ public class SaveSystemTests : IDisposable
         "crrmPowderVal", "crrmChallUnlocked", "selectedBorder", "selectedTable", "selectedPattern", "roomEnabled",
         "diamondsEnabled", "timePlayed", "gamesPlayedVsCPU", "gamesWonVsCPU", "gamesPlayedVsHuman", "gamesWonVsHuman",
         "ballsPotted", "ttBestScore", "matrixBestScore", "crrmBestTTScore", "crrmPucksPotted", "snHiBrk", "snHiFrmScr",
-        "bShowHelp", "snkrRedSelected", "secondPlayerNames",
+        "bShowHelp", "snkrRedSelected", "secondPlayerNames", "installToken",
     };
 
     public SaveSystemTests()

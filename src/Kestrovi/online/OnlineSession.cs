@@ -1,0 +1,138 @@
+using System.Collections.Concurrent;
+using Kestrovi.Online.Wire;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Kestrovi;
+
+/// <summary>One thing the server said, taken by the game on its own thread (<see cref="OnlineSession.TryNext"/>).</summary>
+public readonly record struct ServerEvent(string Method, object Message);
+
+/// <summary>
+/// The game's connection to the online match hub. Calls return the server's reply, or a refusal with one line
+/// the game can show when the server cannot be reached; what the server sends arrives on SignalR's threads and
+/// waits in a queue for the game's frame. A dropped connection is tried again for a minute (the grace the server
+/// gives); once back, the greeting is repeated and the match is rejoined.
+/// </summary>
+public sealed class OnlineSession : IAsyncDisposable
+{
+    /// <summary>Connection events, beside the server's own methods: the message is true when connected.</summary>
+    public const string CONNECTION = "Connection";
+    static readonly TimeSpan[] RETRIES = { TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15) };
+
+    readonly HubConnection hub;
+    readonly ConcurrentQueue<ServerEvent> events = new();
+    readonly Hello hello;
+    public readonly string Url;
+
+    /// <summary>The match this session plays (from its start, a catch-up or a rejoin), for the rejoin after a drop.</summary>
+    public string MatchId { get; private set; } = "";
+    /// <summary>An unfinished match of this player that the server named at the greeting, for "Rejoin".</summary>
+    public string UnfinishedMatch { get; private set; } = "";
+    public bool Connected => hub.State == HubConnectionState.Connected;
+
+    public OnlineSession(string url, Hello hello, Func<HttpMessageHandler> handler = null)
+    {
+        Url = url;
+        this.hello = hello;
+        hub = new HubConnectionBuilder()
+            .WithUrl(url, o =>
+            {
+                if (handler != null) o.HttpMessageHandlerFactory = _ => handler();
+            })
+            .WithAutomaticReconnect(RETRIES)
+            .WithServerTimeout(TimeSpan.FromSeconds(6))
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(2))
+            .Build();
+        On<MatchStart>(Calls.ON_START, s => MatchId = s.MatchId);
+        On<CatchUp>(Calls.ON_CATCH_UP, c => MatchId = c.Start?.MatchId ?? MatchId);
+        On<Stamped>(Calls.ON_STAMPED);
+        On<Agreed>(Calls.ON_AGREED);
+        On<Aim>(Calls.ON_AIM);
+        On<Clock>(Calls.ON_CLOCK);
+        On<Presence>(Calls.ON_PRESENCE);
+        On<Chat>(Calls.ON_CHAT);
+        On<MatchEnd>(Calls.ON_END);
+        On<int>(Calls.ON_REMATCH);
+        hub.Reconnecting += _ =>
+        {
+            events.Enqueue(new ServerEvent(CONNECTION, false));
+            return Task.CompletedTask;
+        };
+        hub.Reconnected += async _ =>
+        {
+            // A new connection is a stranger to the server until it greets again and takes its seat back.
+            var r = await Call(Calls.HELLO, hello);
+            if (r.Ok && MatchId.Length > 0) await Call(Calls.REJOIN, MatchId);
+            events.Enqueue(new ServerEvent(CONNECTION, true));
+        };
+        hub.Closed += _ =>
+        {
+            events.Enqueue(new ServerEvent(CONNECTION, false));
+            return Task.CompletedTask;
+        };
+    }
+
+    void On<T>(string method, Action<T> also = null) => hub.On<T>(method, m =>
+    {
+        also?.Invoke(m);
+        events.Enqueue(new ServerEvent(method, m));
+    });
+
+    public bool TryNext(out ServerEvent e) => events.TryDequeue(out e);
+
+    /// <summary>Connects and greets; the reply's refusal is the server's reason, or that the server cannot be reached.</summary>
+    public async Task<Reply> ConnectAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await hub.StartAsync(ct);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException
+                                   or System.Net.WebSockets.WebSocketException or OperationCanceledException or InvalidDataException)
+        {
+            return Reply.No($"The online server at {Url} cannot be reached.");
+        }
+        var r = await Call(Calls.HELLO, hello);
+        if (r.Ok) UnfinishedMatch = r.Code ?? "";
+        return r;
+    }
+
+    async Task<Reply> Call(string method, params object[] args)
+    {
+        try
+        {
+            return await hub.InvokeCoreAsync<Reply>(method, args) ?? Reply.No("The online server gave no answer.");
+        }
+        catch (Exception e) when (e is Microsoft.AspNetCore.SignalR.HubException or InvalidOperationException or IOException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException)
+        {
+            return Reply.No(Connected ? "The online server did not understand the game: update it." : "The connection to the online server is lost.");
+        }
+    }
+
+    public Task<Reply> CreateInvite(MatchRules rules) => Call(Calls.CREATE_INVITE, rules);
+    public Task<Reply> JoinInvite(string code) => Call(Calls.JOIN_INVITE, code);
+    public Task<Reply> QuickMatch(MatchRules rules) => Call(Calls.QUICK_MATCH, rules);
+    public Task<Reply> Rejoin(string matchId) => Call(Calls.REJOIN, matchId);
+    public Task<Reply> Strike(Strike s) => Call(Calls.STRIKE, s);
+    public Task<Reply> ShotDone(ShotDone d) => Call(Calls.SHOT_DONE, d);
+    public Task<Reply> Concede() => Call(Calls.CONCEDE);
+    public Task<Reply> ClaimWin() => Call(Calls.CLAIM_WIN);
+    public Task<Reply> Rematch() => Call(Calls.REMATCH);
+    public Task<Reply> Chat(int phrase) => Call(Calls.CHAT, phrase);
+
+    /// <summary>The aim is a stream: a message that cannot go is simply not seen.</summary>
+    public void Aim(Aim a)
+    {
+        if (!Connected) return;
+        _ = hub.SendAsync(Calls.AIM, a).ContinueWith(_ => { }, TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    public async Task LeaveQueue()
+    {
+        if (Connected)
+            try { await hub.SendAsync(Calls.LEAVE_QUEUE); }
+            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+    }
+
+    public async ValueTask DisposeAsync() => await hub.DisposeAsync();
+}

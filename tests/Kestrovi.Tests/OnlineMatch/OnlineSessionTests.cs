@@ -1,0 +1,94 @@
+using Kestrovi.Online.Wire;
+using Kestrovi.Scores;
+
+namespace Kestrovi.Tests.OnlineMatch;
+
+/// <summary>The game's connection to the match hub, against a real scores server.</summary>
+public class OnlineSessionTests
+{
+    static ScoresOptions Options(string dir, string urls = "http://127.0.0.1:0") =>
+        ScoresOptions.Parse(new[] { "--urls", urls, "--data-dir", dir, "--rate-limit", "0", "--quiet" }, _ => null);
+
+    static SaveBlock Save(char who) => new() { qvPlayerID = new string(who, 10), playerNames = new[] { "Player " + who, "" }, chosenAvatar = new[] { 3, 1 } };
+
+    static async Task<ServerEvent> Next(OnlineSession s, string method)
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            while (s.TryNext(out var e)) if (e.Method == method) return e;
+            await Task.Delay(10);
+        }
+        throw new TimeoutException("no " + method);
+    }
+
+    [Fact]
+    public void The_install_token_is_made_once_kept_in_the_save_and_a_bad_one_is_dropped_on_load()
+    {
+        var save = Save('A');
+        int saves = 0;
+        var t = OnlineIdentity.Token(save, () => saves++);
+        Assert.True(OnlineIdentity.IsToken(t));
+        Assert.Equal(t, OnlineIdentity.Hello(save, () => saves++).Token);
+        Assert.Equal(1, saves);
+        Assert.NotEqual(t, OnlineIdentity.Token(Save('A'), null));
+        Assert.Contains("installToken", SaveSystem.ToJson(save));
+        Assert.Matches(@"^\d+\.\d+-[0-9a-f]{16}$", OnlineIdentity.Build);
+
+        save.installToken = "not-a-token\u0000";
+        Assert.Contains(nameof(SaveBlock.installToken), SaveRecordRepair.Repair(save));
+        Assert.Equal("", save.installToken);
+        Assert.Equal("http://127.0.0.1:5180/v1/match", ConfigSettings.Load(AppContext.BaseDirectory, null, null).Get("ONLINE_SERVER_URL"));
+    }
+
+    [Fact]
+    public async Task Two_sessions_meet_by_code_a_cut_connection_comes_back_into_its_match_and_a_server_away_is_one_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-session-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var none = new OnlineSession("http://127.0.0.1:1/v1/match", OnlineIdentity.Hello(Save('C'), null)))
+                Assert.Equal("The online server at http://127.0.0.1:1/v1/match cannot be reached.", (await none.ConnectAsync()).Reason);
+
+            var server = await ScoresServer.StartAsync(Options(dir));
+            var url = server.BaseAddress + "v1/match";
+            await using var a = new OnlineSession(url, OnlineIdentity.Hello(Save('A'), null));
+            await using var b = new OnlineSession(url, OnlineIdentity.Hello(Save('B'), null));
+            var other = OnlineIdentity.Hello(Save('D'), null);
+            other.Build = "3.28-0000000000000000";
+            await using var d = new OnlineSession(url, other);
+            Assert.True((await a.ConnectAsync()).Ok);
+            Assert.True((await b.ConnectAsync()).Ok);
+            Assert.True((await d.ConnectAsync()).Ok);
+            Assert.Equal("", a.UnfinishedMatch);
+            var invite = await a.CreateInvite(new MatchRules { Game = OnlineGame.EightBall });
+            Assert.True(Limits.IsCode(invite.Code));
+            Assert.Contains("another build of the game", (await d.JoinInvite(invite.Code)).Reason);
+            Assert.True((await b.JoinInvite(invite.Code)).Ok);
+            var start = (MatchStart)(await Next(b, Calls.ON_START)).Message;
+            Assert.Equal("Player A", start.Seats[0].Name);
+            Assert.Equal(3, start.Seats[0].Avatar);
+            await Next(a, Calls.ON_START);
+            Assert.Equal(start.MatchId, a.MatchId);
+
+            // The server goes away and comes back on the same address: both sessions reconnect on their own, greet
+            // again and take their seats back from the match log.
+            var port = new Uri(server.BaseAddress).Port;
+            await server.DisposeAsync();
+            Assert.False((bool)(await Next(a, OnlineSession.CONNECTION)).Message);
+            server = await ScoresServer.StartAsync(Options(dir, $"http://127.0.0.1:{port}"));
+            Assert.True((bool)(await Next(a, OnlineSession.CONNECTION)).Message);
+            var cu = (CatchUp)(await Next(a, Calls.ON_CATCH_UP)).Message;
+            Assert.Equal(start.MatchId, cu.Start.MatchId);
+            await Next(b, Calls.ON_CATCH_UP);
+            Assert.True((await a.Concede()).Ok);
+            Assert.Equal(EndReason.Conceded, ((MatchEnd)(await Next(b, Calls.ON_END)).Message).Reason);
+            await server.DisposeAsync();
+            Assert.False((await a.Chat(1)).Ok);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
