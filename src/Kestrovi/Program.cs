@@ -19,6 +19,7 @@ public static class Program
             if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
             CheckDataFolder(host.DataDir);
+            if (game.SnapshotFile != null) LoadSnapshot(game, host);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }
         catch (UsageException e)
@@ -54,6 +55,54 @@ public static class Program
                 if (File.Exists(up)) throw new UsageException($"{source} \"{given}\" cannot be made: \"{up}\" is a file");
             throw new UsageException($"{source} \"{given}\" cannot be made: {e.Message}");
         }
+    }
+
+    /// <summary>Reads --snapshot's file before anything starts: a file that is missing, unreadable, damaged or from another
+    /// version stops the run with one line. Its save record replaces the folder's, so the player's own folder is refused.</summary>
+    static void LoadSnapshot(GameOptions game, HostOptions host)
+    {
+        bool ownFolder = !string.IsNullOrWhiteSpace(host.DataDir) || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.ENV_VAR));
+        if (!ownFolder) throw new UsageException("--snapshot replaces the save record of its data folder: give it a --data-dir of its own");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(game.SnapshotFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--snapshot \"{game.SnapshotFile}\" cannot be read: {e.Message}");
+        }
+        try { game.Match.Snapshot = MatchSnapshot.FromBytes(bytes); }
+        catch (SnapshotException e) { throw new UsageException($"--snapshot \"{game.SnapshotFile}\" cannot be used: {e.Message}"); }
+    }
+
+    /// <summary>The end of a run: the match's own digest with --state-hash, a snapshot with --snapshot-out; 1 when a
+    /// snapshot asked for could not be put back or written.</summary>
+    static int FinishRun(Engine engine, HostOptions host, GameOptions game)
+    {
+        engine.MakeCurrent();
+        var main = MainScript.Of(engine);
+        bool tableUp = main != null && main.levelLoadingDone && main.currentCueBallRBody != null;
+        if (host.PrintStateHash && tableUp) Console.WriteLine($"match_hash: {MatchSnapshot.Hash(main):x16}");
+        int code = 0;
+        if (game.Match is { FromSnapshot: true } req && !req.SnapshotRestored)
+        {
+            Console.Error.WriteLine("kestrovi: the snapshot could not be put back: " + (req.SnapshotFailure ?? "the game did not get that far"));
+            code = 1;
+        }
+        if (game.SnapshotOut != null)
+        {
+            try
+            {
+                if (main == null || !main.MatchUnderWay) throw new SnapshotException("there is no match under way");
+                var bytes = MatchSnapshot.Capture(main).ToBytes();
+                SnapshotFile.Write(game.SnapshotOut, bytes);
+                Console.WriteLine($"snapshot: {game.SnapshotOut} ({bytes.Length} bytes)");
+            }
+            catch (Exception e) when (e is SnapshotException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"kestrovi: no snapshot written to \"{game.SnapshotOut}\": {e.Message}");
+                code = 1;
+            }
+        }
+        return code;
     }
 
     public static string Usage =>
@@ -112,7 +161,7 @@ public static class Program
         }
         Console.WriteLine($"frames: {frames}");
         if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(h.Engine):x16}");
-        return 0;
+        return FinishRun(h.Engine, host, game);
     }
 
     static int RunWindow(HostOptions host, GameOptions game)
@@ -128,6 +177,6 @@ public static class Program
         w.Run();
         Console.WriteLine($"frames: {w.FramesRun}");
         if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(w.Engine):x16}");
-        return 0;
+        return FinishRun(w.Engine, host, game);
     }
 }

@@ -96,6 +96,12 @@ public abstract class Behaviour : Component
     /// <summary>Schedules an action under a name, for calls that carry values.</summary>
     public void Invoke(string name, Action action, float delay) => Engine.Scheduler.Schedule(this, name, action, delay, -1);
 
+    /// <summary>Puts back a call read with <see cref="Scheduler.PendingOf"/>: the method of that name, due at that game time.</summary>
+    public void InvokeAt(PendingCall call) => Engine.Scheduler.ScheduleAt(this, call.Name, ResolveMethod(call.Name), call.Due, call.Repeat);
+
+    /// <summary>Puts back a named call that carries values: <paramref name="action"/> under <paramref name="name"/>, due at that game time.</summary>
+    public void InvokeAt(string name, Action action, double due) => Engine.Scheduler.ScheduleAt(this, name, action, due, -1);
+
     public void CancelInvoke(string methodName) => Engine.Scheduler.Cancel(this, methodName);
     public void CancelInvoke() => Engine.Scheduler.CancelAll(this);
     public bool IsInvoking(string methodName) => Engine.Scheduler.IsPending(this, methodName);

@@ -28,6 +28,29 @@ public sealed class Scheduler
         calls.Add(new Call { Owner = owner, Name = name, Action = action, Due = time.gameTime + Math.Max(0, delay), Repeat = repeat, Seq = seq++ });
     }
 
+    /// <summary>Puts a call back with the due time and repeat it had (as <see cref="PendingOf"/> read them); calls put back in
+    /// the order they were read keep their order among themselves.</summary>
+    internal void ScheduleAt(Behaviour owner, string name, Action action, double due, float repeat)
+    {
+        Cancel(owner, name);
+        calls.Add(new Call { Owner = owner, Name = name, Action = action, Due = due, Repeat = repeat, Seq = seq++ });
+    }
+
+    /// <summary>The calls pending for <paramref name="owner"/>, in the order they would run if due together. A call made
+    /// from a method of the owner by its own name (not a closure) says so, as only such a call can be made again by name.</summary>
+    public IReadOnlyList<PendingCall> PendingOf(Behaviour owner)
+    {
+        var list = new List<(Call c, PendingCall p)>();
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Owner == owner)
+            {
+                bool byName = c.Action.Target == owner && c.Action.Method.Name == c.Name && c.Action.Method.GetParameters().Length == 0;
+                list.Add((c, new PendingCall(c.Name, c.Due, c.Repeat, byName)));
+            }
+        list.Sort((a, b) => a.c.Due != b.c.Due ? a.c.Due.CompareTo(b.c.Due) : a.c.Seq.CompareTo(b.c.Seq));
+        return list.Select(x => x.p).ToList();
+    }
+
     internal void Cancel(Behaviour owner, string name)
     {
         foreach (var c in calls)
@@ -76,3 +99,7 @@ public sealed class Scheduler
 
     internal void Clear() => calls.Clear();
 }
+
+/// <summary>A delayed call as it waits: its name, the game time it is due, its repeat (0 or less: once), and whether it
+/// calls the owner's method of that name.</summary>
+public readonly record struct PendingCall(string Name, double Due, float Repeat, bool ByName);

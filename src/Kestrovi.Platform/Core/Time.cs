@@ -41,7 +41,25 @@ public sealed class TimeState
     public float RealtimeSinceStartup => (float)realTime;
     public float TimeSinceLevelLoad => (float)(gameTime - sceneLoadTime);
     public float FixedTime => (float)fixedTime;
+
+    /// <summary>The clocks that decide when the next physics step, delayed call and timed wait come.</summary>
+    public GameClock Clock => new(gameTime, fixedTime, accumulator, timeScale);
+
+    /// <summary>Sets the game clock, the fixed clock and the part of a step already owed, so the steps and calls that
+    /// follow fall on the same frames as they did where <paramref name="c"/> was read. Unscaled and real time go on.</summary>
+    public void SetClock(GameClock c)
+    {
+        if (!double.IsFinite(c.GameTime) || !double.IsFinite(c.FixedTime) || !double.IsFinite(c.Accumulator) || c.Accumulator < 0)
+            throw new ArgumentException("a game clock must be finite and owe no negative time");
+        gameTime = c.GameTime;
+        fixedTime = c.FixedTime;
+        accumulator = c.Accumulator;
+        TimeScale = c.TimeScale;
+    }
 }
+
+/// <summary>The game clock, the fixed clock, the time owed to the next physics step and the time scale.</summary>
+public readonly record struct GameClock(double GameTime, double FixedTime, double Accumulator, float TimeScale);
 
 /// <summary>The running engine's clocks, for code that does not hold the engine.</summary>
 public static class Time

@@ -70,7 +70,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Puts back a local pose read earlier, exactly as read: nothing is renormalised, so every bit comes back.</summary>
-    internal void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
+    public void SetLocalPoseExactly(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (SameBits(localPosition, position) && SameBits(localRotation, rotation) && SameBits(localScale, scale)) return;
         localPosition = position;

@@ -16,6 +16,7 @@ public sealed class PhysicsSnapshot
         public readonly Vector3 P, S;
         public readonly Quaternion R;
         public Pose(Transform t) { T = t; P = t.LocalPosition; R = t.LocalRotation; S = t.LocalScale; }
+        public Pose(Transform t, Vector3 p, Quaternion r, Vector3 s) { T = t; P = p; R = r; S = s; }
     }
 
     internal sealed class Body
@@ -113,6 +114,158 @@ public sealed class PhysicsSnapshot
             rb.GameObject.Engine.Physics.StructureChanged();
         }
     }
+
+    /// <summary>Mixes in what the next steps of these bodies depend on: each body's own pose (not the looks hung under
+    /// it), velocities, pending forces, flags and the solver's memory, by the bits.</summary>
+    public void Hash(StateHasher h)
+    {
+        foreach (var b in bodies)
+        {
+            h.Add(b.Rb.Transform.Path);
+            h.Add(b.Active);
+            h.Add(b.Poses[0].P); h.Add(b.Poses[0].R); h.Add(b.Poses[0].S);
+            h.Add(b.Velocity); h.Add(b.AngularVelocity); h.Add(b.Acc);
+            h.Add(b.Kinematic); h.Add(b.UseGravity); h.Add((int)b.Constraints); h.Add((int)b.Mode); h.Add(b.Mass);
+            h.Add(b.Pos.X); h.Add(b.Pos.Y); h.Add(b.Pos.Z); h.Add(b.Vel.X); h.Add(b.Vel.Y); h.Add(b.Vel.Z);
+            h.Add(b.WrittenPos); h.Add(b.WrittenVel); h.Add(b.Valid);
+            foreach (var keys in new[] { b.PrevTouch, b.NowTouch, b.PrevInside, b.NowInside })
+            {
+                h.Add(keys.Length);
+                foreach (long k in keys) { h.Add((uint)k); h.Add((uint)(k >> 32)); }
+            }
+        }
+    }
+
+    // ---- to bytes and back, for another process ----
+
+    /// <summary>
+    /// Writes the snapshot so that <see cref="Read"/> can put it back in another engine that built the same scene: bodies
+    /// by their objects' paths, each pose by the name of its object in the body's subtree, and every contact and trigger
+    /// the solver remembers by the two colliders' objects' paths and places among their objects' colliders (collider
+    /// numbers are this engine's own). Floats and doubles go as their exact bits.
+    /// </summary>
+    public void Write(BinaryWriter w)
+    {
+        var names = ColliderNames(bodies.Count > 0 ? bodies[0].Rb.GameObject.Engine.Physics : null);
+        w.Write(bodies.Count);
+        foreach (var b in bodies)
+        {
+            w.Write(b.Rb.Transform.Path);
+            w.Write(b.Active);
+            w.Write(b.Poses.Length);
+            foreach (var p in b.Poses)
+            {
+                w.Write(p.T.GameObject.Name);
+                Put(w, p.P); Put(w, p.R); Put(w, p.S);
+            }
+            Put(w, b.Velocity); Put(w, b.AngularVelocity); Put(w, b.Acc);
+            w.Write(b.Kinematic);
+            w.Write(b.UseGravity);
+            w.Write((int)b.Constraints);
+            w.Write((int)b.Mode);
+            w.Write(b.Mass);
+            Put(w, b.Pos); Put(w, b.Vel);
+            Put(w, b.WrittenPos); Put(w, b.WrittenVel);
+            w.Write(b.Valid);
+            foreach (var keys in new[] { b.PrevTouch, b.NowTouch, b.PrevInside, b.NowInside })
+            {
+                w.Write(keys.Length);
+                foreach (long k in keys)
+                {
+                    w.Write(NameOf(names, (int)(k >> 32)));
+                    w.Write(NameOf(names, (int)(uint)k));
+                }
+            }
+        }
+    }
+
+    /// <summary>Reads what <see cref="Write"/> wrote, against the scene of <paramref name="engine"/>. A body, pose or
+    /// collider the scene does not have, or bytes that end too soon, raise <see cref="InvalidDataException"/>.</summary>
+    public static PhysicsSnapshot Read(BinaryReader r, Engine engine)
+    {
+        var ids = new Dictionary<string, int>();
+        foreach (var (id, name) in ColliderNames(engine.Physics)) ids[name] = id;
+        var s = new PhysicsSnapshot();
+        int count = Count(r, 4096);
+        for (int i = 0; i < count; i++)
+        {
+            string path = r.ReadString();
+            var go = engine.Scenes.FindByPath(path) ?? throw new InvalidDataException($"the table has no body \"{path}\"");
+            var rb = go.GetComponent<Rigidbody>() ?? throw new InvalidDataException($"\"{path}\" has no rigid body here");
+            var b = new Body { Rb = rb, Active = r.ReadBoolean() };
+            var here = new List<Pose>();
+            AddPoses(rb.Transform, here);
+            int poses = Count(r, 4096);
+            if (poses != here.Count) throw new InvalidDataException($"\"{path}\" has {here.Count} parts here, the snapshot {poses}");
+            b.Poses = new Pose[poses];
+            for (int k = 0; k < poses; k++)
+            {
+                string name = r.ReadString();
+                var t = here[k].T;
+                if (t.GameObject.Name != name) throw new InvalidDataException($"part {k} of \"{path}\" is \"{t.GameObject.Name}\" here, \"{name}\" in the snapshot");
+                b.Poses[k] = new Pose(t, GetV3(r), GetQ(r), GetV3(r));
+            }
+            b.Velocity = GetV3(r); b.AngularVelocity = GetV3(r); b.Acc = GetV3(r);
+            b.Kinematic = r.ReadBoolean();
+            b.UseGravity = r.ReadBoolean();
+            b.Constraints = (RigidbodyConstraints)r.ReadInt32();
+            b.Mode = (CollisionDetectionMode)r.ReadInt32();
+            b.Mass = r.ReadSingle();
+            b.Pos = GetD3(r); b.Vel = GetD3(r);
+            b.WrittenPos = GetV3(r); b.WrittenVel = GetV3(r);
+            b.Valid = r.ReadBoolean();
+            var lists = new long[4][];
+            for (int l = 0; l < 4; l++)
+            {
+                int n = Count(r, 1 << 16);
+                lists[l] = new long[n];
+                for (int k = 0; k < n; k++)
+                {
+                    string a = r.ReadString(), c = r.ReadString();
+                    if (!ids.TryGetValue(a, out int ia)) throw new InvalidDataException($"the table has no collider \"{a}\"");
+                    if (!ids.TryGetValue(c, out int ic)) throw new InvalidDataException($"the table has no collider \"{c}\"");
+                    lists[l][k] = PhysicsWorld.PairKeyOf(ia, ic);
+                }
+            }
+            (b.PrevTouch, b.NowTouch, b.PrevInside, b.NowInside) = (lists[0], lists[1], lists[2], lists[3]);
+            s.bodies.Add(b);
+        }
+        return s;
+    }
+
+    static int Count(BinaryReader r, int max)
+    {
+        int n = r.ReadInt32();
+        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n} is out of range");
+        return n;
+    }
+
+    /// <summary>Each collider's number in <paramref name="world"/> and a name that is the same in every engine that built the
+    /// same scene: its object's path and its place among that object's colliders.</summary>
+    static List<(int id, string name)> ColliderNames(PhysicsWorld world)
+    {
+        var list = new List<(int, string)>();
+        if (world == null) return list;
+        foreach (var c in world.Colliders)
+        {
+            var own = c.GameObject.GetComponents<Collider>();
+            list.Add((c.registrationIndex, c.Transform.Path + "#" + own.IndexOf(c)));
+        }
+        return list;
+    }
+
+    static string NameOf(List<(int id, string name)> names, int id)
+    {
+        foreach (var (i, n) in names) if (i == id) return n;
+        throw new InvalidOperationException($"collider {id} is not in this world");
+    }
+
+    static void Put(BinaryWriter w, Vector3 v) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+    static void Put(BinaryWriter w, Quaternion q) { w.Write(q.X); w.Write(q.Y); w.Write(q.Z); w.Write(q.W); }
+    static void Put(BinaryWriter w, D3 d) { w.Write(d.X); w.Write(d.Y); w.Write(d.Z); }
+    static Vector3 GetV3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    static Quaternion GetQ(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    static D3 GetD3(BinaryReader r) => new(r.ReadDouble(), r.ReadDouble(), r.ReadDouble());
 
     static void Refill(List<long> list, long[] from)
     {

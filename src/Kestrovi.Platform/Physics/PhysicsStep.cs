@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
     double stepLength;
     bool overloadLogged;
 
+    internal static long PairKeyOf(int a, int b) => PairKey(a, b);
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     D3 PosAt(int m, double t) => movers[m].P0 + movers[m].V * (t - movers[m].T0);

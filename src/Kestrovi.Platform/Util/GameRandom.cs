@@ -20,6 +20,18 @@ public sealed class GameRandom
         s0 = other.s0; s1 = other.s1; s2 = other.s2; s3 = other.s3;
     }
 
+    /// <summary>The four words of the generator's state, to carry a sequence into another process.</summary>
+    public ulong[] GetState() => new[] { s0, s1, s2, s3 };
+
+    /// <summary>A source that goes on from <paramref name="state"/> (as <see cref="GetState"/> gave it). All four words
+    /// zero is no state of this generator (it would give zeros for ever) and is refused.</summary>
+    public static GameRandom FromState(IReadOnlyList<ulong> state)
+    {
+        if (state == null || state.Count != 4) throw new ArgumentException("a random state has four words");
+        if ((state[0] | state[1] | state[2] | state[3]) == 0) throw new ArgumentException("a random state cannot be all zero");
+        return new GameRandom(0) { s0 = state[0], s1 = state[1], s2 = state[2], s3 = state[3] };
+    }
+
     static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

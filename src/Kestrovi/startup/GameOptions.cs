@@ -12,6 +12,8 @@ public sealed class GameOptions
     public string ArtSheet;
     public string ExportSoundsDir;
     public bool ScenePreview, Lint, StartupReport;
+    /// <summary>A match snapshot to start from (read by the program before the game starts), and where to write one at the end.</summary>
+    public string SnapshotFile, SnapshotOut;
     public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
@@ -31,6 +33,9 @@ public sealed class GameOptions
         "                        time-trial and matrix (a demo, and a long run to watch)\n" +
         "  --exit-at-game-over   end the run on the frame the match's game-over screen comes up (--frames still\n" +
         "                        caps it): with --autoplay and --state-hash, the hash of one whole match\n" +
+        "  --snapshot FILE       start from a match snapshot (one written by --snapshot-out), on the table as it was\n" +
+        "                        saved; its save record replaces the data folder's, so it wants a --data-dir of its own\n" +
+        "  --snapshot-out FILE   at the end of the run write a snapshot of the match under way to FILE\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -88,6 +93,8 @@ public sealed class GameOptions
             switch (a)
             {
                 case "--scene": o.Scene = Next(); break;
+                case "--snapshot": o.SnapshotFile = FileName(a, Next()); break;
+                case "--snapshot-out": o.SnapshotOut = FileName(a, Next()); break;
                 case "--art-sheet":
                     o.ArtSheet = Next();
                     if (o.ArtSheet.Trim().Length == 0) throw new UsageException("--art-sheet needs a file name");
@@ -153,6 +160,15 @@ public sealed class GameOptions
             if (o.Scene != null) throw new UsageException($"{alone[0]} cannot be combined with --scene");
             if (o.StartupReport) throw new UsageException($"{alone[0]} cannot be combined with --startup-report");
         }
+        if (o.SnapshotFile != null)
+        {
+            if (wantsMatch || alone.Count > 0 || o.Scene != null || o.StartupReport)
+                throw new UsageException("--snapshot starts its own match: it goes with no --game, --mode, --scene, --scene-preview, --lint, --startup-report, --art-sheet or --export-sounds");
+            if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot)
+                throw new UsageException("the match of a --snapshot is the one saved: only --exit-at-game-over goes with it");
+            o.Match = new MatchRequest { ExitAtGameOver = exitAtGameOver, FromSnapshot = true };
+            return o;
+        }
         if (!wantsMatch)
         {
             if (racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot || exitAtGameOver)
@@ -187,6 +203,9 @@ public sealed class GameOptions
         };
         return o;
     }
+
+    static string FileName(string option, string value) =>
+        value.Trim().Length == 0 ? throw new UsageException($"{option} needs a file name") : value;
 
     static T Pick<T>(string option, string value, Dictionary<string, T> choices)
     {

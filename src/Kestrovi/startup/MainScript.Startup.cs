@@ -203,11 +203,33 @@ public sealed partial class MainScript
 
     partial void FindAudioSources();
 
+    /// <summary>The command line's --snapshot: the saved match, with its save record, goes on from where it was saved.</summary>
+    void StartFromSnapshot(MatchRequest m)
+    {
+        exitAtGameOver = m.ExitAtGameOver;
+        try
+        {
+            m.Snapshot.Restore(this, withSaveRecord: true);
+            m.SnapshotRestored = true;
+        }
+        catch (SnapshotException e)
+        {
+            m.SnapshotFailure = e.Message;
+            QVUtils.DebugLog("the snapshot could not be put back: " + e.Message, LogType.Error);
+            Engine.Os.Quit();
+        }
+    }
+
     /// <summary>The command line's match: chosen game and mode, straight onto the table without the menus.</summary>
     void StartRequestedMatch()
     {
         var m = launchMatch;
         launchMatch = null;
+        if (m.FromSnapshot)
+        {
+            StartFromSnapshot(m);
+            return;
+        }
         var s = SaveSystem.saveData;
         SetGameMode(m.Game);
         SetModeType(m.Mode);
@@ -241,6 +263,12 @@ public sealed partial class MainScript
 /// <summary>A match asked for on the command line.</summary>
 public sealed class MatchRequest
 {
+    /// <summary>The match is <see cref="Snapshot"/>'s (--snapshot); the other choices do not apply.</summary>
+    public bool FromSnapshot;
+    public MatchSnapshot Snapshot;
+    /// <summary>Why the snapshot could not be put back; null once it was, or before start-up got there.</summary>
+    public string SnapshotFailure;
+    public bool SnapshotRestored;
     public GAME_MODE Game;
     public MODE_TYPE Mode;
     public int Racks = 1;

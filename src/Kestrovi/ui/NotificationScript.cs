@@ -92,6 +92,31 @@ public sealed class NotificationScript : Behaviour
 
     public void Disable() => GameObject.SetActive(false);
 
+    /// <summary>The slide's speed, which the next frame's slide goes on from.</summary>
+    public float AnimVelocity => animVel;
+
+    /// <summary>
+    /// Puts the banner back as a match snapshot read it: shown or not, its message, where its slide stood, and when it
+    /// goes (a game time; negative when it was not to go). A shown banner slides on toward shown until then.
+    /// </summary>
+    public void PutBack(bool active, string message, float anim, float vel, float posY, float alpha, double hideDue)
+    {
+        notifAnimCoro?.Stop();
+        mSC.CancelInvoke(HIDE_CALL);
+        textVal = message ?? "";
+        view.Text = textVal;
+        var p = view.PreferredSize;
+        view.LayoutSize = new Vector2(p.X + PAD_WIDTH, p.Y + PAD_HEIGHT);
+        animValue = anim;
+        animVel = vel;
+        view.PosY = posY;
+        view.Alpha = alpha;
+        GameObject.SetActive(active);
+        if (!active) return;
+        notifAnimCoro = mSC.StartCoroutine(Slide(hideDue >= 0 ? 0 : 1));
+        if (hideDue >= 0) mSC.InvokeAt(HIDE_CALL, () => StartSlide(1), hideDue);
+    }
+
     /// <summary>Lets the text lay out wide, then fits the banner to it a frame later.</summary>
     IEnumerator Resize()
     {

@@ -1,0 +1,128 @@
+using Kestrovi.Platform;
+using Kestrovi.Tests.Core;
+
+namespace Kestrovi.Tests.Snapshot;
+
+/// <summary>
+/// A match captured anywhere in play, turned into bytes and put into a fresh game gives the same match digest, and
+/// goes on exactly as the original: positions taken from autoplayed matches of every game and mode.
+/// </summary>
+public class SnapshotRoundTripTests
+{
+    internal static MatchRequest Request(GAME_MODE g, MODE_TYPE m) => new()
+    {
+        Game = g,
+        Mode = m,
+        Autoplay = true,
+        Difficulty = AI_DIFFICULTY.HARD,
+        Player1 = "Alice",
+        Player2 = "Jack",
+        RedsIndex = g == GAME_MODE.SNOOKER ? 3 : -1,
+    };
+
+    internal static string Parts(MainScript m) => string.Join(" ", m.MatchDigestParts().Select(p => p.part + "=" + p.hash.ToString("x16")));
+
+    /// <summary>Parts that differ, named.</summary>
+    static string Diff(string a, string b) =>
+        string.Join(", ", a.Split(' ').Zip(b.Split(' ')).Where(p => p.First != p.Second).Select(p => p.First.Split('=')[0]));
+
+    /// <summary>Frames a restored match plays on before it is compared with the original at the same moment.</summary>
+    const int PLAY_ON = 1200;
+
+    /// <summary>
+    /// The original match is captured at five moments (whatever is going on then: the computer aiming, balls
+    /// rolling, ball in hand, a banner up) and played on; each snapshot goes through bytes into a new engine with
+    /// a data folder of its own, must digest as the original did, and after <see cref="PLAY_ON"/> frames must
+    /// digest as the original did then.
+    /// </summary>
+    [Theory]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU, 11)]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_HUMAN, 12)]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.PRACTICE, 13)]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.TIME_TRIAL, 14)]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.MATRIX, 15)]
+    [InlineData(GAME_MODE.NINE_BALL, MODE_TYPE.VS_CPU, 16)]
+    [InlineData(GAME_MODE.NINE_BALL, MODE_TYPE.VS_HUMAN, 17)]
+    [InlineData(GAME_MODE.NINE_BALL, MODE_TYPE.PRACTICE, 18)]
+    [InlineData(GAME_MODE.UK_EIGHT_BALL, MODE_TYPE.VS_CPU, 19)]
+    [InlineData(GAME_MODE.UK_EIGHT_BALL, MODE_TYPE.VS_HUMAN, 20)]
+    [InlineData(GAME_MODE.UK_EIGHT_BALL, MODE_TYPE.PRACTICE, 21)]
+    [InlineData(GAME_MODE.SNOOKER, MODE_TYPE.VS_CPU, 22)]
+    [InlineData(GAME_MODE.SNOOKER, MODE_TYPE.VS_HUMAN, 23)]
+    [InlineData(GAME_MODE.SNOOKER, MODE_TYPE.PRACTICE, 24)]
+    public void A_match_restored_in_a_fresh_game_digests_and_plays_on_as_the_original(GAME_MODE g, MODE_TYPE m, int seed)
+    {
+        // Spread over the first minute of play, a little different for each game so the moments differ.
+        int[] at = { 400 + seed * 7, 900 + seed * 11, 1300 + seed * 13, 1900 + seed * 5, 2400 + seed * 17 };
+        var taken = new List<(int frame, byte[] bytes, string parts)>();
+        var later = new Dictionary<int, string>();
+        int strikesSeen = 0;
+        using (var run = new GameRun((ulong)seed, realScene: true))
+        {
+            MainScript.launchMatch = Request(g, m);
+            run.StartToMenu();
+            for (int frame = 1; frame <= at.Max() + PLAY_ON; frame++)
+            {
+                run.Host.Step();
+                var main = run.Main;
+                if (at.Contains(frame) && main.MatchUnderWay)
+                    taken.Add((frame, MatchSnapshot.Capture(main).ToBytes(), Parts(main)));
+                foreach (var t in taken.Where(t => t.frame + PLAY_ON == frame)) later[t.frame] = Parts(main);
+                strikesSeen = Math.Max(strikesSeen, main.strikeCount);
+            }
+        }
+        Assert.True(taken.Count >= 4, $"only {taken.Count} moments had a match under way");
+        Assert.True(strikesSeen > 0, "the computer never struck: nothing was played");
+
+        var failures = new List<string>();
+        foreach (var t in taken)
+        {
+            using var run = new GameRun(1000 + (ulong)seed, realScene: true);
+            run.StartToMenu();
+            MatchSnapshot.FromBytes(t.bytes).Restore(run.Main, withSaveRecord: true);
+            string now = Parts(run.Main);
+            if (now != t.parts) failures.Add($"frame {t.frame}: restored, {Diff(t.parts, now)} differ");
+            run.Host.RunFrames(PLAY_ON);
+            string then = Parts(run.Main);
+            if (then != later[t.frame]) failures.Add($"frame {t.frame}: {PLAY_ON} frames on, {Diff(later[t.frame], then)} differ");
+        }
+        Assert.True(failures.Count == 0, $"{g} {m}: " + string.Join("; ", failures));
+    }
+
+    /// <summary>
+    /// Across processes, as the server's arbiter will use it: one run writes a snapshot at its last frame, a second
+    /// starts from the file (--snapshot) and says when it put the match back and with which digest; a third plays the
+    /// same match without a break. The digests agree at the capture and at the end of the second run.
+    /// </summary>
+    [Fact]
+    public void A_snapshot_file_starts_a_new_process_that_plays_on_as_the_original()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrovi-snap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "match.snap");
+            string[] match = { "--headless", "--game", "uk-eight-ball", "--mode", "vs-cpu", "--autoplay", "--difficulty", "hard", "--seed", "5", "--state-hash" };
+            var first = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, match.Concat(new[] { "--frames", "1800", "--snapshot-out", file, "--data-dir", Path.Combine(dir, "a") }).ToArray());
+            Assert.True(first.code == 0, first.stderr);
+            string atCapture = Line(first.stdout, "match_hash: ");
+
+            var second = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, "--headless", "--snapshot", file, "--frames", "2000", "--state-hash", "--data-dir", Path.Combine(dir, "b"));
+            Assert.True(second.code == 0, second.stderr);
+            var restored = System.Text.RegularExpressions.Regex.Match(second.stdout, @"match restored at frame (\d+): .* \(match hash ([0-9a-f]{16})\)");
+            Assert.True(restored.Success, second.stdout);
+            Assert.Equal(atCapture, restored.Groups[2].Value);
+            int onAfterRestore = 2000 - int.Parse(restored.Groups[1].Value);
+
+            var whole = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, match.Concat(new[] { "--frames", (1800 + onAfterRestore).ToString(), "--data-dir", Path.Combine(dir, "c") }).ToArray());
+            Assert.True(whole.code == 0, whole.stderr);
+            Assert.Equal(Line(whole.stdout, "match_hash: "), Line(second.stdout, "match_hash: "));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static string Line(string stdout, string prefix) =>
+        stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith(prefix))[prefix.Length..];
+}
