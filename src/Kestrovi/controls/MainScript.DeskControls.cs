@@ -103,7 +103,6 @@ public sealed partial class MainScript
         }
         if (d.spin && Showing(spinBtnObj))
         {
-            ForgetDeskPower();
             OnClickSpinBtn();
             return;
         }
@@ -194,6 +193,21 @@ public sealed partial class MainScript
         SetPowerValText(PercentText(p, clamp: true));
     }
 
+    /// <summary>
+    /// The spin panel opens over the power meter: the power the keys set stays the shot's while the spin is chosen,
+    /// its figure goes with the meter and both come back when the panel closes.
+    /// </summary>
+    void DeskPowerAroundSpinPanel(bool opening)
+    {
+        if (opening)
+        {
+            if (!deskPowerShown) return;
+            deskPowerShown = false;
+            ShowPowerValDisplay(false);
+        }
+        else if (deskPower > 0) SetDeskPower(deskPower);
+    }
+
     /// <summary>Space, or the trigger let go: strikes with the power set, then the meter goes back as a release leaves it.</summary>
     void DeskStrike()
     {
@@ -214,7 +228,9 @@ public sealed partial class MainScript
         {
             case CONTROLS.SET_POWER: return;
             case CONTROLS.DRAG_N_RELEASE:
-                SetSliderValue(dragReleaseSliderObj, DRAG_RELEASE_REST);
+                // Quietly: through its handler the slider's rest would write the too-short hint over the display
+                // that is fading out after the strike.
+                dragReleaseSliderObj?.SetValueWithoutNotify(DRAG_RELEASE_REST);
                 SetFillColor(dragReleaseFillImgComp, new Color(1, 1, 1, 0));
                 break;
             case CONTROLS.POWER_FLICK:

@@ -14,6 +14,8 @@ public sealed partial class MainScript
     public float controlDragSliderVal;
     public Vector2 controlDragTapStartPos;
     public float controlDragShotStartTime;
+    /// <summary>In the top view, the screen direction (unit, y up) that draws the cue back: away from the ball along it.</summary>
+    public Vector2 controlDragPullDir = -Vector2.UnitX;
 
     /// <summary>Pulling the 3D cue back and pushing it forward; once per frame while a human may shoot.</summary>
     public void PowerMeterUpdateDragCue()
@@ -28,28 +30,34 @@ public sealed partial class MainScript
         if (input.PointerDownThisFrame && PointerHitsCue(pointer)) BeginCuePull(pointer);
         if (input.PointerUpThisFrame)
         {
+            // A press that already struck (pushed past its start) or never took the cue leaves the display alone:
+            // it is fading out after the strike, or showing the too-short hint.
+            bool pulling = settingPowerNow;
             settingPowerNow = false;
             controlDragDone = true;
-            if (!(strikePowerVal > 0 && controlDragSliderVal < strikePowerVal / 3f && !CueStroke())) ShowPowerValDisplay(false);
+            if (pulling && !(strikePowerVal > 0 && controlDragSliderVal < strikePowerVal / 3f && !CueStroke())) ShowPowerValDisplay(false);
             controlDragShotStartTime = controlDragSliderVal = strikePowerVal = cueDistance = 0;
         }
         if (settingPowerNow)
         {
-            float pixels = cameraMode != CAMERA_MODE.TOP ? controlDragTapStartPos.Y - pointer.Y : controlDragMouseClickArea switch
-            {
-                MOUSE_CLICK_AREA.TOP => pointer.Y - controlDragTapStartPos.Y,
-                MOUSE_CLICK_AREA.RIGHT => pointer.X - controlDragTapStartPos.X,
-                MOUSE_CLICK_AREA.BOTTOM => controlDragTapStartPos.Y - pointer.Y,
-                _ => controlDragTapStartPos.X - pointer.X,
-            };
+            var moved = pointer - controlDragTapStartPos;
+            // Drawn back along the pull direction: down the screen behind the ball in the low views; from above,
+            // away from the ball along the cue, whichever way it lies.
+            float pixels = cameraMode != CAMERA_MODE.TOP ? -moved.Y : Vector2.Dot(moved, controlDragPullDir);
             float pull = Math.Clamp(pixels / (screenMul * DRAG_CUE_FULL_PULL), 0, 1);
             controlDragSliderVal = pull;
             if (pull > strikePowerVal) strikePowerVal = pull;
             if (pull < strikePowerVal && controlDragShotStartTime == 0) controlDragShotStartTime = Time.timeSinceLevelLoad;
             if (strikePowerVal > 0 && pull == 0)
             {
-                CueStroke();
-                controlDragShotStartTime = controlDragSliderVal = strikePowerVal = 0;
+                // Pushed past its start: the stroke is played, and the rest of this press does nothing. A stroke
+                // that struck lets the display fade; one too short to strike leaves its hint up.
+                bool struck = CueStroke();
+                controlDragShotStartTime = controlDragSliderVal = strikePowerVal = cueDistance = 0;
+                settingPowerNow = false;
+                controlDragDone = true;
+                if (struck) ShowPowerValDisplay(false);
+                return;
             }
             SetPowerValText(PercentText(strikePowerVal, clamp: false));
             cueDistance = controlDragSliderVal;
@@ -64,11 +72,21 @@ public sealed partial class MainScript
         controlDragDone = false;
         ShowPowerValDisplay(true);
         if (cameraMode != CAMERA_MODE.TOP || cueParentObjTransform == null) return;
-        float y = cueParentObjTransform.EulerAngles.Y;
-        if (y > 225 && y < 315) controlDragMouseClickArea = MOUSE_CLICK_AREA.TOP;
-        else if (y > 135 && y < 225) controlDragMouseClickArea = MOUSE_CLICK_AREA.LEFT;
-        else if (y > 45 && y < 135) controlDragMouseClickArea = MOUSE_CLICK_AREA.BOTTOM;
-        else if (y < 45 || y > 315) controlDragMouseClickArea = MOUSE_CLICK_AREA.RIGHT;
+        // The cue's forward direction as the top camera shows it, whichever way that camera is turned: the pull is
+        // the opposite way, and the click area names the screen side it leans to most.
+        var cam = GameCamera;
+        var ball = cueParentObjTransform.Position;
+        var fwd = Flat(cueParentObjTransform.Forward);
+        if (cam == null || fwd == Vector3.Zero) return;
+        var a = cam.WorldToScreenPoint(ball);
+        var b = cam.WorldToScreenPoint(ball + fwd);
+        var onScreen = new Vector2(b.X - a.X, b.Y - a.Y);
+        if (onScreen.LengthSquared() < 1e-6f) return;
+        controlDragPullDir = -Vector2.Normalize(onScreen);
+        var d = controlDragPullDir;
+        controlDragMouseClickArea = MathF.Abs(d.X) >= MathF.Abs(d.Y)
+            ? (d.X > 0 ? MOUSE_CLICK_AREA.RIGHT : MOUSE_CLICK_AREA.LEFT)
+            : (d.Y > 0 ? MOUSE_CLICK_AREA.TOP : MOUSE_CLICK_AREA.BOTTOM);
     }
 
     void CancelCuePull()

@@ -36,7 +36,8 @@ public sealed partial class MainScript
         if (!(v >= MIN_STRIKE_POWER)) return TOO_SHORT_TEXT;
         float p = 100 * v;
         if (clamp) p = Math.Clamp(p, 0, 100);
-        return ((int)p).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        // Whole percents summed in floats fall a hair short (five 1 % taps make 4.9999995): that is still 5 %.
+        return ((int)(p + 1e-3f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     public void ShowPowerValDisplay(bool val)

@@ -35,12 +35,14 @@ public sealed partial class MainScript
             spinControlGroupAnimScript?.Show();
             ShowPlaceCueButton(false);
             ShowPowerMeter(false);
+            DeskPowerAroundSpinPanel(true);
         }
         else
         {
             spinControlGroupAnimScript?.Hide();
             if (canRePlaceCueBall) ShowPlaceCueButton(true);
             ShowPowerMeter(true);
+            DeskPowerAroundSpinPanel(false);
         }
     }
 

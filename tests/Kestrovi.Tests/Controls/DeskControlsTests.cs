@@ -71,7 +71,7 @@ public class DeskControlsTests
         float p = m.deskPower;
         Assert.InRange(p, 0.3f, 0.6f);
         Assert.Equal(p, m.strikePowerVal);
-        Assert.Equal((int)(p * 100) + "%", m.powerValDisplayText.Value);
+        Assert.Equal((int)(p * 100 + 1e-3f) + "%", m.powerValDisplayText.Value);
         Assert.True(m.powerValDisplayObj.ActiveSelf);
         switch (scheme)
         {

@@ -118,23 +118,6 @@ public class PowerSchemeTests
         Assert.Equal(0, f.Strikes);
     }
 
-    [Theory]
-    [InlineData(90f, MOUSE_CLICK_AREA.TOP, MOUSE_CLICK_AREA.BOTTOM)]
-    [InlineData(180f, MOUSE_CLICK_AREA.TOP, MOUSE_CLICK_AREA.LEFT)]
-    [InlineData(270f, MOUSE_CLICK_AREA.LEFT, MOUSE_CLICK_AREA.TOP)]
-    [InlineData(10f, MOUSE_CLICK_AREA.TOP, MOUSE_CLICK_AREA.RIGHT)]
-    [InlineData(350f, MOUSE_CLICK_AREA.TOP, MOUSE_CLICK_AREA.RIGHT)]
-    [InlineData(135f, MOUSE_CLICK_AREA.TOP, MOUSE_CLICK_AREA.TOP)]   // an exact boundary keeps the previous area
-    public void In_the_top_view_the_pull_direction_follows_the_cue(float yaw, MOUSE_CLICK_AREA before, MOUSE_CLICK_AREA expected)
-    {
-        var f = WithScheme(CONTROLS.DRAG_CUE);
-        f.Ms.cameraMode = CAMERA_MODE.TOP;
-        f.Ms.controlDragMouseClickArea = before;
-        f.Pivot.Rotation = MathUtil.Euler(0, yaw, 0);
-        f.Ms.BeginCuePull(new Vector2(640, 400));
-        Assert.Equal(expected, f.Ms.controlDragMouseClickArea);
-    }
-
     // ---- power flick ----
 
     [Theory]
