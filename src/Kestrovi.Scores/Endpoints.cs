@@ -9,6 +9,21 @@ public static class Endpoints
 {
     const string TEXT = "text/plain; charset=utf-8";
 
+    /// <summary>"Healthy" when the store answers, "Unhealthy" (503) when it does not; the reason goes into the request's log line.</summary>
+    public static async Task<IResult> Health(HttpContext ctx, ScoreStore store, CancellationToken ct)
+    {
+        try
+        {
+            if (await store.PingAsync(ct)) return Results.Text("Healthy", TEXT);
+            RequestObserver.NoteStoreFailure(ctx, "the store answered wrongly");
+        }
+        catch (Exception e) when (RequestObserver.StoreFailure(e) is { } why)
+        {
+            RequestObserver.NoteStoreFailure(ctx, why);
+        }
+        return Results.Text("Unhealthy", TEXT, statusCode: 503);
+    }
+
     public static async Task<IResult> GetScores(HttpContext ctx, ScoreStore store, ScoresOptions o, CancellationToken ct)
     {
         var id = ctx.Request.Query["id"];
@@ -19,7 +34,7 @@ public static class Endpoints
         return Results.Text(Wire.FormatBoard(rows), TEXT);
     }
 
-    public static async Task<IResult> SubmitScore(HttpContext ctx, ScoreStore store, ScoresOptions o, ILogger log, CancellationToken ct)
+    public static async Task<IResult> SubmitScore(HttpContext ctx, ScoreStore store, ScoresOptions o, CancellationToken ct)
     {
         var req = ctx.Request;
         if (req.ContentLength > Wire.MAX_BODY_BYTES) return Results.Text("request too large\n", TEXT, statusCode: 413);
@@ -53,9 +68,13 @@ public static class Endpoints
         if (!Wire.TryNumber(One("gameScore"), 10, out int score)) return Bad("gameScore must be a whole number from 0 to 2147483647");
         if (!Wire.TryNumber(One("gameId"), 6, out int game) || !o.Games.ContainsKey(game)) return Bad("gameId is not a game of this server");
         if (!Wire.TryNumber(One("pl"), 3, out _)) return Bad("pl must be a platform number");
+        // The install token is optional (games before it send none), but one that is sent must be of the game's form.
+        string token = null;
+        if (form.ContainsKey("token") && !Wire.IsToken(token = One("token"))) return Bad("token is not an install token");
 
-        var s = new Submission(game, uid, Wire.CleanName(name), score);
-        await store.SubmitAsync(s, ct);
+        var s = new Submission(game, uid, Wire.CleanName(name), score, token == null ? null : Wire.TokenHash(token));
+        if (!await store.SubmitAsync(s, ct))
+            return Results.Text("this player identifier belongs to another install\n", TEXT, statusCode: 403);
         return Results.Text("ok\n", TEXT);
     }
 

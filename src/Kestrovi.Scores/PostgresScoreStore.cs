@@ -3,9 +3,19 @@ using Npgsql;
 
 namespace Kestrovi.Scores;
 
-/// <summary>The boards in PostgreSQL, for several servers behind a load balancer; the database orders concurrent writes.</summary>
+/// <summary>
+/// The boards in PostgreSQL, for several servers behind a load balancer; the database orders concurrent writes.
+/// Each server's pool is small by default (<see cref="DEFAULT_POOL"/> connections, idle ones closed after
+/// <see cref="DEFAULT_IDLE_SECONDS"/> s) so that several servers fit under PostgreSQL's own limit of 100; a busy
+/// server queues its requests for a connection instead of opening more. The connection string may set its own.
+/// </summary>
 public sealed class PostgresScoreStore : ScoreStore
 {
+    public const int DEFAULT_POOL = 20;
+    public const int DEFAULT_IDLE_SECONDS = 10;
+    /// <summary>How long a request waits for a connection (to open, or to be free in a full pool) before it is answered 503.</summary>
+    public const int DEFAULT_WAIT_SECONDS = 5;
+
     readonly NpgsqlDataSource source;
     readonly string description;
 
@@ -16,10 +26,26 @@ public sealed class PostgresScoreStore : ScoreStore
         catch (ArgumentException e) { throw new ScoresStartException("the PostgreSQL connection string is not valid: " + e.Message); }
         // Only where, never who with which password: the description is logged.
         description = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Select(k => k.Replace(" ", "").ToLowerInvariant()).ToHashSet();
+        if (!given.Contains("maximumpoolsize") && !given.Contains("maxpoolsize")) b.MaxPoolSize = DEFAULT_POOL;
+        if (!given.Contains("connectionidlelifetime"))
+        {
+            b.ConnectionIdleLifetime = DEFAULT_IDLE_SECONDS;
+            b.ConnectionPruningInterval = Math.Min(b.ConnectionPruningInterval, DEFAULT_IDLE_SECONDS / 2);
+        }
+        if (!given.Contains("timeout")) b.Timeout = DEFAULT_WAIT_SECONDS;
+        if (b.MinPoolSize > b.MaxPoolSize) b.MinPoolSize = b.MaxPoolSize;
+        PoolSize = b.MaxPoolSize;
+        ConnectionStringForTests = b.ConnectionString;
         source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Description => description;
+    /// <summary>The connection string in use, defaults added (it may hold a password: never log it).</summary>
+    internal string ConnectionStringForTests { get; }
+    /// <summary>The most connections this server opens to the database.</summary>
+    public int PoolSize { get; }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
@@ -51,26 +77,28 @@ public sealed class PostgresScoreStore : ScoreStore
                 updated_at timestamptz NOT NULL DEFAULT now()
             );
             CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
+            ALTER TABLE scores ADD COLUMN IF NOT EXISTS token_hash text;
             """;
         await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
     }
 
-    public override async Task SubmitAsync(Submission s, CancellationToken ct = default)
+    public override async Task<bool> SubmitAsync(Submission s, CancellationToken ct = default)
     {
         await using var c = await source.OpenConnectionAsync(ct);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = """
-            INSERT INTO scores (game_id, uid, name, score, reached)
-            VALUES (@g, @u, @n, @s, nextval('scores_reached_seq'))
+            INSERT INTO scores (game_id, uid, name, score, reached, token_hash)
+            VALUES (@g, @u, @n, @s, nextval('scores_reached_seq'), @t)
             ON CONFLICT (game_id, uid) DO UPDATE SET
-                name = EXCLUDED.name,
+                name = CASE WHEN scores.token_hash IS NOT NULL THEN EXCLUDED.name ELSE scores.name END,
                 reached = CASE WHEN EXCLUDED.score > scores.score THEN EXCLUDED.reached ELSE scores.reached END,
                 score = GREATEST(scores.score, EXCLUDED.score),
                 updated_at = now()
+            WHERE scores.token_hash IS NULL OR scores.token_hash = EXCLUDED.token_hash
             """;
         AddSubmission(cmd, s);
-        await cmd.ExecuteNonQueryAsync(ct);
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
     public override async Task SaveMatchAsync(string id, long version, bool finished, string record, CancellationToken ct = default)

@@ -19,6 +19,7 @@ public static class Program
             Console.WriteLine(ScoresOptions.HELP);
             return 0;
         }
+        if (options.Check) return await CheckAsync(options);
         try
         {
             await using var server = await ScoresServer.StartAsync(options);
@@ -30,6 +31,23 @@ public static class Program
         {
             Console.Error.WriteLine("Kestrovi.Scores: " + e.Message);
             return 1;
+        }
+    }
+
+    /// <summary>--check: the settings were read without fault; now the store must open and answer. One line either way.</summary>
+    static async Task<int> CheckAsync(ScoresOptions o)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await using var store = await ScoresServer.OpenCheckedStoreAsync(o, cts.Token);
+            Console.WriteLine($"Kestrovi.Scores: ok: settings{(o.ConfigFile != null ? " from " + o.ConfigFile : "")} valid, {store.Description} answers");
+            return 0;
+        }
+        catch (Exception e) when (e is ScoresStartException or OperationCanceledException)
+        {
+            Console.Error.WriteLine("Kestrovi.Scores: " + (e is ScoresStartException ? e.Message : "the store did not answer within 30 s"));
+            return 2;
         }
     }
 }

@@ -3,9 +3,10 @@ using System.Data.Common;
 namespace Kestrovi.Scores;
 
 /// <summary>
-/// Where the boards live: one record per game and player, holding the best score, the latest name and the order in
-/// which players reached their best (earlier wins a tie). Every query is parameterised. The store keeps nothing in
-/// memory between requests, so any number of servers can share one database.
+/// Where the boards live: one record per game and player, holding the best score, the name, the order in which
+/// players reached their best (earlier wins a tie) and the hash of the install token the record was made with, if
+/// any. Every query is parameterised. The store keeps nothing in memory between requests, so any number of
+/// servers can share one database.
 /// </summary>
 public abstract class ScoreStore : IAsyncDisposable
 {
@@ -14,8 +15,13 @@ public abstract class ScoreStore : IAsyncDisposable
     /// <summary>Creates the table and its indexes if they are missing.</summary>
     public abstract Task CreateSchemaAsync(CancellationToken ct = default);
 
-    /// <summary>Keeps the better of the stored and the sent score and always the sent name.</summary>
-    public abstract Task SubmitAsync(Submission s, CancellationToken ct = default);
+    /// <summary>
+    /// Keeps the better of the stored and the sent score. A record made with an install token takes the sent name and
+    /// accepts nothing without the same token (false: nothing changed); a record made without one keeps its first name,
+    /// since anyone could claim it. A token is bound only when the record is made: binding one later would let anyone
+    /// who got there first take over a player's name.
+    /// </summary>
+    public abstract Task<bool> SubmitAsync(Submission s, CancellationToken ct = default);
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -100,6 +106,7 @@ public abstract class ScoreStore : IAsyncDisposable
         Add(cmd, "@u", s.Uid);
         Add(cmd, "@n", s.Name);
         Add(cmd, "@s", s.Score);
+        Add(cmd, "@t", (object)s.TokenHash ?? DBNull.Value);
     }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;

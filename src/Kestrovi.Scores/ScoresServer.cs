@@ -1,11 +1,9 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
 using Kestrovi.Scores.Match;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Kestrovi.Scores;
 
@@ -15,21 +13,24 @@ public sealed class ScoresStartException : Exception
 }
 
 /// <summary>
-/// The scores server: the game's list and submit requests under /v1/, the web page at the root and /healthz. It holds
-/// no state between requests beyond the store's connection pool.
+/// The scores server: the game's list and submit requests under /v1/, the web page at the root, /healthz and
+/// /metrics. It holds no state between requests beyond the store's connection pool.
 /// </summary>
 public sealed class ScoresServer : IAsyncDisposable
 {
     readonly WebApplication app;
+    readonly ConnectionWatch watch;
     public readonly ScoreStore Store;
     public readonly ScoresOptions Options;
+    /// <summary>The figures /metrics shows; the match hub counts its matches, arbiter runs and disputes here.</summary>
+    public readonly ServerMetrics Metrics;
 
     public readonly MatchService Matches;
     readonly MatchOutbox outbox;
 
     readonly RedisHubState shared;
 
-    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options, MatchService matches, MatchOutbox outbox, RedisHubState shared)
+    ScoresServer(WebApplication app, ScoreStore store, ScoresOptions options, ServerMetrics metrics, ConnectionWatch watch, MatchService matches, MatchOutbox outbox, RedisHubState shared)
     {
         this.shared = shared;
         this.app = app;
@@ -37,6 +38,8 @@ public sealed class ScoresServer : IAsyncDisposable
         Options = options;
         Matches = matches;
         this.outbox = outbox;
+        Metrics = metrics;
+        this.watch = watch;
     }
 
     /// <summary>The addresses actually listened on (a port 0 in the options becomes the port the system gave).</summary>
@@ -54,46 +57,71 @@ public sealed class ScoresServer : IAsyncDisposable
     public static ScoreStore OpenStore(ScoresOptions o)
     {
         if (!string.IsNullOrWhiteSpace(o.Db)) return new PostgresScoreStore(o.Db);
-        try { Directory.CreateDirectory(o.DataDir); }
+        try
+        {
+            // The scores are the players' and the file is the server's alone: a new folder is closed to other users.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(o.DataDir);
+            else Directory.CreateDirectory(o.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return new SqliteScoreStore(o.SqlitePath);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScoresStartException($"the data folder {o.DataDir} cannot be made: {e.Message}", e);
+            throw new ScoresStartException($"the data folder {o.DataDir} cannot be made or written: {e.Message}", e);
         }
-        return new SqliteScoreStore(o.SqlitePath);
+    }
+
+    /// <summary>Opens the store, makes its schema if missing and asks it one question: what --check and the start both need.</summary>
+    public static async Task<ScoreStore> OpenCheckedStoreAsync(ScoresOptions o, CancellationToken ct = default)
+    {
+        var store = OpenStore(o);
+        try
+        {
+            await store.CreateSchemaAsync(ct);
+            if (!await store.PingAsync(ct)) throw new ScoresStartException($"the store ({store.Description}) answered wrongly");
+            return store;
+        }
+        catch (Exception e) when (e is not OperationCanceledException and not ScoresStartException)
+        {
+            await store.DisposeAsync();
+            throw new ScoresStartException($"the store ({store.Description}) cannot be opened: {RequestObserver.StoreFailure(e) ?? LogText.Printable(e.Message, 200)}", e);
+        }
     }
 
     /// <summary>Starts the server; <paramref name="time"/> runs the online matches' clocks (the system's unless a test gives its own).</summary>
     public static async Task<ScoresServer> StartAsync(ScoresOptions o, Action<ILoggingBuilder> logging = null, TimeProvider time = null, IArbiter arbiter = null)
     {
-        var store = OpenStore(o);
-        try
-        {
-            await store.CreateSchemaAsync();
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            await store.DisposeAsync();
-            throw new ScoresStartException($"the store ({store.Description}) cannot be opened: {e.Message}", e);
-        }
+        var store = await OpenCheckedStoreAsync(o);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        if (logging != null) logging(builder.Logging);
-        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; c.UseUtcTimestamp = true; });
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // A failed start is reported once, in a line of our own, not as the host's stack trace.
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
+        ConfigureLogging(builder.Logging, o, logging);
         builder.WebHost.UseUrls(o.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
         builder.WebHost.ConfigureKestrel(k =>
         {
             // The game's form is checked against its own, much smaller limit; this one bounds what is drained after a 413.
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // Every open connection costs memory and a file descriptor: past the cap new ones are closed at once, and
+            // one that stays silent (before its first request or between two) is closed after the idle time-out.
+            k.Limits.MaxConcurrentConnections = o.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = o.MaxConnections;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(o.IdleTimeoutSeconds);
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.IdleTimeoutSeconds);
             k.AddServerHeader = false;
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(20));
         builder.Services.AddSingleton(store);
-        builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(store));
+        builder.Services.AddSingleton(o);
+        builder.Services.AddSingleton<ServerMetrics>();
+        if (o.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                // Only the listed proxies' headers are read, and of each only the entry the nearest proxy added.
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedPrefix;
+                f.KnownIPNetworks.Clear();
+                f.KnownProxies.Clear();
+                foreach (var net in o.TrustedProxies) f.KnownIPNetworks.Add(net);
+                f.ForwardLimit = 1;
+            });
         var outbox = new MatchOutbox();
         RedisHubState shared = null;
         if (!string.IsNullOrEmpty(o.Redis))
@@ -139,14 +167,18 @@ public sealed class ScoresServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrovi.Scores");
-        if (o.RequestLog) app.Use(async (ctx, next) => await LogRequest(ctx, next, log));
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var watch = new ConnectionWatch(app.Services, metrics, log, o.MaxConnections);
+        if (o.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.UseMiddleware<RequestObserver>();
         if (o.RateLimitPerMinute > 0) app.UseRateLimiter();
 
-        app.MapHealthChecks("/healthz");
+        app.MapGet("/healthz", Endpoints.Health);
+        app.MapGet("/metrics", () => Results.Text(metrics.Render(), "text/plain; version=0.0.4; charset=utf-8"));
         var v1 = app.MapGroup("/v1");
         if (o.RateLimitPerMinute > 0) v1.RequireRateLimiting("per-address");
         v1.MapGet("/get-scores.php", (HttpContext ctx, CancellationToken ct) => Endpoints.GetScores(ctx, store, o, ct));
-        v1.MapPost("/submit-score.php", (HttpContext ctx, CancellationToken ct) => Endpoints.SubmitScore(ctx, store, o, log, ct));
+        v1.MapPost("/submit-score.php", (HttpContext ctx, CancellationToken ct) => Endpoints.SubmitScore(ctx, store, o, ct));
         var page = app.MapGet("/", (HttpContext ctx, CancellationToken ct) => WebPage.Render(ctx, store, o, ct));
         if (o.RateLimitPerMinute > 0) page.RequireRateLimiting("per-address");
         app.MapGet("/style.css", () => Results.Text(WebPage.CSS, "text/css; charset=utf-8"));
@@ -170,45 +202,34 @@ public sealed class ScoresServer : IAsyncDisposable
         {
             matches.Dispose();
             await outbox.DisposeAsync();
+            watch.Dispose();
             await app.DisposeAsync();
             shared?.Dispose();
             await store.DisposeAsync();
             throw new ScoresStartException($"cannot listen on {o.Urls}: {e.Message}", e);
         }
-        return new ScoresServer(app, store, o, matches, outbox, shared);
+        return new ScoresServer(app, store, o, metrics, watch, matches, outbox, shared);
     }
 
-    /// <summary>One line per request: method, path, status, time and the caller. The body (with the key) never.</summary>
-    static async Task LogRequest(HttpContext ctx, RequestDelegate next, ILogger log)
+    static void ConfigureLogging(ILoggingBuilder logging, ScoresOptions o, Action<ILoggingBuilder> custom)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            await next(ctx);
-        }
-        finally
-        {
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            log.LogInformation("{Method} {Path} {Status} {Ms} ms {Remote}", ctx.Request.Method,
-                Printable(ctx.Request.Path + (ctx.Request.Path.StartsWithSegments(Online.Wire.Calls.PATH) ? "" : Redacted(ctx.Request.Query))), ctx.Response.StatusCode,
-                ms.ToString("0.0", CultureInfo.InvariantCulture), ctx.Connection.RemoteIpAddress);
-        }
-    }
-
-    static readonly HashSet<string> LOGGED_QUERY = new(StringComparer.OrdinalIgnoreCase) { "id", "uid", "game" };
-
-    /// <summary>The query with the values of every parameter but the few the server reads hidden: a client that puts the key in the address does not get it logged.</summary>
-    static string Redacted(IQueryCollection query)
-    {
-        if (query.Count == 0) return "";
-        return "?" + string.Join("&", query.SelectMany(kv => kv.Value.Select(v => kv.Key + "=" + (LOGGED_QUERY.Contains(kv.Key) ? v : "…"))));
-    }
-
-    /// <summary>A caller's path with anything unprintable escaped, so it cannot forge a log line.</summary>
-    static string Printable(string s)
-    {
-        if (s.Length > 300) s = s[..300] + "…";
-        return string.Concat(s.Select(c => c < ' ' || c == 0x7f ? $"\\x{(int)c:x2}" : c.ToString()));
+        logging.ClearProviders();
+        if (custom != null) custom(logging);
+        else if (o.JsonLog)
+            logging.AddJsonConsole(j =>
+            {
+                j.UseUtcTimestamp = true;
+                j.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                j.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+            });
+        else logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "yyyy-MM-dd HH:mm:ss "; c.UseUtcTimestamp = true; });
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is reported once, in a line of our own, not as the host's stack trace.
+        logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
+        // Refused connections and rejected requests are logged by ConnectionWatch, without the client's bytes and
+        // without one line per refused connection.
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.None);
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
@@ -221,26 +242,9 @@ public sealed class ScoresServer : IAsyncDisposable
         Matches.Dispose();
         await Matches.FlushAsync();
         await outbox.DisposeAsync();
+        watch.Dispose();
         await app.DisposeAsync();
         shared?.Dispose();
         await Store.DisposeAsync();
-    }
-
-    sealed class StoreHealth : IHealthCheck
-    {
-        readonly ScoreStore store;
-        public StoreHealth(ScoreStore store) { this.store = store; }
-
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken ct = default)
-        {
-            try
-            {
-                return await store.PingAsync(ct) ? HealthCheckResult.Healthy() : HealthCheckResult.Unhealthy("store answered wrongly");
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return HealthCheckResult.Unhealthy("store unreachable: " + e.GetType().Name);
-            }
-        }
     }
 }

@@ -25,6 +25,23 @@ public sealed class SqliteScoreStore : ScoreStore
             DefaultTimeout = 10,
         }.ToString();
         Path = path;
+        CreatePrivate(path);
+    }
+
+    /// <summary>A new file is made readable by the server's user alone; SQLite gives its -wal and -shm files the same mode.</summary>
+    static void CreatePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path)) { /* made meanwhile by someone else: SQLite opens it as it is */ }
     }
 
     public string Path { get; }
@@ -67,9 +84,16 @@ public sealed class SqliteScoreStore : ScoreStore
             CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
             """;
         await cmd.ExecuteNonQueryAsync(ct);
+        // A file made before install tokens gains their column.
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'token_hash'";
+        if (Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 0)
+        {
+            cmd.CommandText = "ALTER TABLE scores ADD COLUMN token_hash TEXT";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
     }
 
-    public override async Task SubmitAsync(Submission s, CancellationToken ct = default)
+    public override async Task<bool> SubmitAsync(Submission s, CancellationToken ct = default)
     {
         await writer.WaitAsync(ct);
         try
@@ -79,16 +103,17 @@ public sealed class SqliteScoreStore : ScoreStore
             // "reached" counts up across the whole table; it moves only when the score improves, so of two equal
             // scores the one reached first ranks higher.
             cmd.CommandText = """
-                INSERT INTO scores (game_id, uid, name, score, reached, updated_at)
-                VALUES (@g, @u, @n, @s, (SELECT IFNULL(MAX(reached), 0) + 1 FROM scores), strftime('%Y-%m-%dT%H:%M:%fZ', 'now'))
+                INSERT INTO scores (game_id, uid, name, score, reached, updated_at, token_hash)
+                VALUES (@g, @u, @n, @s, (SELECT IFNULL(MAX(reached), 0) + 1 FROM scores), strftime('%Y-%m-%dT%H:%M:%fZ', 'now'), @t)
                 ON CONFLICT (game_id, uid) DO UPDATE SET
-                    name = excluded.name,
+                    name = CASE WHEN scores.token_hash IS NOT NULL THEN excluded.name ELSE scores.name END,
                     reached = CASE WHEN excluded.score > scores.score THEN excluded.reached ELSE scores.reached END,
                     score = MAX(scores.score, excluded.score),
                     updated_at = excluded.updated_at
+                WHERE scores.token_hash IS NULL OR scores.token_hash = excluded.token_hash
                 """;
             AddSubmission(cmd, s);
-            await cmd.ExecuteNonQueryAsync(ct);
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }
         finally
         {

@@ -44,12 +44,14 @@ public static class WebPage
         int game = o.Games.Keys.Min();
         if (q["game"].Count == 1 && Wire.TryNumber(q["game"][0], 6, out int g) && o.Games.ContainsKey(g)) game = g;
 
+        // Behind a proxy that serves the page under a prefix (X-Forwarded-Prefix from a trusted proxy), the links carry it.
+        string root = Html.Encode(ctx.Request.PathBase.Value ?? "");
         var sb = new StringBuilder(16 * 1024);
         sb.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Kestrovi leaderboard</title>")
-          .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><link rel=\"stylesheet\" href=\"/style.css\"></head><body>")
+          .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\"><link rel=\"stylesheet\" href=\"").Append(root).Append("/style.css\"></head><body>")
           .Append("<header><h1>KESTROVI LEADERBOARD</h1></header><main>");
 
-        sb.Append("<section id=\"search\"><h2>Find a player</h2><form method=\"get\" action=\"/\">");
+        sb.Append("<section id=\"search\"><h2>Find a player</h2><form method=\"get\" action=\"").Append(root).Append("/\">");
         if (o.Games.Count > 1)
         {
             sb.Append("<select name=\"game\">");

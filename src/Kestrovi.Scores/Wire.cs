@@ -4,8 +4,8 @@ using System.Text;
 
 namespace Kestrovi.Scores;
 
-/// <summary>One accepted submission, already checked and cleaned.</summary>
-public readonly record struct Submission(int GameId, string Uid, string Name, int Score);
+/// <summary>One accepted submission, already checked and cleaned; <see cref="TokenHash"/> is null when the game sent no token.</summary>
+public readonly record struct Submission(int GameId, string Uid, string Name, int Score, string TokenHash = null);
 
 /// <summary>One row of a board.</summary>
 public readonly record struct ScoreRow(string Uid, string Name, int Score);
@@ -29,6 +29,18 @@ public static class Wire
     /// <summary>A padding line of a short board: no player, so the game leaves the row empty; score 0, so any win beats it.</summary>
     public const string EMPTY_LINE = ",,0";
     public const int MAX_BODY_BYTES = 4096;
+    /// <summary>The install token the game makes once and sends with its submissions: 32 to 64 characters of base64url.</summary>
+    public const int TOKEN_MIN = 32, TOKEN_MAX = 64;
+
+    public static bool IsToken(string s)
+    {
+        if (s == null || s.Length < TOKEN_MIN || s.Length > TOKEN_MAX) return false;
+        foreach (char c in s) if (!(c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_')) return false;
+        return true;
+    }
+
+    /// <summary>What the store keeps of a token: its SHA-256, so a copy of the database does not hand out anyone's name.</summary>
+    public static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     public static bool IsUid(string s)
     {

@@ -33,8 +33,9 @@ public class ScoresServerTests
             ("CCCCCCCCCC", "Cyd", 11),   // better: score and name change
             ("EEEEEEEEEE", "Eve", 0),
         };
+        // Each player sends the token of their install, so their own renames are taken.
         foreach (var (uid, name, score) in sent)
-            Assert.Equal(HttpStatusCode.OK, (await run.Submit(uid, name, score)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await run.Submit(uid, name, score, token: ServerRun.Token(uid[0]))).StatusCode);
 
         var board = await run.Board();
         Assert.Equal(25, board.Length);
@@ -42,8 +43,8 @@ public class ScoresServerTests
         Assert.All(board[5..], l => Assert.Equal(",,0", l));
 
         // Bob raising his score to the tie again keeps his earlier place; Dee passing it moves her up.
-        await run.Submit("BBBBBBBBBB", "Bob", 9);
-        await run.Submit("DDDDDDDDDD", "Dee", 10);
+        await run.Submit("BBBBBBBBBB", "Bob", 9, token: ServerRun.Token('B'));
+        await run.Submit("DDDDDDDDDD", "Dee", 10, token: ServerRun.Token('D'));
         Assert.Equal(new[] { "CCCCCCCCCC,Cyd,11", "DDDDDDDDDD,Dee,10", "BBBBBBBBBB,Bob,9" }, (await run.Board())[..3]);
         Assert.Equal(new PlayerRank(3, "BBBBBBBBBB", "Bob", 9), await run.Server.Store.RankAsync(34, "BBBBBBBBBB"));
         Assert.Equal(5, (await run.Server.Store.RankAsync(34, "EEEEEEEEEE"))?.Rank);

@@ -14,17 +14,27 @@ public sealed class ServerRun : IAsyncDisposable
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "kestrovi-scores-" + Guid.NewGuid().ToString("N"));
     public string Base => Server.BaseAddress;
 
-    public static async Task<ServerRun> StartAsync(string store, PostgresCluster pg, int rateLimit = 0)
+    /// <summary>A server on <paramref name="store"/> ("sqlite", "postgres", or a PostgreSQL connection string), with <paramref name="args"/> added to its command line.</summary>
+    public static async Task<ServerRun> StartAsync(string store, PostgresCluster pg, int rateLimit = 0, params string[] args)
     {
         var run = new ServerRun();
-        var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", run.DataDir, "--rate-limit", rateLimit.ToString() }, _ => null);
+        var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", run.DataDir, "--rate-limit", rateLimit.ToString() }.Concat(args).ToArray(), _ => null);
         if (store == "postgres") o.Db = pg.NewDatabase();
+        else if (store != "sqlite") o.Db = store;
         run.Server = await ScoresServer.StartAsync(o, l => l.AddProvider(new ListLogger(run.Log)));
         return run;
     }
 
-    public Task<HttpResponseMessage> Submit(string uid, string name, int score, string key = KEY) =>
-        Post(new() { ["secretKey"] = key, ["playerName"] = name, ["gameScore"] = score.ToString(), ["gameId"] = "34", ["uid"] = uid, ["pl"] = "2" });
+    /// <summary>The game's form; <paramref name="token"/>, when given, is the install token sent as the form's last field.</summary>
+    public Task<HttpResponseMessage> Submit(string uid, string name, int score, string key = KEY, string token = null)
+    {
+        var form = new Dictionary<string, string> { ["secretKey"] = key, ["playerName"] = name, ["gameScore"] = score.ToString(), ["gameId"] = "34", ["uid"] = uid, ["pl"] = "2" };
+        if (token != null) form["token"] = token;
+        return Post(form);
+    }
+
+    /// <summary>An install token of the game's form, the same for the same <paramref name="seed"/>.</summary>
+    public static string Token(int seed) => "tok" + seed.ToString("D29");
 
     public Task<HttpResponseMessage> Post(Dictionary<string, string> form) =>
         Http.PostAsync(Base + "v1/submit-score.php", new FormUrlEncodedContent(form));
