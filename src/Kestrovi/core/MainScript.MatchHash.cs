@@ -100,7 +100,10 @@ public sealed partial class MainScript : IHashedState
         // the game-over screen's contents and the record the game keeps between runs
         h.Add(gameOverTexts == null ? null : string.Join("\u0001", gameOverTexts.title, gameOverTexts.score, gameOverTexts.bestLine,
             gameOverTexts.playerScores[0], gameOverTexts.playerScores[1], (int)gameOverTexts.winner, gameOverTexts.rackLine));
-        h.Add(SaveSystem.ToJson(SaveSystem.saveData));
+        // The install token is random by design (a secret, not of the seed): the hash leaves it out.
+        var saved = SaveSystem.ToJson(SaveSystem.saveData);
+        var token = SaveSystem.saveData.installToken;
+        h.Add(string.IsNullOrEmpty(token) ? saved : saved.Replace(token, ""));
         h.Add(timeAlreadySaved);
     }
 }

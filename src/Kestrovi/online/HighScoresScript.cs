@@ -283,14 +283,20 @@ public sealed class HighScoresScript : Behaviour
             QVUtils.DebugLog("the high-score server's address or key is not set; nothing submitted", LogType.Normal);
             yield break;
         }
+        // The server binds the player identifier to this install's token (the one online play uses too) on the first
+        // submission and takes renames only with it; a new token is saved before it is ever sent, so a crash cannot
+        // lose the one the server holds.
+        var save = SaveSystem.saveData;
+        string token = OnlineIdentity.Token(save, () => MainScript.instance?.saveSystem?.Save());
         var form = new List<KeyValuePair<string, string>>
         {
             new("secretKey", Config.S_K),
             new("playerName", pNS),
             new("gameScore", sTS.ToString(CultureInfo.InvariantCulture)),
             new("gameId", Config.THIS_GAME_ID.ToString(CultureInfo.InvariantCulture)),
-            new("uid", SaveSystem.saveData.qvPlayerID ?? ""),
+            new("uid", save.qvPlayerID ?? ""),
             new("pl", "2"),
+            new("token", token),
         };
         submissionsSent++;
         var req = WebRequest.PostForm(phpSubmitUrl, form, requestTimeout);

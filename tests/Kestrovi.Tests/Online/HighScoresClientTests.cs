@@ -167,6 +167,12 @@ public class HighScoresClientTests
             Assert.True(WaitReal(run, () => hs.submissionsSent == 1 && server.Log.Any(l => l.StartsWith("POST /v1/submit-score.php 200")), 20));
             Assert.True(hs.iniScrStd);
             Assert.Equal("MEMEMEMEME,Player,3", (await server.Board())[0]);
+            // The first submission bound the identifier to this install's token, which the save file kept before it was sent.
+            string token = SaveSystem.saveData.installToken;
+            Assert.True(OnlineIdentity.IsToken(token), token);
+            Assert.Contains(token, File.ReadAllText(run.Main.saveSystem.FilePath));
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit("MEMEMEMEME", "Vandal", 0)).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit("MEMEMEMEME", "Vandal", 0, token: ServerRun.Token(7))).StatusCode);
             Open(run, hs);
             Assert.Equal(1, hs.submissionsSent);
             Assert.True(hs.rowsObjArray[0].ActiveSelf);
@@ -185,7 +191,9 @@ public class HighScoresClientTests
             ms.ScheduleGameOverWithNotif("8 Ball Pocketed");
             Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.GameOver, 900));
             Assert.True(WaitReal(run, () => server.Log.Count(l => l.StartsWith("POST /v1/submit-score.php 200")) == 2, 20));
+            // The rename is this install's own, sent with the same token.
             Assert.Equal("MEMEMEMEME,Ivo,4", (await server.Board())[0]);
+            Assert.Equal(token, SaveSystem.saveData.installToken);
         }
         finally { End(run); }
     }
