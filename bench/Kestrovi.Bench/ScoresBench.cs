@@ -71,7 +71,7 @@ public sealed class ScoresBench : IBenchCommand
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
             var accepted = new Dictionary<string, int>[clients];
             var lat = new List<double>[clients];
-            var counts = new (int submits, int lists, int errors)[clients];
+            var counts = new (int submits, int lists, int errors, int refused)[clients];
             var deadline = Stopwatch.StartNew();
             var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
@@ -110,14 +110,14 @@ public sealed class ScoresBench : IBenchCommand
                                 new("gameId", "34"), new("uid", players[p]), new("pl", "2"),
                             }));
                             if (r.IsSuccessStatusCode) { mine[players[p]] = value; if (counted) counts[c].submits++; }
-                            else counts[c].errors++;
+                            else { counts[c].errors++; if ((int)r.StatusCode == 503) counts[c].refused++; }
                         }
                         else
                         {
                             r = await http.GetAsync(list);
                             var body = await r.Content.ReadAsStringAsync();
                             if (r.IsSuccessStatusCode && body.Split('\n').Length == Wire.BOARD_ROWS) { if (counted) counts[c].lists++; }
-                            else counts[c].errors++;
+                            else { counts[c].errors++; if ((int)r.StatusCode == 503) counts[c].refused++; }
                         }
                         r.Dispose();
                     }
@@ -137,13 +137,15 @@ public sealed class ScoresBench : IBenchCommand
             double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
             int submits = counts.Sum(x => x.submits), lists = counts.Sum(x => x.lists), errors = counts.Sum(x => x.errors);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine($"store: {servers[0].StoreDescription}, servers: {serverCount}, clients: {clients}, offered: {(rate > 0 ? rate.ToString("0", inv) + " a second" : "as fast as answered")}, seconds: {elapsed.ToString("0.0", inv)}, write share: {writeShare.ToString("0.##", inv)}, cores: {Environment.ProcessorCount}, load average before: {LoadAverage()}");
+            string pool = servers[0].Store is PostgresScoreStore pg ? $" (pool of {pg.PoolSize} a server)" : "";
+            Console.WriteLine($"store: {servers[0].StoreDescription}{pool}, servers: {serverCount}, clients: {clients}, offered: {(rate > 0 ? rate.ToString("0", inv) + " a second" : "as fast as answered")}, seconds: {elapsed.ToString("0.0", inv)}, write share: {writeShare.ToString("0.##", inv)}, cores: {Environment.ProcessorCount}, load average before: {LoadAverage()}");
             Console.WriteLine($"submit_rps: {(submits / elapsed).ToString("0", inv)}");
             Console.WriteLine($"list_rps: {(lists / elapsed).ToString("0", inv)}");
             Console.WriteLine($"total_rps: {((submits + lists) / elapsed).ToString("0", inv)}");
             Console.WriteLine($"p50_ms: {P(0.50).ToString("0.00", inv)}");
             Console.WriteLine($"p99_ms: {P(0.99).ToString("0.00", inv)}");
             Console.WriteLine($"errors: {errors}");
+            Console.WriteLine($"store_refused_503: {counts.Sum(x => x.refused)}");
             Console.WriteLine($"lost_writes: {lost}");
             return lost == 0 && errors == 0 ? 0 : 1;
         }
