@@ -57,8 +57,16 @@ public sealed partial class MainScript
         cueBallVerticalAnimTarget = CUEBALL_VERTICAL_ANIM_TOP_VAL;
         if (IsAIPlaying() || currentCueBallTrans == null) return;
         Vector3 delta;
-        // The top view looks down with the table's −x up the screen and +z to the right: the ball follows the finger.
-        if (cameraMode == CAMERA_MODE.TOP) delta = new Vector3(-inputValues.Y, 0, inputValues.X);
+        // From above the ball stays under the finger: it moves as far on the cloth as the pointer did this frame
+        // (the gesture values grow with the finger's speed, which suits turning the aim but not carrying a ball).
+        if (cameraMode == CAMERA_MODE.TOP)
+        {
+            var input = Engine.Input;
+            if (inputValues == Vector2.Zero || input.TouchCount != 1) return;
+            var t = input.GetTouch(0);
+            if (t.Phase != TouchPhase.Moved || !OnCloth(t.Position, out var now) || !OnCloth(t.Position - t.DeltaPosition, out var before)) return;
+            delta = new Vector3(now.X - before.X, 0, now.Z - before.Z);
+        }
         else
         {
             var r = cueParentObjTransform != null ? cueParentObjTransform.Right : Vector3.UnitX;
@@ -66,6 +74,20 @@ public sealed partial class MainScript
             delta = (inputValues.X * r + inputValues.Y * f) * BALL_IN_HAND_AIM_VIEW_SCALE;
         }
         MoveHeldBall(delta);
+    }
+
+    /// <summary>Where the camera's ray through a screen point meets the plane of the held ball's centre.</summary>
+    bool OnCloth(Vector2 screen, out Vector3 point)
+    {
+        point = default;
+        var cam = GameCamera;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(screen);
+        if (MathF.Abs(ray.Direction.Y) < 1e-6f) return false;
+        float d = (currentCueBallTrans.Position.Y - ray.Origin.Y) / ray.Direction.Y;
+        if (!(d > 0)) return false;
+        point = ray.Origin + ray.Direction * d;
+        return true;
     }
 
     /// <summary>Moves the held ball by <paramref name="delta"/> on the cloth, off any ball it would enter and back into the legal area.</summary>

@@ -151,22 +151,14 @@ public class SpinBallInHandCueTests
     // ---- ball in hand ----
 
     [Fact]
-    public void In_the_top_view_a_drag_moves_the_ball_along_the_table_and_elsewhere_by_a_third_along_the_aim()
+    public void Away_from_the_top_view_a_drag_moves_the_ball_by_a_third_along_the_aim()
     {
+        // From above the ball follows the pointer itself: StrokeTests plays that on the real table and camera.
         using var t = new HandTable();
         var ms = t.Ms;
-        t.SetYaw(90);   // aiming toward +x
-        ms.cameraMode = CAMERA_MODE.TOP;
-        var p = t.CueBall;
-        t.Gesture(new Vector2(-1.5f, 0));
-        AssertNear(p + new Vector3(0, 0, -1.5f), t.CueBall);
-        p = t.CueBall;
-        t.Gesture(new Vector2(0, 2));
-        AssertNear(p + new Vector3(-2, 0, 0), t.CueBall);
-
         ms.cameraMode = CAMERA_MODE.NORMAL;
-        t.SetYaw(90);
-        p = t.CueBall;
+        t.SetYaw(90);   // aiming toward +x
+        var p = t.CueBall;
         t.Gesture(new Vector2(0, 3));   // up the screen: along the aim
         AssertNear(p + new Vector3(1, 0, 0), t.CueBall);
         p = t.CueBall;

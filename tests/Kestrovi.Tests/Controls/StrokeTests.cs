@@ -188,4 +188,44 @@ public class StrokeTests
         g.Host.Script.Up();
         NoTooShortUntilStill(g);
     }
+
+    /// <summary>From above, a held ball dragged with the mouse stays under the pointer, whatever the drag's speed.</summary>
+    [Fact]
+    public void In_the_top_view_the_held_ball_stays_under_the_pointer()
+    {
+        using var g = new RealMatch();
+        var m = g.M;
+        // A cushion-first miss gives the next player the ball in hand anywhere.
+        g.Layout(RealMatch.At(-6, -12), (2, RealMatch.At(6, 10)));
+        g.Shoot(g.YawTo(RealMatch.At(11.5f, -2f)), 0.8f);
+        Assert.True(m.bBallInHand);
+        Tap(g, Key.C, 2, 40);
+        Assert.Equal(CAMERA_MODE.TOP, m.cameraMode);
+        m.currentCueBallTrans.Position = RealMatch.At(0, 0);
+        g.Host.RunFrames(2);
+
+        Vector2 Ball()
+        {
+            var p = Camera.Main.WorldToScreenPoint(m.currentCueBallTrans.Position);
+            return new Vector2(p.X, p.Y);
+        }
+        var at = Ball();
+        g.Host.Script.Down(at.X, at.Y);
+        g.Host.Step();
+        // A slow drag, a quick one and a diagonal, as the player made them.
+        foreach (var (move, steps) in new[] { (new Vector2(-120, -100), 12), (new Vector2(100, 0), 2), (new Vector2(80, 80), 5) })
+        {
+            for (int i = 1; i <= steps; i++)
+            {
+                var p = at + move * i / steps;
+                g.Host.Script.Move(p.X, p.Y);
+                g.Host.Step();
+            }
+            at += move;
+            Assert.True(Vector2.Distance(at, Ball()) < 3, $"after a drag of {move} the ball is at {Ball()}, the pointer at {at}");
+        }
+        g.Host.Script.Up();
+        g.Host.Step();
+        Assert.True(m.bBallInHand);
+    }
 }
