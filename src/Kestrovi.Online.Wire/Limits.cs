@@ -122,8 +122,9 @@ public static class Limits
                 if (z > HEAD_Z) return "The cue ball must be placed behind the head string.";
                 break;
             case HandArea.D:
+            case HandArea.HalfD:
                 float dz = z - D_CENTRE_Z;
-                if (z > BAULK_Z_SNOOKER || x * x + dz * dz > D_RADIUS * D_RADIUS * (1 + 1e-5f)) return "The cue ball must be placed in the D.";
+                if (z > (hand == HandArea.D ? BAULK_Z_SNOOKER : D_CENTRE_Z) || x * x + dz * dz > D_RADIUS * D_RADIUS * (1 + 1e-5f)) return "The cue ball must be placed in the D.";
                 break;
         }
         return null;

@@ -7,8 +7,9 @@ namespace Kestrovi.Online.Wire;
 /// <summary>The four games, numbered as the game numbers them.</summary>
 public enum OnlineGame { EightBall = 0, NineBall = 1, Snooker = 2, UkEightBall = 3 }
 
-/// <summary>Where the cue ball in hand may be put down, as the shot that gave it decided.</summary>
-public enum HandArea { None = 0, Anywhere = 1, BehindHeadString = 2, D = 3 }
+/// <summary>Where the cue ball in hand may be put down, as the shot that gave it decided: the D of snooker reaches the
+/// baulk line, UK eight-ball's stops at the line through its centre.</summary>
+public enum HandArea { None = 0, Anywhere = 1, BehindHeadString = 2, D = 3, HalfD = 4 }
 
 /// <summary>How a match ended.</summary>
 public enum EndReason { Played = 0, Conceded = 1, Claimed = 2, Void = 3 }

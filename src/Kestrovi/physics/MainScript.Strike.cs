@@ -27,6 +27,7 @@ public sealed partial class MainScript
     public void HitTheBall(float s)
     {
         if (bGameComplete) return;
+        if (StrikeIntercepted(s)) return;
         // A strike plays every ball on the table: no hold outlives it. A held ball would take the first contact's speed
         // without moving and the shot would never end (a re-spotted colour's brief hold, brought back by an instant
         // replay asked for in the frame that hold ran out).

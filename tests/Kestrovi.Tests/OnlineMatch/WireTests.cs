@@ -86,6 +86,9 @@ public class WireTests
         { "past the head string", Good(s => Place(s, 3, -13)), HandArea.BehindHeadString, "head string" },
         { "in the D", Good(s => Place(s, 4.4f, -13.25f)), HandArea.D, null },
         { "outside the D", Good(s => Place(s, 4, -16)), HandArea.D, "the D" },
+        { "snooker's D reaches the baulk line", Good(s => Place(s, 0, -12.9f)), HandArea.D, null },
+        { "UK eight-ball's stops at its centre", Good(s => Place(s, 0, -12.9f)), HandArea.HalfD, "the D" },
+        { "in UK eight-ball's D", Good(s => Place(s, -2, -14)), HandArea.HalfD, null },
         { "floating", Good(s => { Place(s, 0, -20); s.PlaceY = Bits.Of(15f); }), HandArea.Anywhere, "cloth" },
     };
 

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrovi.Online.Wire;
+using Kestrovi.Platform;
+using Kestrovi.Tests.Core;
+
+namespace Kestrovi.Tests.OnlineMatch;
+
+/// <summary>
+/// A strike taken from the stroke and sent through the wire's text, on the game's own table: played from the
+/// message on the table it was struck from, it ends where the stroke itself ended, to the bit, over a table of shots.
+/// </summary>
+public class StrikeWireTests
+{
+    static readonly JsonSerializerOptions JSON = new(JsonSerializerDefaults.Web);
+
+    static MainScript Start(GameRun run, GAME_MODE game)
+    {
+        MainScript.launchMatch = new MatchRequest { Game = game, Mode = MODE_TYPE.VS_HUMAN, RedsIndex = game == GAME_MODE.SNOOKER ? 3 : -1, Player1 = "Ann", Player2 = "Bob" };
+        var m = run.StartToMenu();
+        m.curScreen = Parda.InGame;
+        Assert.True(run.Host.RunUntil(() => m.bTossDone, 600));
+        run.Host.Step(); run.Host.Step();
+        return m;
+    }
+
+    static Vector3 At(float x, float z) => new(x, Limits.BALL_Y, z);
+
+    static void Layout(MainScript m, params (int ball, Vector3 at)[] keep)
+    {
+        foreach (var b in m.balls) b.gObj.SetActive(false);
+        foreach (var (n, p) in keep)
+        {
+            var b = m.balls[n - 1];
+            b.gObj.SetActive(true);
+            b.trans.Position = p;
+            b.rb.Velocity = Vector3.Zero;
+            b.rb.IsKinematic = m.bBallInHand;
+        }
+    }
+
+    /// <summary>As a player does it: the cue ball put down (OK pressed), the spin set, the cue turned, and a few frames for the guide to follow.</summary>
+    static void Aim(GameRun run, MainScript m, Vector3 target, Vector2 spin)
+    {
+        if (m.bBallInHand) m.OnClickPlaceBallOkBtn();
+        m.cueParentObjTransform.Position = m.currentCueBallTrans.Position;
+        m.spinValues = spin;
+        var d = target - m.currentCueBallTrans.Position;
+        float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.RAD2DEG;
+        m.inputToRotTarget.X = m.inputToRotValue.X = yaw;
+        m.inputToRotVel = Vector2.Zero;
+        m.cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
+        run.Host.Step();
+        run.Host.Step();
+        Assert.Equal(spin, m.spinValues);
+    }
+
+    public static TheoryData<string> Shots => new() { "break", "cut with side and draw", "bank off a cushion", "snooker colour with spin", "ball in hand anywhere" };
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_strike_sent_through_the_wire_and_played_again_from_the_same_table_ends_there_to_the_bit(string shot)
+    {
+        var game = shot switch { "break" or "bank off a cushion" => GAME_MODE.EIGHT_BALL, "snooker colour with spin" => GAME_MODE.SNOOKER, _ => GAME_MODE.NINE_BALL };
+        using var run = new GameRun(seed: 5, realScene: true);
+        var m = Start(run, game);
+        float power = 0.6f;
+        switch (shot)
+        {
+            case "break":
+                Aim(run, m, At(0, 13), Vector2.Zero);
+                power = 1;
+                break;
+            case "cut with side and draw":
+                m.currentCueBallTrans.Position = At(2.0137f, -16.2391f);
+                Layout(m, (1, At(-4, 8)), (9, At(6, 12)));
+                Aim(run, m, At(-3.4f, 7.3f), new Vector2(0.4f, -0.5f));
+                power = 0.45f;
+                break;
+            case "bank off a cushion":
+                // Mid-rack, the cue ball where the last shot left it: not in hand.
+                m.OnClickPlaceBallOkBtn();
+                m.strikeCount = 2;
+                m.canRePlaceCueBall = false;
+                m.currentCueBallTrans.Position = At(-5, -18);
+                Layout(m, (3, At(4, 2)), (8, At(-6, 15)), (12, At(7, 20)));
+                Aim(run, m, At(11.5f, -6), new Vector2(-0.3f, 0.3f));
+                power = 0.8f;
+                break;
+            case "snooker colour with spin":
+                m.currentCueBallTrans.Position = At(-2, -15);
+                Aim(run, m, m.balls[m.balls.Length - 3].trans.Position, new Vector2(-0.3f, 0.6f));
+                power = 0.5f;
+                break;
+            case "ball in hand anywhere":
+                m.strikeCount = 3;
+                m.GoToBallInHand();
+                m.currentCueBallTrans.Position = At(5.3179f, 10.4417f);
+                Layout(m, (1, At(-2, 16)), (4, At(8, -10)), (9, At(0, 20)));
+                Aim(run, m, At(-2, 16), new Vector2(0, 0.7f));
+                break;
+        }
+
+        Rigidbody[] Bodies() => m.balls.Where(b => b?.rb != null).Select(b => b.rb).Append(m.currentCueBallRBody).ToArray();
+        var baseTable = PhysicsSnapshot.Capture(Bodies());
+        var baseFields = ShotFields.Read(m);
+        var baseRandom = run.Engine.MatchRandom.Copy();
+        var baseCosmetic = run.Engine.CosmeticRandom.Copy();
+        bool baseReplace = m.canRePlaceCueBall;
+        ulong baseHash = m.OnlineTableHash();
+
+        // Online the stroke is caught before it moves anything.
+        Strike sent = null;
+        m.strikeInterceptor = p =>
+        {
+            sent = m.CaptureStrike(p, 1, baseHash);
+            return true;
+        };
+        int strikes = m.strikeCount;
+        m.HitTheBall(power);
+        Assert.NotNull(sent);
+        Assert.Equal(strikes, m.strikeCount);
+        Assert.Equal(baseHash, m.OnlineTableHash());
+        Assert.Equal(shot != "bank off a cushion", sent.InHand);
+
+        // The stroke as the game plays it offline, the message taken on the way.
+        m.strikeInterceptor = p =>
+        {
+            sent = m.CaptureStrike(p, 1, baseHash);
+            return false;
+        };
+        m.HitTheBall(power);
+        m.strikeInterceptor = null;
+        Assert.False(m.bBallIsStanding);
+        Assert.True(run.Host.RunUntil(() => m.bBallIsStanding, 6000), "the shot never ended");
+        var played = m.lastShot;
+        Assert.True(played.complete && played.steps > 10);
+        Assert.NotEmpty(played.end.Differences(baseTable));
+        var received = JsonSerializer.Deserialize<Strike>(JsonSerializer.Serialize(sent, JSON), JSON);
+
+        // The same table and the message alone, the guide laid out again from it: the same steps end on the same table.
+        baseTable.Restore();
+        baseFields.Apply(m);
+        run.Engine.MatchRandom.SetFrom(baseRandom);
+        run.Engine.CosmeticRandom.SetFrom(baseCosmetic);
+        m.canRePlaceCueBall = baseReplace;
+        m.bGameComplete = false;
+        Assert.Equal(baseHash, m.OnlineTableHash());
+        m.bReplaying = true;
+        Assert.Null(m.ApplyStrike(received));
+        for (int i = 0; i < played.steps; i++) run.Engine.RunExtraFixedStep();
+        m.bReplaying = false;
+        var again = PhysicsSnapshot.Capture(Bodies()).Differences(played.end);
+        Assert.True(again.Count == 0, shot + ": " + string.Join("; ", again.Take(5)));
+    }
+
+    [Fact]
+    public void A_strike_this_table_could_not_make_is_not_played_and_says_why()
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var m = Start(run, GAME_MODE.EIGHT_BALL);
+        Assert.Equal(HandArea.BehindHeadString, m.OnlineHandArea());
+        var s = m.CaptureStrike(0.5f, 1, m.OnlineTableHash());
+        var before = m.OnlineTableHash();
+        var past = JsonSerializer.Deserialize<Strike>(JsonSerializer.Serialize(s, JSON), JSON);
+        past.PlaceZ = Bits.Of(0f);
+        Assert.Contains("head string", m.ApplyStrike(past));
+        var nan = JsonSerializer.Deserialize<Strike>(JsonSerializer.Serialize(s, JSON), JSON);
+        nan.Power = 0x7FC00000;
+        Assert.Contains("power", m.ApplyStrike(nan));
+        var notPlaced = JsonSerializer.Deserialize<Strike>(JsonSerializer.Serialize(s, JSON), JSON);
+        notPlaced.InHand = false;
+        Assert.Contains("was not placed", m.ApplyStrike(notPlaced));
+        Assert.Equal(before, m.OnlineTableHash());
+        Assert.True(m.bBallIsStanding);
+        Assert.Equal(0, m.strikeCount);
+    }
+}
