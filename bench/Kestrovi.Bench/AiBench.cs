@@ -187,7 +187,6 @@ public sealed class AiBench : IBenchCommand
         {
             this.game = game;
             host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
-            MainScript.instance = null;
             MainScript.launchMatch = null;
             Boot.RegisterScenes(host.Engine);
             host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
@@ -227,7 +226,7 @@ public sealed class AiBench : IBenchCommand
 
             while (true)
             {
-                SaveSystem.saveData.aiDifficulty = seats[(int)MainScript.currentTurn];
+                SaveSystem.saveData.aiDifficulty = seats[(int)MainScript.instance.currentTurn];
                 TimeDecision(ref stepSeen);
                 host.Step();
                 Frames++;
@@ -240,7 +239,7 @@ public sealed class AiBench : IBenchCommand
                     {
                         inShot = true;
                         shots++;
-                        shooter = MainScript.currentTurn;
+                        shooter = MainScript.instance.currentTurn;
                         pottedAtStrike = ms.ballsPottedCount;
                         scoreAtStrike = ms.snookerScoresVal[(int)shooter];
                         kind = ms.aiShotKind == "" ? "plain" : ms.aiShotKind;
@@ -278,7 +277,7 @@ public sealed class AiBench : IBenchCommand
                     {
                         // A foul's penalty goes to the other side, so what the shooter's score gained was its own pots.
                         s.Points += ms.snookerScoresVal[(int)shooter] - scoreAtStrike;
-                        if (MainScript.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
+                        if (MainScript.instance.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
                     }
                     // Not the break: in snooker the break-off aims at a red's rack spot, whether or not a red stands there.
                     if (ms.legalBreakDone && !(game == GAME_MODE.SNOOKER && lastStrike == 1))

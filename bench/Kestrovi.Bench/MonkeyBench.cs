@@ -225,7 +225,6 @@ public sealed class MonkeyBench : IBenchCommand
             // No leaderboard requests leave the machine: the monkey measures the game, not the network.
             File.WriteAllText(Path.Combine(dataDir, "kestrovi.cfg"), "HIGH_SCORES_BASE_URL =\n");
             host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = mixed });
-            MainScript.instance = null;
             Log.Listener = (error, text) =>
             {
                 if (error && text.Contains("Exception"))
@@ -452,7 +451,7 @@ public sealed class MonkeyBench : IBenchCommand
                     lastProgress = matchSeconds;
                 }
                 if (ms.strikeCount > lastStrike) { Shots += ms.strikeCount - lastStrike; Figures().Shots += ms.strikeCount - lastStrike; }
-                if (verbose) Note($"{matchKey}: shot {ms.strikeCount} at {matchSeconds / 60:0.0} min, {onTable} balls on the table, {MainScript.currentTurn}'s turn");
+                if (verbose) Note($"{matchKey}: shot {ms.strikeCount} at {matchSeconds / 60:0.0} min, {onTable} balls on the table, {MainScript.instance.currentTurn}'s turn");
                 lastStrike = ms.strikeCount;
             }
             if (host.Engine.Time.TimeScale > 0 && ms.curScreen == Parda.InGame) matchSeconds += host.FrameTime;

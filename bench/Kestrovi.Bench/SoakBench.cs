@@ -135,7 +135,6 @@ public sealed class SoakBench : IBenchCommand
         {
             this.end = end;
             host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
-            MainScript.instance = null;
             // The engine catches what a task or a button's listener throws and logs it: those count too.
             Log.Listener = (error, text) =>
             {

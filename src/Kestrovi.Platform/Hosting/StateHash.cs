@@ -68,13 +68,20 @@ public static class StateHash
 
     static ulong Digest(Engine engine, bool full)
     {
-        var h = new StateHasher();
-        foreach (var scene in engine.Scenes.LoadedScenes)
+        // A component's state may be read through the engine that runs now: hash this one's, whichever ran last.
+        var running = Engine.Current;
+        engine.MakeCurrent();
+        try
         {
-            h.Add(scene.Name);
-            foreach (var root in scene.Roots) MixObject(h, root, full);
+            var h = new StateHasher();
+            foreach (var scene in engine.Scenes.LoadedScenes)
+            {
+                h.Add(scene.Name);
+                foreach (var root in scene.Roots) MixObject(h, root, full);
+            }
+            return h.Value;
         }
-        return h.Value;
+        finally { Engine.Current = running; }
     }
 
     static void MixObject(StateHasher h, GameObject go, bool full)

@@ -17,7 +17,8 @@ public sealed class ConsyaScript
     public const string UNKNOWN = "<color=#FF2D2DFF>Unknown Command!</color>";
     public const string DELETE_MARK = "ppd";
 
-    public static ConsyaScript instance;
+    /// <summary>The console of the game running now.</summary>
+    public static ConsyaScript instance { get => GameContext.Current?.Console; set => GameContext.Running.Console = value; }
 
     /// <summary>Set by "cheat"; no rule of the game reads it.</summary>
     public bool bChotOn;
@@ -36,12 +37,13 @@ public sealed class ConsyaScript
 
     public ConsyaScript(MainScript controller)
     {
-        if (instance != null && instance.mSC != null && instance.mSC.Engine == controller.Engine && instance.mSC.GameObject != null && !instance.mSC.GameObject.IsDestroyed)
+        var game = GameContext.Of(controller.Engine);
+        if (game.Console is { mSC: not null } other && other.mSC.GameObject != null && !other.mSC.GameObject.IsDestroyed)
         {
             QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
             return;
         }
-        instance = this;
+        game.Console = this;
         mSC = controller;
         Init();
     }
@@ -132,7 +134,7 @@ public sealed class ConsyaScript
                 OutputText(ReadResource(Config.QVBUILD_I_FN), false);
                 break;
             case "playerid":
-                OutputText("QV Player ID: " + MainScript.qvPSID, false);
+                OutputText("QV Player ID: " + mSC.qvPSID, false);
                 break;
             case "cheat":
             case "ch":

@@ -10,10 +10,10 @@ public sealed class UIAnimatorPowerMeter : Behaviour
 {
     public const float SMOOTH_TIME = 0.15f;
 
-    /// <summary>0 = shown, 1 = hidden.</summary>
-    public static float animTarget = 1;
+    /// <summary>0 = shown, 1 = hidden (for every panel of the game running now).</summary>
+    public static float animTarget { get => GameContext.Running.PowerMeterTarget; set => GameContext.Running.PowerMeterTarget = value; }
     /// <summary>The shown horizontal anchored position; hand mode flips its sign.</summary>
-    public static float targetPosX;
+    public static float targetPosX { get => GameContext.Running.PowerMeterPosX; set => GameContext.Running.PowerMeterPosX = value; }
 
     public float animValue = 1;
     public float animVel;

@@ -19,15 +19,24 @@ public static class Config
     public const string ENV_PREFIX = "KESTROVI_";
     public const int S_K_LENGTH = 19;
 
-    static ConfigSettings current;
+    /// <summary>The settings of the game running now; loaded from the program's folder and the environment on first use
+    /// if <see cref="Load"/> was not called. Outside a game, the program's folder and the environment alone.</summary>
+    public static ConfigSettings Settings
+    {
+        get
+        {
+            var game = GameContext.Current;
+            if (game == null) return programDefaults.Value;
+            return game.Config ??= ConfigSettings.Load(AppContext.BaseDirectory, null, Environment.GetEnvironmentVariable);
+        }
+    }
 
-    /// <summary>The settings in use; loaded from the program's folder and the environment on first use if <see cref="Load"/> was not called.</summary>
-    public static ConfigSettings Settings => current ??= ConfigSettings.Load(AppContext.BaseDirectory, null, Environment.GetEnvironmentVariable);
+    static readonly Lazy<ConfigSettings> programDefaults = new(() => ConfigSettings.Load(AppContext.BaseDirectory, null, Environment.GetEnvironmentVariable));
 
     /// <summary>Reads the settings again with the data folder's file taken into account (called once at boot).</summary>
-    public static void Load(string dataDirectory) => current = ConfigSettings.Load(AppContext.BaseDirectory, dataDirectory, Environment.GetEnvironmentVariable);
+    public static void Load(string dataDirectory) => GameContext.Running.Config = ConfigSettings.Load(AppContext.BaseDirectory, dataDirectory, Environment.GetEnvironmentVariable);
 
-    internal static void Use(ConfigSettings settings) => current = settings;
+    internal static void Use(ConfigSettings settings) => GameContext.Running.Config = settings;
 
     /// <summary>The shared key sent with every high-score submission.</summary>
     public static string S_K => Settings.Get(nameof(S_K));

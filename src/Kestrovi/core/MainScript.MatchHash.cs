@@ -52,7 +52,7 @@ public sealed partial class MainScript : IHashedState
         h.Add(collidedWithSide);
         h.Add(railHitCountInThisShot);
         h.Add(railHitBallArray);
-        h.Add(NotificationScript.optionalTextPrefix);
+        h.Add(Game.NotificationPrefix);
 
         // ball in hand
         h.Add(bBallInHand);
@@ -101,8 +101,8 @@ public sealed partial class MainScript : IHashedState
         h.Add(gameOverTexts == null ? null : string.Join("\u0001", gameOverTexts.title, gameOverTexts.score, gameOverTexts.bestLine,
             gameOverTexts.playerScores[0], gameOverTexts.playerScores[1], (int)gameOverTexts.winner, gameOverTexts.rackLine));
         // The install token is random by design (a secret, not of the seed): the hash leaves it out.
-        var saved = SaveSystem.ToJson(SaveSystem.saveData);
-        var token = SaveSystem.saveData.installToken;
+        var saved = SaveSystem.ToJson(Game.SaveData);
+        var token = Game.SaveData.installToken;
         h.Add(string.IsNullOrEmpty(token) ? saved : saved.Replace(token, ""));
         h.Add(timeAlreadySaved);
     }

@@ -40,8 +40,8 @@ public sealed class ShotFields
         cuePotted = m.cueBallPotted,
         cueRail = m.cueRailHit,
         foul = m.foulInThisTurn,
-        railCount = MainScript.railHitCountInThisShot,
-        railBalls = (int[])MainScript.railHitBallArray.Clone(),
+        railCount = m.railHitCountInThisShot,
+        railBalls = (int[])m.railHitBallArray.Clone(),
     };
 
     public void Apply(MainScript m)
@@ -67,8 +67,8 @@ public sealed class ShotFields
         m.cueBallPotted = cuePotted;
         m.cueRailHit = cueRail;
         m.foulInThisTurn = foul;
-        MainScript.railHitCountInThisShot = railCount;
-        MainScript.railHitBallArray = (int[])railBalls.Clone();
+        m.railHitCountInThisShot = railCount;
+        m.railHitBallArray = (int[])railBalls.Clone();
     }
 }
 

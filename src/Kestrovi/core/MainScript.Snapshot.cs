@@ -90,9 +90,6 @@ public sealed partial class MainScript
     /// <summary>The in-game screen, whose texts, pictures and shown parts a restored match shows as they were.</summary>
     const string IN_GAME_ROOT = "Canvas/A/InGame";
 
-    /// <summary>The controller of <paramref name="engine"/>'s game, or null before "main" is up.</summary>
-    public static MainScript Of(Engine engine) => engine.Scenes.FindByPath(MSN)?.GetComponent<MainScript>();
-
     /// <summary>A match is on the table: the in-game screen is up (or the pause screen over it) and no other is on its way.
     /// While the pause screen is up the match's clock stands still, so the match is as it was when it paused.</summary>
     public bool MatchUnderWay => levelLoadingDone && currentCueBallRBody != null

@@ -50,14 +50,22 @@ public sealed partial class MainScript : Behaviour
 
     // ---- class-wide state ----
 
-    public static MainScript instance;
-    public static string qvPSID;
-    public static TURN currentTurn = TURN.PLAYER_1;
-    public static int railHitCountInThisShot = 0;
-    public static int[] railHitBallArray = new int[T_SB_COUNT];
-    public static bool bAnimateGui = true;
-    public static float btnAnimValue = 1;
-    public static float gameNamePos = 1;
+    /// <summary>The controller of the game running now (each engine has its own).</summary>
+    public static MainScript instance { get => GameContext.Current?.Main; set => GameContext.Running.Main = value; }
+    /// <summary>The controller of <paramref name="engine"/>'s game, or null before "main" is up.</summary>
+    public static MainScript Of(Engine engine) => GameContext.Of(engine).Main;
+
+    public string qvPSID;
+    public TURN currentTurn = TURN.PLAYER_1;
+    public int railHitCountInThisShot = 0;
+    public int[] railHitBallArray = new int[T_SB_COUNT];
+    /// <summary>The game's context: what it keeps once per engine beside the controller.</summary>
+    public GameContext Game => GameContext.Of(Engine);
+    // The menus' transition runs (buttons and title out: 1, in place: 0); kept with the game, where the menus' animators
+    // read it, so they rest where they should also before there is a controller.
+    public bool bAnimateGui { get => Game.MenuAnimating; set => Game.MenuAnimating = value; }
+    public float btnAnimValue { get => Game.MenuButtonsOut; set => Game.MenuButtonsOut = value; }
+    public float gameNamePos { get => Game.MenuTitleOut; set => Game.MenuTitleOut = value; }
 
     // ---- screen ----
 

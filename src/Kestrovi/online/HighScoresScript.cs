@@ -15,7 +15,8 @@ namespace Kestrovi;
 /// </summary>
 public sealed class HighScoresScript : Behaviour
 {
-    public static HighScoresScript instance;
+    /// <summary>The leaderboard client of the game running now.</summary>
+    public static HighScoresScript instance { get => GameContext.Current?.HighScores; set => GameContext.Running.HighScores = value; }
 
     public const int T_SC = 25;
     public const int R_H = 80, R_S = 2;
@@ -60,8 +61,9 @@ public sealed class HighScoresScript : Behaviour
     /// <summary>Sets the player's total and name, builds the 25 rows from the template under <paramref name="t"/> and starts the first fetch.</summary>
     public void Init(int s, string n, Transform t)
     {
-        if (instance != null && instance != this) return;
-        instance = this;
+        var game = GameContext.Of(Engine);
+        if (game.HighScores != null && game.HighScores != this) return;
+        game.HighScores = this;
         SetPlayer(s, n);
         string b = Config.HIGH_SCORES_BASE_URL;
         if (b.Length > 0)
@@ -88,7 +90,7 @@ public sealed class HighScoresScript : Behaviour
             || row0 == null || youLabelTrans == null || outPlaceRowObj == null || outPlaceRankText == null || outPlaceNameText == null || outPlaceScore == null)
         {
             Log.Error("the high-score panel " + t.Path + " lacks a part of its layout; the leaderboard is off");
-            instance = null;
+            game.HighScores = null;
             return;
         }
         scrollRect = scrollAreaObj.GetComponent<ScrollRect>();
@@ -332,6 +334,7 @@ public sealed class HighScoresScript : Behaviour
     public override void OnDestroy()
     {
         fetchRequest?.Abort();
-        if (instance == this) instance = null;
+        var game = GameContext.Of(Engine);
+        if (game.HighScores == this) game.HighScores = null;
     }
 }

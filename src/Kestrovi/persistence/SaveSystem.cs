@@ -16,10 +16,10 @@ public sealed class SaveSystem
     /// <summary>The copy of an unreadable save file is this path with the UTC time appended.</summary>
     public const string DAMAGED_SUFFIX = ".damaged-";
 
-    /// <summary>The live record; every part of the game reads and changes its fields in place.</summary>
-    public static SaveBlock saveData = new();
+    /// <summary>The live record of the game running now; every part of the game reads and changes its fields in place.</summary>
+    public static SaveBlock saveData { get => GameContext.Running.SaveData; set => GameContext.Running.SaveData = value; }
     /// <summary>Launches so far, this one included.</summary>
-    public static int startupCounter;
+    public static int startupCounter { get => GameContext.Running.StartupCounter; set => GameContext.Running.StartupCounter = value; }
 
     internal static readonly JsonSerializerOptions JSON = new()
     {
@@ -30,6 +30,7 @@ public sealed class SaveSystem
 
     readonly string path;
     readonly Engine engine;
+    readonly GameContext game;
     /// <summary>An unreadable file is still in place and could not be copied aside: it must not be overwritten yet.</summary>
     bool damagedFileNotKept;
     /// <summary>Why the file could not be used (the reader's or the parser's words), for the line that says where it went.</summary>
@@ -40,6 +41,7 @@ public sealed class SaveSystem
     public SaveSystem(Engine engine)
     {
         this.engine = engine;
+        game = GameContext.Of(engine);
         path = engine.DataDirectory + FL_NM;
         Load();
     }
@@ -48,13 +50,13 @@ public sealed class SaveSystem
 
     public void Load()
     {
-        startupCounter = engine.Prefs.GetInt(PrefKeys.STARTUP_COUNTER, 0) + 1;
-        engine.Prefs.SetInt(PrefKeys.STARTUP_COUNTER, startupCounter);
+        game.StartupCounter = engine.Prefs.GetInt(PrefKeys.STARTUP_COUNTER, 0) + 1;
+        engine.Prefs.SetInt(PrefKeys.STARTUP_COUNTER, game.StartupCounter);
 
-        saveData = new SaveBlock();
+        game.SaveData = new SaveBlock();
         if (TryReadExisting(out bool damaged)) return;
         if (damaged) KeepDamagedFile();
-        saveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
+        game.SaveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
         Save();
     }
 
@@ -93,8 +95,8 @@ public sealed class SaveSystem
             if (!repaired.Contains(key)) repaired.Add(key);
         if (repaired.Count > 0)
             QVUtils.DebugLog("the save file had values the game cannot use; these were set back to their defaults or brought into range: " + string.Join(", ", repaired), LogType.Error);
-        saveData = parsed;
-        if (string.IsNullOrEmpty(saveData.qvPlayerID)) saveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
+        game.SaveData = parsed;
+        if (string.IsNullOrEmpty(game.SaveData.qvPlayerID)) game.SaveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
         return true;
     }
 
@@ -152,7 +154,7 @@ public sealed class SaveSystem
             KeepDamagedFile();
             if (damagedFileNotKept) return;
         }
-        try { AtomicFile.WriteAllText(path, ToJson(saveData)); }
+        try { AtomicFile.WriteAllText(path, ToJson(game.SaveData)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or JsonException)
         {
             QVUtils.DebugLog("mone likhne ka error, " + e.Message, LogType.Error);

@@ -18,7 +18,7 @@ public sealed class BallScript : Behaviour
 
     public override void Awake()
     {
-        mSC = MainScript.instance;
+        mSC = MainScript.Of(Engine);
         thisTransform = Transform;
         thisRigidbody = GetComponent<Rigidbody>();
         innerTrans = Transform.Find("in");
@@ -50,7 +50,7 @@ public sealed class BallScript : Behaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
-        mSC ??= MainScript.instance;
+        mSC ??= MainScript.Of(Engine);
         var v = thisRigidbody.Velocity;
         var other = collision.Collider;
         if (other == null || mSC == null) return;
@@ -60,10 +60,10 @@ public sealed class BallScript : Behaviour
         if (other.CompareTag("colSideTag") || other.CompareTag("colSideEndTag") || other.CompareTag("colHoleTag"))
         {
             int n = MainScript.BallNumber(GameObject);
-            if (n >= 1 && n <= MainScript.T_SB_COUNT && MainScript.railHitBallArray[n - 1] != 1)
+            if (n >= 1 && n <= MainScript.T_SB_COUNT && mSC.railHitBallArray[n - 1] != 1)
             {
-                MainScript.railHitCountInThisShot += 1;
-                MainScript.railHitBallArray[n - 1] = 1;
+                mSC.railHitCountInThisShot += 1;
+                mSC.railHitBallArray[n - 1] = 1;
             }
             mSC.ObjectBallHitCushionSound(v, collision.Normal, thisTransform.Position);
         }

@@ -7,9 +7,9 @@ public sealed class CueBallScript : Behaviour
 {
     MainScript mSC;
 
-    public override void Awake() => mSC = MainScript.instance;
+    public override void Awake() => mSC = MainScript.Of(Engine);
 
-    public override void OnCollisionEnter(Collision collision) => (mSC ??= MainScript.instance)?.OnCueBallCollisionEnter(collision);
+    public override void OnCollisionEnter(Collision collision) => (mSC ??= MainScript.Of(Engine))?.OnCueBallCollisionEnter(collision);
 
-    public override void OnTriggerEnter(Collider other) => (mSC ??= MainScript.instance)?.OnCueBallTriggerEnter(other);
+    public override void OnTriggerEnter(Collider other) => (mSC ??= MainScript.Of(Engine))?.OnCueBallTriggerEnter(other);
 }

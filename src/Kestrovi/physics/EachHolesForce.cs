@@ -45,7 +45,7 @@ public sealed class EachHolesForce : Behaviour
         // A ball at rest does not roll in: it was set down here, or it is one resting in the jaws that comes back into
         // the simulation after ball in hand. Nor does one let go between shots, though it still slides a little (one
         // wedged down in the hole creeps): pushing either would drop it between shots.
-        if (s < MainScript.BALL_STANDING_VEL || MainScript.instance is { bBallIsStanding: true }) return;
+        if (s < MainScript.BALL_STANDING_VEL || MainScript.Of(Engine) is { bBallIsStanding: true }) return;
 
         if (s >= FAST_BALL_SPEED)
         {

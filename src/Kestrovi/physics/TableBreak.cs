@@ -22,7 +22,6 @@ internal sealed class TableBreak : IDisposable
     public TableBreak(ulong seed = 1)
     {
         Host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
-        MainScript.instance = null;
         MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "A", Player2 = "B" };
         Boot.RegisterScenes(Host.Engine);
         Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);

@@ -16,7 +16,8 @@ public sealed class MatrixHwe
     /// <summary>The floating numbers sit this far above the ball's point on the screen, in canvas units.</summary>
     public const float BALL_LABEL_RAISE = 35;
 
-    public static MatrixHwe instance;
+    /// <summary>The matrix mode of the game running now.</summary>
+    public static MatrixHwe instance { get => GameContext.Current?.Matrix; set => GameContext.Running.Matrix = value; }
     public readonly MainScript mSC;
 
     public int livesLeft = DEFAULT_LIVES;
@@ -27,8 +28,9 @@ public sealed class MatrixHwe
     public MatrixHwe(MainScript controller)
     {
         mSC = controller;
-        if (instance != null && instance.mSC == controller) QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
-        else instance = this;
+        var game = GameContext.Of(controller.Engine);
+        if (game.Matrix != null && game.Matrix.mSC == controller) QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
+        else game.Matrix = this;
     }
 
     public void OnGameStart()

@@ -21,7 +21,8 @@ public sealed class TimeTrialHwe
     public const float MULTIPLIER_STEP = 0.5f;
     public const float SCRATCH_NOTIF_TIME = 3;
 
-    public static TimeTrialHwe instance;
+    /// <summary>The time trial of the game running now.</summary>
+    public static TimeTrialHwe instance { get => GameContext.Current?.TimeTrial; set => GameContext.Running.TimeTrial = value; }
     public readonly MainScript mSC;
 
     /// <summary>Seconds allowed in total, counted from the first strike.</summary>
@@ -39,8 +40,9 @@ public sealed class TimeTrialHwe
     public TimeTrialHwe(MainScript controller)
     {
         mSC = controller;
-        if (instance != null && instance.mSC == controller) QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
-        else instance = this;
+        var game = GameContext.Of(controller.Engine);
+        if (game.TimeTrial != null && game.TimeTrial.mSC == controller) QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
+        else game.TimeTrial = this;
     }
 
     /// <summary>The seconds left on the clock now: the whole allowance while the clock has not started.</summary>

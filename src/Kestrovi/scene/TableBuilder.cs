@@ -12,8 +12,6 @@ static class TableBuilder
     const float CLOTH_X = 14.0f, CLOTH_Z = 26.8f;
     const int POCKET_SEGMENTS = 40;
 
-    public static Material ClothMaterial;
-
     public static GameObject Build(SceneMaterials mats)
     {
         var table = new GameObject(ScenePaths.TABLE_ONLY) { Layer = ScenePaths.TABLE_LAYER };

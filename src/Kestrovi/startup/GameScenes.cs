@@ -67,7 +67,7 @@ public static class GameScenes
     }
 
     /// <summary>Fills the asset catalogue as "main" is built; the game uses <see cref="FillGeneratedResources"/>, tests their own.</summary>
-    public static Action<ResourcesKestrovi> FillResources;
+    public static Action<ResourcesKestrovi> FillResources { get => GameContext.Current?.FillResources; set => GameContext.Running.FillResources = value; }
 
     /// <summary>The generated sounds and pictures. Music is rendered only when first played.</summary>
     public static void FillGeneratedResources(ResourcesKestrovi r)

@@ -22,7 +22,7 @@ public sealed partial class MainScript
     bool skipHelpScreen;
 
     /// <summary>Set by the command line: the match to start as soon as start-up is done, instead of the main menu.</summary>
-    public static MatchRequest launchMatch;
+    public static MatchRequest launchMatch { get => GameContext.Current?.LaunchMatch; set => GameContext.Running.LaunchMatch = value; }
 
     public override void Awake()
     {

@@ -34,7 +34,7 @@ public sealed class StartupReport
         if (ms == null || !ms.levelLoadingDone) return;
         bool ready = match
             ? ms.bTossDone && ms.curScreen == Parda.InGame
-            : ms.curScreen == Parda.MainMenu && MainScript.btnAnimValue == 0;
+            : ms.curScreen == Parda.MainMenu && ms.btnAnimValue == 0;
         if (!ready) return;
         done = true;
         Console.WriteLine($"startup_target: {(match ? "first-shot" : "menu")}");

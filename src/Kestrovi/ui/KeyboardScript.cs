@@ -20,9 +20,10 @@ public sealed class KeyboardScript : Behaviour
     public const float CARET_BLINK = 0.3f;
     public const float BACKSPACE_REPEAT_DELAY = 0.5f, BACKSPACE_REPEAT_RATE = 0.06f;
 
-    public static KeyboardScript instance;
+    /// <summary>The letter keyboard of the game running now.</summary>
+    public static KeyboardScript instance { get => GameContext.Current?.Keyboard; set => GameContext.Running.Keyboard = value; }
     /// <summary>1 while the keyboard is shown or still sliding, 0 once it is hidden.</summary>
-    public static int a;
+    public static int a { get => GameContext.Current?.KeyboardShown ?? 0; set => GameContext.Running.KeyboardShown = value; }
 
     public int maxLength = MAX_LENGTH;
     public Text targetTextComp;
@@ -60,12 +61,13 @@ public sealed class KeyboardScript : Behaviour
 
     public void Init()
     {
-        if (instance != null && instance != this && instance.GameObject != null && !instance.GameObject.IsDestroyed && instance.Engine == Engine)
+        var game = GameContext.Of(Engine);
+        if (game.Keyboard != null && game.Keyboard != this && game.Keyboard.GameObject != null && !game.Keyboard.GameObject.IsDestroyed)
         {
             QVUtils.DebugLog("Ye ek hi hona chahiye", LogType.Error);
             return;
         }
-        instance = this;
+        game.Keyboard = this;
         a = 0;
         kbObj = GameObject;
         var t = Transform;

@@ -43,11 +43,12 @@ public sealed class NotificationScript : Behaviour
     public const float PAD_WIDTH = 70, PAD_HEIGHT = 40;
     public const string HIDE_CALL = "NotificationHide";
 
-    public static NotificationScript instance;
+    /// <summary>The banner of the game running now.</summary>
+    public static NotificationScript instance { get => GameContext.Current?.Notification; set => GameContext.Running.Notification = value; }
     /// <summary>Put in front of the next message shown, then cleared: the reason of a foul in front of the turn message.</summary>
-    public static string optionalTextPrefix = "";
+    public static string optionalTextPrefix { get => GameContext.Running.NotificationPrefix; set => GameContext.Running.NotificationPrefix = value; }
     /// <summary>Told every message as it is shown, prefix included; a message replaced in the same frame is never on screen.</summary>
-    public static Action<string> messageShown;
+    public static Action<string> messageShown { get => GameContext.Current?.MessageShown; set => GameContext.Running.MessageShown = value; }
 
     public string textVal = "";
     public IBannerView view;
@@ -63,8 +64,9 @@ public sealed class NotificationScript : Behaviour
     public void Init(MainScript ms, IBannerView bannerView)
     {
         // One banner per running game; one left behind by an earlier game (or a destroyed one) does not count.
-        if (instance != null && !instance.GameObject.IsDestroyed && instance.GameObject.Engine == GameObject.Engine) return;
-        instance = this;
+        var game = GameContext.Of(GameObject.Engine);
+        if (game.Notification != null && !game.Notification.GameObject.IsDestroyed) return;
+        game.Notification = this;
         view = bannerView ?? new BannerState();
         targetPosY = view.PosY;
         view.PosY = 0;

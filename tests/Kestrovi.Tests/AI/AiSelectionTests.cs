@@ -128,7 +128,7 @@ public sealed class AiSelectionTests
 
         ms.bBallsAssigned = true;
         ms.ballsAssignment = new[] { BALLS.SOLID, BALLS.STRIPES };
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         ms.AICandidateRange(out int s2, out int e2);
         Assert.Equal((8, 15), (s2, e2));
 

@@ -12,7 +12,7 @@ public sealed class AiShootTests
     {
         using var t = new AiTable(AI_DIFFICULTY.MEDIUM);
         var ms = t.Ms;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         // game, groups assigned, computer's group, its balls potted, snooker ball on, reds potted of 6, target index,
         // ball hit, sweep accepts, search accepts
         var cases = new (GAME_MODE g, bool assigned, BALLS mine, int potted, int on, int reds, int target, int n, bool sweep, bool search)[]

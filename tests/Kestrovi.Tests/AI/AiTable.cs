@@ -44,7 +44,7 @@ public sealed class AiTable : IDisposable
     {
         Ms.currentCueBallTrans.Position = new Vector3(x, MainScript.CUEBALL_START_POS.Y, z);
         Ms.CueBallRBReset();
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         Ms.SetAllBallKinematic(false, 99, MainScript.T_SB_COUNT, Ms.balls);
         Ms.bBallIsStanding = true;
         Ms.ballsReplaced = true;

@@ -24,8 +24,6 @@ public class PocketTests
     [MemberData(nameof(Mouths))]
     public void A_pocket_mouth_lifts_the_freeze_and_helps_the_ball_in(int pocket, float speed, Vector3 expected)
     {
-        // the mouth alone, with no match left over from another test whose table stands between shots
-        MainScript.instance = null;
         var host = new HeadlessHost();
         EachHolesForce mouth = null;
         SphereCollider ball = null;

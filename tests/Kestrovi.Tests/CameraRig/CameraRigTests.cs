@@ -151,7 +151,7 @@ public class CameraRigTests
     {
         using var run = new CameraRun(MODE_TYPE.VS_CPU);
         var m = run.Main;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         Assert.True(m.IsAIPlaying());
         m.CameraSwitchMode(CAMERA_MODE.AI);
 
@@ -169,7 +169,7 @@ public class CameraRigTests
         Assert.Equal(CAMERA_MODE.NORMAL, m.cameraMode);
         Assert.Equal(CAMERA_MODE.NORMAL, m.cameraPrevMode);
         Assert.Same(m.camParentObjAITransform, run.Cam.Parent);
-        MainScript.currentTurn = TURN.PLAYER_1;
+        MainScript.instance.currentTurn = TURN.PLAYER_1;
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class CameraRigTests
         var m = run.Main;
         m.cameraMode = m.cameraPrevMode = CAMERA_MODE.TOP;   // the player watches from above
         m.curScreen = Parda.InGame;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         m.AIStart();
         Assert.Same(m.camParentObjAITransform, run.Cam.Parent);
         int aiFrames = 0;
@@ -193,7 +193,7 @@ public class CameraRigTests
         Assert.False(m.IsAIPlaying(), "the turn came back to the player");
         Assert.Equal(CAMERA_MODE.TOP, m.cameraMode);
         Assert.Same(m.camParentObjTopTransform, run.Cam.Parent);
-        MainScript.currentTurn = TURN.PLAYER_1;
+        MainScript.instance.currentTurn = TURN.PLAYER_1;
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public class CameraRigTests
         Assert.Equal(70f, Wrap(m.camParentObjInGameTransform.EulerAngles.X), 1);
         Near(new Vector3(0, 18, -45), run.Cam.LocalPosition, 1e-2f, "rest at pitch 70");
 
-        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = CONTROLS.DRAG_CUE;   // keeps the cue in reach
+        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = CONTROLS.DRAG_CUE;   // keeps the cue in reach
         run.Host.RunSeconds(2);
         Near(new Vector3(0, 2, -45), run.Cam.LocalPosition, 1e-2f, "rest at pitch 70 with the drag-cue scheme");
 

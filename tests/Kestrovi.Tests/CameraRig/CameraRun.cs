@@ -16,8 +16,6 @@ public sealed class CameraRun : IDisposable
         Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
         Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = 7 });
         Host.Engine.MakeCurrent();
-        MainScript.instance = null;
-        MainScript.currentTurn = TURN.PLAYER_1;
         Boot.RegisterScenes(Host.Engine);
         GameScenes.FillResources = null;
         MainScript.launchMatch = startMatch ? new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = mode, Camera = camera } : null;

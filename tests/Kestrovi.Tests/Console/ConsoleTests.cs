@@ -122,7 +122,7 @@ public class ConsoleTests
         ToConsole(run);
         int logged = run.Log.Count;
         string line = LastLine(Enter(run, command));
-        if (output.EndsWith(": ")) Assert.Equal(output + MainScript.qvPSID, line);
+        if (output.EndsWith(": ")) Assert.Equal(output + MainScript.instance.qvPSID, line);
         else Assert.Equal(output, line);
         Assert.DoesNotContain(run.Log.Skip(logged), l => l.error);
     }
@@ -232,7 +232,7 @@ public class ConsoleTests
         Assert.Equal("playerid", con.consoleInputCmdField.Value);
         // The keyboard is up: its close area lies over the whole screen, the Enter button too.
         Click(run, A + "Console/BG/Group/EnterBtn");
-        Assert.Equal("QV Player ID: " + MainScript.qvPSID, LastLine(con.outputStr));
+        Assert.Equal("QV Player ID: " + MainScript.instance.qvPSID, LastLine(con.outputStr));
         run.Host.RunSeconds(0.8f);
         Assert.False(KeyboardScript.IsShowing);
 

@@ -46,9 +46,6 @@ public sealed class ControlsFixture
 
     public ControlsFixture(bool runGuide = false)
     {
-        SaveSystem.saveData = new SaveBlock();
-        MainScript.currentTurn = TURN.PLAYER_1;
-        UIAnimatorPowerMeter.animTarget = 1;
         Host = new HeadlessHost(width: (int)W, height: (int)H);
         Host.Engine.Scenes.Register("table", _ => Build(runGuide));
         Host.Engine.Scenes.LoadScene("table");

@@ -64,7 +64,7 @@ public class DeskControlsTests
     {
         using var g = new RealMatch();
         var m = g.M;
-        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = scheme;
+        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = scheme;
         m.SwitchControls();
         m.ShowPowerMeter(true);
         Hold(g, Key.Up, 50);
@@ -109,8 +109,8 @@ public class DeskControlsTests
         var m = g.M;
         g.Layout(RealMatch.At(0, -10), (1, RealMatch.At(-6, 5)), (2, RealMatch.At(0, 10)), (3, RealMatch.At(6, 5)), (9, RealMatch.At(3, 12)), (10, RealMatch.At(-3, 12)));
         m.bBallsAssigned = true;
-        m.ballsAssignment[(int)MainScript.currentTurn] = BALLS.SOLID;
-        m.ballsAssignment[1 - (int)MainScript.currentTurn] = BALLS.STRIPES;
+        m.ballsAssignment[(int)MainScript.instance.currentTurn] = BALLS.SOLID;
+        m.ballsAssignment[1 - (int)MainScript.instance.currentTurn] = BALLS.STRIPES;
         m.inputToRotTarget.X = m.inputToRotValue.X = -60;
         g.Host.RunFrames(2);
 

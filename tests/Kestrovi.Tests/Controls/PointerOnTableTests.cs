@@ -16,14 +16,13 @@ public sealed class RealTable : IDisposable
     {
         Log.Quiet = true;
         Host = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 7 });
-        MainScript.instance = null;
         Boot.RegisterScenes(Host.Engine);
         MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN };
         Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
         Assert.True(Host.RunUntil(() => Ms != null && Ms.levelLoadingDone && Ms.bTossDone && Ms.bBallInHand, 2000));
         // The screen manager is not in the game yet: the match screen is set here.
         Ms.curScreen = Parda.InGame;
-        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = scheme;
+        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = scheme;
         Ms.SwitchControls();
         Ms.OnClickPlaceBallOkBtn();
         Host.RunSeconds(0.5f);

@@ -16,7 +16,6 @@ public sealed class HandTable : IDisposable
     {
         Log.Quiet = true;
         Host = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 11 });
-        MainScript.instance = null;
         Boot.RegisterScenes(Host.Engine);
         MainScript.launchMatch = new MatchRequest { Game = game, Mode = mode };
         Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
@@ -373,7 +372,7 @@ public class SpinBallInHandCueTests
         t.Host.Step();
         // A foul hands the ball to the next player, whose OK brings the cue; otherwise the turn brings it.
         if (ms.bBallInHand) ms.OnClickPlaceBallOkBtn();
-        int cue = SaveSystem.saveData.selectedCue[(int)MainScript.currentTurn];
+        int cue = SaveSystem.saveData.selectedCue[(int)MainScript.instance.currentTurn];
         var mat = ms.cuesObjArray[cue].GetComponent<Renderer>().SharedMaterial;
         Assert.False(ms.cueFadeOutStarted);
         Assert.False(ms.IsInvoking(nameof(MainScript.FadeOutCueInvoke)));
@@ -397,7 +396,7 @@ public class SpinBallInHandCueTests
         Assert.Equal(1, ms.cuesObjArray.Count(c => c.ActiveSelf));
 
         t.MissShot();   // a foul: the other player has the ball in hand
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(ms.bBallInHand);
         ms.OnClickPlaceBallOkBtn();
         t.Host.Step();
@@ -405,7 +404,7 @@ public class SpinBallInHandCueTests
         Assert.Equal(1, ms.cuesObjArray.Count(c => c.ActiveSelf));
 
         t.MissShot();
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         ms.OnClickPlaceBallOkBtn();
         t.Host.Step();
         Assert.True(ms.cuesObjArray[2].ActiveSelf);

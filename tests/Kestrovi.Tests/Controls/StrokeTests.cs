@@ -29,7 +29,7 @@ public class StrokeTests
     {
         using var g = new RealMatch();
         var m = g.M;
-        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = scheme;
+        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = scheme;
         m.SwitchControls();
         g.Host.RunFrames(2);
         Tap(g, Key.Up, downFrames, upFrames);
@@ -47,7 +47,7 @@ public class StrokeTests
 
     static void UseScheme(RealMatch g, CONTROLS scheme)
     {
-        SaveSystem.saveData.controlMode[(int)MainScript.currentTurn] = scheme;
+        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = scheme;
         g.M.SwitchControls();
         g.Host.RunFrames(2);
     }

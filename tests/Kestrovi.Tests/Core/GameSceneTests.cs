@@ -119,14 +119,14 @@ public class GameSceneTests
         ms.currentCueBallTrans.Position = start;
         ms.cueParentObjTransform.Position = start;
         ms.cueParentObjTransform.LookAt(new Vector3(hole.X, start.Y, hole.Z));
-        var shooter = MainScript.currentTurn;
+        var shooter = MainScript.instance.currentTurn;
         ms.HitTheBall(power);
         var shown = new List<string>();
         NotificationScript.messageShown += shown.Add;
         try { Assert.True(run.Host.RunUntil(() => ms.bBallIsStanding, 600), "the shot never ended"); }
         finally { NotificationScript.messageShown -= shown.Add; }
         Assert.True(shown.Contains("Scratch! Cue Ball Pocketed"), $"the shot ended with the cue ball at {ms.currentCueBallTrans.Position}; banners: {string.Join(", ", shown)}");
-        Assert.NotEqual(shooter, MainScript.currentTurn);
+        Assert.NotEqual(shooter, MainScript.instance.currentTurn);
         Assert.True(ms.bBallInHand, "a scratch gives the other player the ball in hand");
         Assert.Equal(MainScript.CUEBALL_START_POS, ms.currentCueBallTrans.Position);
         Assert.True(BallMotion.IsFrozenVertically(ms.currentCueBallRBody));

@@ -91,7 +91,7 @@ public class RackingTests
             var ms = StartMatch(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_HUMAN);
             Assert.True(ms.playingFirstMatch);
             run.Host.RunSeconds(2.05f);
-            Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+            Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
             Assert.False(ms.playingFirstMatch);
             Assert.False(ms.bTossDone);
             run.Host.RunSeconds(1.05f);
@@ -99,7 +99,7 @@ public class RackingTests
 
             ms.StartNewGame(false);                 // a new match in the same run: a real toss
             run.Host.RunSeconds(2.05f);
-            if (MainScript.currentTurn == TURN.PLAYER_2) secondBreaks++;
+            if (MainScript.instance.currentTurn == TURN.PLAYER_2) secondBreaks++;
         }
         // 24 chances in 100.
         Assert.InRange(secondBreaks, 3, 20);
@@ -117,9 +117,9 @@ public class RackingTests
         Assert.Equal(1, ms.racksPlayed);
         ms.OnClickPlayAgainBtn();                    // "NEXT RACK": no loading screen, counts kept
         Assert.Equal(1, ms.racksPlayed);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         run.Host.RunSeconds(2.05f);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public class RackingTests
         Assert.Equal(0, ms.racksSelected);
         Assert.True(ms.legalBreakDone);
         run.Host.RunSeconds(2.05f);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class RackingTests
         ms.balls[4].gObj.SetActive(false);
         ms.balls[4].trans.Position = new Vector3(1, 2, 3);
         ms.strikeCount = 1; ms.ballsPottedCount = 2; ms.ballsPottedArray[1] = 2; ms.bBallsAssigned = true;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         ms.cueBallTransform.Position = new Vector3(2, 13.95f, -15);
         ms.legalBreakDone = false;
         ms.ReplaceAllBalls();
@@ -191,7 +191,7 @@ public class RackingTests
         Assert.Equal((0, 0, 0, 0), (ms.strikeCount, ms.ballsPottedCount, ms.ballsPottedArray[0], ms.ballsPottedArray[1]));
         Assert.False(ms.bBallsAssigned);
         Assert.True(ms.canRePlaceCueBall);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal(new Vector3(2, 13.95f, -15), ms.cueBallTransform.Position);
         Assert.False(ms.legalBreakDone);
 

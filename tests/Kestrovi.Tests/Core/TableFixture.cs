@@ -94,8 +94,6 @@ public sealed class GameRun : IDisposable
         Kestrovi.Platform.Log.Quiet = true;
         Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
         Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = seed }, width: width, height: height);
-        MainScript.instance = null;
-        HighScoresScript.instance = null;
         MainScript.launchMatch = null;
         Boot.RegisterScenes(Host.Engine);
         if (!realScene) Host.Engine.Scenes.Register(MainScript.GAME_SCENE, TableFixture.Build);

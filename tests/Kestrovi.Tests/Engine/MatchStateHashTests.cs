@@ -17,7 +17,7 @@ public sealed class MatchStateHashTests
     {
         switch (what)
         {
-            case "turn": MainScript.currentTurn = MainScript.currentTurn == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1; break;
+            case "turn": MainScript.instance.currentTurn = MainScript.instance.currentTurn == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1; break;
             case "groups": (ms.ballsAssignment[0], ms.ballsAssignment[1]) = (ms.ballsAssignment[1], ms.ballsAssignment[0]); break;
             case "rack won": ms.playersRackWonArray[1]++; break;
             case "foul": ms.foulInThisTurn = !ms.foulInThisTurn; break;

@@ -18,9 +18,8 @@ public class HighScoresClientTests
     /// <summary>The game started to the main menu with its leaderboard address pointing at <paramref name="baseUrl"/>, player 1 named and with <paramref name="wins"/> wins.</summary>
     static (GameRun run, HighScoresScript hs) StartGame(string baseUrl, int wins, string name = "Kira")
     {
-        Config.Use(ConfigSettings.Load(AppContext.BaseDirectory, null, k => k == "KESTROVI_HIGH_SCORES_BASE_URL" ? baseUrl : null));
         var run = new GameRun();
-        HighScoresScript.instance = null;
+        Config.Use(ConfigSettings.Load(AppContext.BaseDirectory, null, k => k == "KESTROVI_HIGH_SCORES_BASE_URL" ? baseUrl : null));
         run.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
         Assert.True(run.Host.RunUntil(() => MainScript.instance != null, 200));
         var save = SaveSystem.saveData;
@@ -56,7 +55,6 @@ public class HighScoresClientTests
 
     static void End(GameRun run)
     {
-        Config.Use(null);
         run.Dispose();
     }
 

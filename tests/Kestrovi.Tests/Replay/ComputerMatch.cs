@@ -68,7 +68,7 @@ public sealed class ComputerMatch : IDisposable
 
     // The match's random source belongs to the verdict: where it stands decides the computer's next choices.
     string Verdict(MainScript m) => string.Join(" ", "random", Run.Engine.MatchRandom.Copy().NextULong(),
-        "turn", MainScript.currentTurn, "winner", m.gameWinner, "over", m.bGameComplete, "foul", m.foulInThisTurn, m.foulReasonInThisShot,
+        "turn", MainScript.instance.currentTurn, "winner", m.gameWinner, "over", m.bGameComplete, "foul", m.foulInThisTurn, m.foulReasonInThisShot,
         "groups", m.bBallsAssigned, m.ballsAssignment[0], m.ballsAssignment[1], "potted", m.ballsPottedCount, string.Join(",", m.ballsPottedArray),
         "inhand", m.bBallInHand, "break", m.legalBreakDone, "nine", m.nineBallNextTarget, "uk", m.UK8BallFreeShotOn, m.UK8BallFirstFreeShot,
         "snooker", m.snookerTargetBall, m.snookerRedPottedCount, string.Join(",", m.snookerScoresVal), m.snkrCurrentBreak,

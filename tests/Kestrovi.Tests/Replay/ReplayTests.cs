@@ -141,7 +141,7 @@ public class ReplayTests
         using var g = new RealMatch();
         Play(g, layout, side, power, top);
         var m = g.M;
-        var turn = MainScript.currentTurn;
+        var turn = MainScript.instance.currentTurn;
         int strikes = m.strikeCount, potted = m.ballsPottedCount;
         bool foul = m.foulInThisTurn, inHand = m.bBallInHand, assigned = m.bBallsAssigned;
         ulong next = g.Run.Engine.MatchRandom.Copy().NextULong();
@@ -157,7 +157,7 @@ public class ReplayTests
         // The match goes on from exactly where the replay found it.
         var after = g.Table().Differences(before);
         Assert.True(after.Count == 0, name + " after the replay: " + string.Join("; ", after));
-        Assert.Equal((turn, strikes, potted, foul, inHand, assigned), (MainScript.currentTurn, m.strikeCount, m.ballsPottedCount, m.foulInThisTurn, m.bBallInHand, m.bBallsAssigned));
+        Assert.Equal((turn, strikes, potted, foul, inHand, assigned), (MainScript.instance.currentTurn, m.strikeCount, m.ballsPottedCount, m.foulInThisTurn, m.bBallInHand, m.bBallsAssigned));
         Assert.Equal(next, g.Run.Engine.MatchRandom.Copy().NextULong());
         Assert.Equal(1f, Time.timeScale);
         Assert.False(GameObject.Find("Canvas/A/InGame/" + MainScript.REPLAY_HUD).ActiveSelf);
@@ -192,7 +192,7 @@ public class ReplayTests
             if (g.M.bBallInHand) g.M.OnClickPlaceBallOkBtn();
             g.Host.RunFrames(5);
             g.Shoot(g.M.inputToRotValue.X + 7, 0.6f, new Vector2(0.3f, 0.2f));
-            referee = $"{MainScript.currentTurn} {g.M.strikeCount} {g.M.ballsPottedCount} {g.M.foulInThisTurn} {g.M.bBallsAssigned} {g.Run.Engine.MatchRandom.Copy().NextULong()}";
+            referee = $"{MainScript.instance.currentTurn} {g.M.strikeCount} {g.M.ballsPottedCount} {g.M.foulInThisTurn} {g.M.bBallsAssigned} {g.Run.Engine.MatchRandom.Copy().NextULong()}";
             return g.Table();
         }
         var plain = Game(false, out var refPlain);

@@ -16,12 +16,12 @@ public sealed class EightBallBreakTests
     public void A_break_on_the_game_table_is_refereed_to_a_consistent_outcome(float power)
     {
         var said = new List<string>();
-        NotificationScript.messageShown = said.Add;
         Kestrovi.Platform.Log.Quiet = true;
         try
         {
             using var b = new TableBreak();
             var m = b.Ms;
+            NotificationScript.messageShown = said.Add;
             Assert.NotNull(m.cueParentObjTransform);
             Assert.True(b.BallInHandAfterToss);
             m.HitTheBall(power);
@@ -35,21 +35,17 @@ public sealed class EightBallBreakTests
             bool eightDown = !m.balls[7].gObj.ActiveSelf;
             bool potted = m.ballsPottedCount > 0;
             if (eightDown) Assert.Contains("Re-racking...\n8 Ball Pocketed", said);
-            else if (m.foulInThisTurn || potted || MainScript.railHitCountInThisShot >= 4)
+            else if (m.foulInThisTurn || potted || m.railHitCountInThisShot >= 4)
             {
                 Assert.True(m.legalBreakDone);
                 Assert.False(m.bBallsAssigned);
                 // The breaker keeps the table after a clean pot; a foul or a dry break passes it.
                 bool keeps = potted && !m.foulInThisTurn;
-                Assert.Equal(keeps ? TURN.PLAYER_1 : TURN.PLAYER_2, MainScript.currentTurn);
+                Assert.Equal(keeps ? TURN.PLAYER_1 : TURN.PLAYER_2, m.currentTurn);
                 Assert.Equal(m.foulInThisTurn, m.bBallInHand);
             }
             else Assert.Contains("You must pocket a ball or\ncause 4 balls to hit the rail.", said);
         }
-        finally
-        {
-            NotificationScript.messageShown = null;
-            Kestrovi.Platform.Log.Quiet = false;
-        }
+        finally { Kestrovi.Platform.Log.Quiet = false; }
     }
 }

@@ -107,7 +107,7 @@ public sealed class EightBallShotTests
         Assert.True(m.Main.legalBreakDone);
         Assert.False(m.Main.bBallsAssigned);
         Assert.False(m.Main.assignBallsScheduled);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.False(m.Main.bBallInHand);
         // Balls pocketed on the break never assign groups: the tray shows them in the order they dropped.
         var down = Enumerable.Range(1, 15).Where(n => !m.Main.balls[n - 1].gObj.ActiveSelf).ToHashSet();
@@ -131,7 +131,7 @@ public sealed class EightBallShotTests
         m.Shoot(ShotTable.Pockets[0], 0.3f);
         Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
         Assert.True(m.Main.legalBreakDone);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal("Scratch!\nBob to Play", m.LastBanner);
         Assert.True(m.Main.bBallInHand);
         var start = MainScript.CUEBALL_START_POS;
@@ -153,12 +153,12 @@ public sealed class EightBallShotTests
         m.Layout(layout.Take(balls).ToArray());
         m.PlaceCueBall(At(0, -14));
         m.Shoot(At(0, 16), 0.35f);
-        Assert.Equal(balls, MainScript.railHitCountInThisShot);
+        Assert.Equal(balls, MainScript.instance.railHitCountInThisShot);
         Assert.Equal(0, m.Main.ballsPottedCount);
         if (stands)
         {
             Assert.True(m.Main.legalBreakDone);
-            Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+            Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
             Assert.Equal("Bob to Play", m.LastBanner);
             Assert.False(m.Main.bBallInHand);
             return;
@@ -166,7 +166,7 @@ public sealed class EightBallShotTests
         Assert.Equal("You must pocket a ball or\ncause 4 balls to hit the rail.", m.LastBanner);
         Assert.False(m.Main.legalBreakDone);
         Assert.False(m.Main.ballsReplaced);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal(At(0, -14), m.Main.currentCueBallTrans.Position);
         m.Host.RunSeconds(3.2f);
         Assert.True(m.Main.ballsReplaced);
@@ -185,7 +185,7 @@ public sealed class EightBallShotTests
         Assert.False(m.Main.balls[7].gObj.ActiveSelf);
         Assert.Equal("Re-racking...\n8 Ball Pocketed", m.LastBanner);
         Assert.False(m.Main.bGameComplete);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         m.Host.RunSeconds(3.2f);
         Assert.True(m.Main.balls[7].gObj.ActiveSelf);
         Assert.False(m.Main.legalBreakDone);
@@ -203,7 +203,7 @@ public sealed class EightBallShotTests
         Assert.Equal(new[] { "Yellows", "Reds" }, m.Main.igPlayerGroupTexts.Select(t => t.Value));
         Assert.True(m.Main.bBallsAssigned);
         Assert.Equal(BALLS.STRIPES, m.Main.ballsAssignment[0]);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.True(m.Main.legalBreakDone);
     }
 
@@ -230,7 +230,7 @@ public sealed class EightBallShotTests
         Assert.Equal(group == BALLS.SOLID ? "Stripes" : "Solids", panels[1].Value);
         Assert.Equal(group, m.Main.ballsAssignment[0]);
         Assert.NotEqual(group, m.Main.ballsAssignment[1]);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Empty(m.Main.pottedTray);
         Assert.Equal("", m.Main.pottedTrayLabel);
     }
@@ -250,7 +250,7 @@ public sealed class EightBallShotTests
         Assert.False(m.Main.bBallsAssigned);
         Assert.All(m.Main.igPlayerGroupTexts, t => Assert.False(t.GameObject.ActiveInHierarchy));
         Assert.False(m.Main.assignBallsScheduled);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.bBallInHand);
         // The table stays open: the tray still shows the pocketed ball.
         Assert.Equal(new[] { 3 }, m.Main.pottedTray.Select(p => p.ballNumber));
@@ -267,7 +267,7 @@ public sealed class EightBallShotTests
         m.Shoot(At(0, 5), 0.2f);
         Assert.Contains("Foul!\n8 Ball Hit!", m.Banner);
         Assert.Equal("8 Ball Hit!\nBob to Play", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.bBallInHand);
         Assert.True(m.Main.balls[2].rb.IsKinematic);
     }
@@ -284,7 +284,7 @@ public sealed class EightBallShotTests
         m.Shoot(At(17, 12), 0.2f);
         Assert.True(m.Main.cueRailHit);
         Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.bBallInHand);
     }
 
@@ -323,7 +323,7 @@ public sealed class EightBallShotTests
         m.PlaceCueBall(At(0, -3));
         m.Shoot(aimAway ? At(0, -20) : At(0, 0), power);
         Assert.Equal(expected, m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.bBallInHand);
     }
 
@@ -340,12 +340,12 @@ public sealed class EightBallShotTests
         m.Shoot(At(8, 0), 0.25f);
         Assert.False(m.Main.balls[10].gObj.ActiveSelf);
         Assert.True(m.Main.balls[2].gObj.ActiveSelf);
-        Assert.Equal(0, MainScript.railHitCountInThisShot);
+        Assert.Equal(0, MainScript.instance.railHitCountInThisShot);
         Assert.False(m.Main.cueRailHit);
         Assert.False(m.Main.foulInThisTurn);
         Assert.DoesNotContain(m.Banner, t => t.Contains("Foul") || t.Contains("Didn't Hit Rail"));
         Assert.Equal("Bob to Play", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.False(m.Main.bBallInHand);
     }
 

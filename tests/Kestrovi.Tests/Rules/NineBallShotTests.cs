@@ -41,7 +41,7 @@ public sealed class NineBallShotTests
         // The indicator: the 2 to hit, then the 4 (the 3 is gone).
         Assert.Same(m.Main.guiBallsTex[2], m.Main.guiBallDisplayImg.Sprite);
         Assert.Same(m.Main.guiBallsTex[4], m.Main.guiBallDisplay2ndImg.Sprite);
-        Assert.True(MainScript.currentTurn == TURN.PLAYER_1, string.Join(" | ", m.Banner));
+        Assert.True(MainScript.instance.currentTurn == TURN.PLAYER_1, string.Join(" | ", m.Banner));
         Assert.False(m.Main.foulInThisTurn);
     }
 
@@ -77,7 +77,7 @@ public sealed class NineBallShotTests
         Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
         Assert.True(On(m, 9));
         Assert.False(m.Main.bGameComplete);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.bBallInHand);
         Assert.Equal(2, m.Main.nineBallNextTarget);
         m.Step(20);
@@ -107,7 +107,7 @@ public sealed class NineBallShotTests
         else
         {
             Assert.True(On(m, 9));
-            Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+            Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
             Assert.True(m.Main.bBallInHand);
         }
     }
@@ -127,7 +127,7 @@ public sealed class NineBallShotTests
 
         m.PlaceCueBall(At(0, -8));
         m.Shoot(At(0, 0), 0.3f);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.False(m.Main.bBallInHand);
     }
 }

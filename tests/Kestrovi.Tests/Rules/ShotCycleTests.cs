@@ -131,10 +131,10 @@ public sealed class ShotCycleTests
         m.Shoot(three, 0.3f);
         Assert.False(m.Main.balls[10].gObj.ActiveSelf);
         Assert.True(m.Main.balls[2].gObj.ActiveSelf);
-        Assert.True(MainScript.railHitCountInThisShot >= 1);
+        Assert.True(MainScript.instance.railHitCountInThisShot >= 1);
         Assert.DoesNotContain(m.Banner, t => t.StartsWith("Foul!"));
         Assert.Equal("Bob to Play", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.False(m.Main.bBallInHand);
         Assert.Equal(1, m.Main.ballsPottedArray[1]);
     }
@@ -145,7 +145,7 @@ public sealed class ShotCycleTests
         using var m = new Match(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU);
         AfterTheBreak(m);
         // The computer's turn, its shot played through the same strike.
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         m.Layout((11, At(9, 0)), (5, At(-5, 10)));
         m.PlaceCueBall(At(3, 0));
         m.Shoot(m.Ghost(11, ShotTable.Pockets[3]), 0.15f);

@@ -16,7 +16,7 @@ sealed class SnookerTable : IDisposable
     public SnookerTable(MODE_TYPE mode = MODE_TYPE.VS_HUMAN)
     {
         M = new Match(GAME_MODE.SNOOKER, mode);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         // Past the break-off, whose follow spin would change every test shot.
         Main.strikeCount = 1;
     }
@@ -99,7 +99,7 @@ public sealed class SnookerTests
         Assert.Equal(3, s.Main.snkrCurrentBreak);
         Assert.Equal(3, s.Main.snookerRedPottedCount);
         Assert.Equal(99, s.Main.snookerTargetBall);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal("3", s.Main.igPlayerScoreTexts[0].Value);
         Assert.Same(s.Main.guiBallsTex[23], s.Main.guiBallDisplayImg.Sprite);
         Assert.Equal("BREAK <color=#FFE000>3</color>\nREMAINING <color=#FFE000>" + (8 * 12 + 27) + "</color>", s.Main.snookerInfoText.Value);
@@ -108,7 +108,7 @@ public sealed class SnookerTests
         // A miss ends the break: the display says so as the turn passes, not after the next player's first shot.
         s.M.PlaceCueBall(At(0, -10));
         s.Shoot(At(5, -10), 0.05f);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal(0, s.Main.snkrCurrentBreak);
         Assert.StartsWith("BREAK <color=#FFE000>0</color>\n", s.Main.snookerInfoText.Value);
     }
@@ -136,7 +136,7 @@ public sealed class SnookerTests
         Assert.Equal(s.Spot(SnookerTable.PINK), s.Main.balls[SnookerTable.PINK - 1].trans.Position);
         Assert.Equal(1, s.Main.snookerTargetBall);
         Assert.Same(s.Main.guiBallsTex[16], s.Main.guiBallDisplayImg.Sprite);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
     }
 
     [Theory]
@@ -160,7 +160,7 @@ public sealed class SnookerTests
             Assert.True(s.OnTable(c));
             Assert.Equal(s.Spot(c), s.Main.balls[c - 1].trans.Position);
         }
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal(1, s.Main.snookerTargetBall);
         Assert.False(s.Main.bBallInHand);
     }
@@ -175,7 +175,7 @@ public sealed class SnookerTests
         Assert.False(s.Main.firstBallTouched);
         Assert.Equal(new[] { 0, 4 }, s.Main.snookerScoresVal);
         Assert.Contains("Missed! Bob to Play", s.M.Banner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.False(s.Main.bBallInHand);
         Assert.Equal(1, s.Main.snookerTargetBall);
     }
@@ -191,7 +191,7 @@ public sealed class SnookerTests
         Assert.Equal(new[] { 0, 7 }, s.Main.snookerScoresVal);
         Assert.True(s.OnTable(SnookerTable.BLACK));
         Assert.Equal(s.Spot(SnookerTable.BLACK), s.Main.balls[SnookerTable.BLACK - 1].trans.Position);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal(1, s.Main.snookerTargetBall);
         Assert.Equal(1, s.Main.snookerRedPottedCount);
     }
@@ -278,7 +278,7 @@ public sealed class SnookerTests
         Assert.True(s.OnTable(SnookerTable.BLACK));
         Assert.Equal(s.Spot(SnookerTable.BLACK), s.Main.balls[SnookerTable.BLACK - 1].trans.Position);
         Assert.True(s.Main.bBallInHand);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal(MainScript.CUEBALL_START_SNOOKER_POS + MainScript.CUEBALL_SNOOKER_START_OFFSET, s.Main.currentCueBallTrans.Position);
         Assert.Equal(7, s.Main.snookerTargetBall);
 
@@ -286,7 +286,7 @@ public sealed class SnookerTests
         s.M.PlaceCueBall(At(3, 0));
         s.Shoot(At(8, 0), 0.05f);
         Assert.Equal(new[] { 47, 51 }, s.Main.snookerScoresVal);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         s.CutPot(SnookerTable.BLACK, TopRight, 0.4f);
         Assert.False(s.OnTable(SnookerTable.BLACK));
         Assert.True(s.Main.bGameComplete);
@@ -309,7 +309,7 @@ public sealed class SnookerTests
         s.Main.snookerRedPottedCount = s.Main.snookerRedCountVal - 2;
         s.Layout((1, At(9.5f, 0)), (2, At(0, 15)));
         s.CutPot(1, MidRight, 0.35f);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal(35, s.Main.SnookerCalculateRemainingPoints());
         Assert.Equal(offered, s.Main.snookerAskedToConcedeCPU);
         s.M.Step(60);
@@ -426,7 +426,7 @@ public sealed class SnookerFrameTests
         Assert.True(m.foulInThisTurn);
         Assert.Equal(new[] { 2, 4 }, m.snookerScoresVal);
         Assert.Equal(3, m.snookerTargetBall);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal(0, m.snkrCurrentBreak);
     }
 

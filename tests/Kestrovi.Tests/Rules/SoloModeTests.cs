@@ -88,7 +88,7 @@ public sealed class SoloModeTests
             Assert.All(slots.Skip(streak), p => Assert.Equal(0, p));
             multiplier = tt.scoreMultiplier;
         }
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.DoesNotContain(m.Banner, b => b.EndsWith(" to Play"));
     }
 
@@ -312,7 +312,7 @@ public sealed class SoloModeTests
         Assert.Equal("Rack: 2", m.LastBanner);
         Assert.Equal(0, m.Main.ballsPottedCount);
         Assert.Equal(rackBalls, m.Main.balls.Count(b => b.gObj.ActiveSelf));
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
     }
 
     [Theory]
@@ -391,7 +391,7 @@ public sealed class SoloModeTests
         m.Step();
         Assert.Contains("Scratch! Cue Ball Pocketed", m.Banner);
         Assert.True(m.Main.bBallInHand);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         // Anywhere: even beyond the foot spot.
         m.Main.currentCueBallTrans.Position = At(5, 20);
         m.Main.LimitBallInHand();

@@ -35,7 +35,7 @@ public sealed class UkVisitsTests
     {
         using var m = OpenTableAfterBreak();
         Foul(m);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         // The turn message and the visits message come in the same frame: only the second is seen, so the foul's
         // reason leads it.
         Assert.Equal("Didn't Hit Rail\nBob has two visits.", m.LastBanner);
@@ -45,13 +45,13 @@ public sealed class UkVisitsTests
         Assert.False(m.Main.bBallInHand);
 
         CleanMiss(m);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
         Assert.False(m.Main.UK8BallFreeShotOn);
         Assert.False(m.Main.UK8BallFirstFreeShot);
 
         CleanMiss(m);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal("Alice to Play", m.LastBanner);
         Assert.False(m.Main.UK8BallFreeShotOn);
     }
@@ -61,13 +61,13 @@ public sealed class UkVisitsTests
     {
         using var m = OpenTableAfterBreak();
         Foul(m);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         // Bob's free shot pots a yellow: the groups are set and he plays on, still holding his extra visit.
         m.Layout((11, At(9, 0)), (5, At(-5, 10)));
         m.PlaceCueBall(At(3, 0));
         m.Shoot(m.Ghost(11, ShotTable.Pockets[3]), 0.15f);
         Assert.Equal("You are on Yellows", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.UK8BallFreeShotOn);
         Assert.False(m.Main.UK8BallFirstFreeShot);
 
@@ -76,13 +76,13 @@ public sealed class UkVisitsTests
         m.PlaceCueBall(At(0, 8));
         m.Shoot(At(0, 15), 0.2f);
         Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
 
         m.Layout((12, At(0, 15)), (5, At(-6, 18)));
         m.PlaceCueBall(At(0, 8));
         m.Shoot(At(0, 15), 0.2f);
         Assert.Equal("Alice to Play", m.LastBanner);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.False(m.Main.UK8BallFreeShotOn);
     }
 
@@ -98,14 +98,14 @@ public sealed class UkVisitsTests
         m.Layout((11, At(9, 0)), (5, At(-5, 10)));
         m.PlaceCueBall(At(3, 0));
         m.Shoot(m.Ghost(11, ShotTable.Pockets[3]), 0.15f);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.True(m.Main.UK8BallFreeShotOn);
 
         m.Layout((3, At(0, 15)), (12, At(-6, 18)));
         m.PlaceCueBall(At(0, 8));
         m.Shoot(At(0, 15), 0.2f);
         Assert.Contains("Foul!\nIllegal Ball Hit!", m.Banner);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal("Illegal Ball Hit!\nAlice has two visits.", m.LastBanner);
     }
 
@@ -120,7 +120,7 @@ public sealed class UkVisitsTests
         m.Main.ballsAssignment[1] = BALLS.STRIPES;
         CleanMiss(m);
         Assert.DoesNotContain("Foul!\nIllegal Ball Hit!", m.Banner);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
     }
 
@@ -129,9 +129,9 @@ public sealed class UkVisitsTests
     {
         using var m = OpenTableAfterBreak();
         Foul(m);
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         Foul(m);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal("Didn't Hit Rail\nAlice has two visits.", m.LastBanner);
         Assert.True(m.Main.UK8BallFreeShotOn);
     }
@@ -145,7 +145,7 @@ public sealed class UkVisitsTests
         Assert.Equal("Bob is awarded a 2nd visit.", m.LastBanner);
         // The second visit is played under the normal rules, and its foul gives the opponent the two visits.
         Foul(m);
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.Equal("Didn't Hit Rail\nAlice has two visits.", m.LastBanner);
         Assert.True(m.Main.UK8BallFreeShotOn);
         Assert.True(m.Main.UK8BallFirstFreeShot);
@@ -197,7 +197,7 @@ public sealed class UkVisitsTests
         Assert.Equal(message, m.LastBanner);
         Assert.Equal(winner.HasValue, m.Main.bGameComplete);
         if (winner.HasValue) Assert.Equal(winner.Value, m.Main.gameWinner);
-        else Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        else Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class UkVisitsTests
         for (int i = 1; i < seen.Count; i++) Assert.NotSame(seen[i - 1], seen[i]);
 
         m.Main.bBallsAssigned = true;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         m.Main.ballsAssignment[1] = BALLS.STRIPES;
         m.Host.RunSeconds(1.1f);
         Assert.Same(yellow, m.Main.guiBallDisplayImg.Sprite);

@@ -60,8 +60,8 @@ public class ContactSoundTests
         using var run = Run();
         var ms = run.StartToMenu();
         ms.ActivateBalls(true);
-        MainScript.railHitCountInThisShot = 0;
-        MainScript.railHitBallArray = new int[21];
+        MainScript.instance.railHitCountInThisShot = 0;
+        MainScript.instance.railHitBallArray = new int[21];
         var side = new GameObject("side") { Tag = "colSideTag" }.AddComponent<SphereCollider>();
         var end = new GameObject("end") { Tag = "colSideEndTag" }.AddComponent<SphereCollider>();
         var jaw = new GameObject("jaw") { Tag = "colHoleTag" }.AddComponent<SphereCollider>();
@@ -71,10 +71,10 @@ public class ContactSoundTests
         ms.balls[4].rb.Velocity = new Vector3(0, 0, 9);
         s5.OnCollisionEnter(new Collision { Collider = side, Normal = new Vector3(0, 0, 1) });
         s5.OnCollisionEnter(new Collision { Collider = end, Normal = new Vector3(0, 0, 1) });
-        Assert.Equal(1, MainScript.railHitCountInThisShot);
-        Assert.Equal(1, MainScript.railHitBallArray[4]);
+        Assert.Equal(1, MainScript.instance.railHitCountInThisShot);
+        Assert.Equal(1, MainScript.instance.railHitBallArray[4]);
         s6.OnCollisionEnter(new Collision { Collider = jaw, Normal = new Vector3(0, 0, 1) });
-        Assert.Equal(2, MainScript.railHitCountInThisShot);
+        Assert.Equal(2, MainScript.instance.railHitCountInThisShot);
 
         var thuds = Played(run, "thud");
         Assert.Single(thuds);                                 // the source was still playing for the second contact

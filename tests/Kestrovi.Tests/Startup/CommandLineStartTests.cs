@@ -14,7 +14,7 @@ public class CommandLineStartTests
         Assert.True(run.Host.RunUntil(() => m.curScreen == Parda.InGame && m.bTossDone, 1200));
         run.Host.RunSeconds(1);
         Assert.False(GameObject.Find("Canvas/A/GameName").ActiveSelf);
-        Assert.Equal(1f, MainScript.gameNamePos);
+        Assert.Equal(1f, MainScript.instance.gameNamePos);
     }
 }
 
@@ -29,7 +29,7 @@ public class AutoplayTests
         var m = run.StartToMenu();
         // The first toss of a run goes to the first player; the computer breaks for them.
         Assert.True(run.Host.RunUntil(() => m.strikeCount > 0, 3000), "nobody broke");
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
         Assert.True(m.IsAIPlaying());
         m.QuitToMainMenu();
         Assert.False(m.IsAIPlaying());
@@ -65,7 +65,7 @@ public class AutoplayTests
         Assert.True(m.scoreValue > 0, "nothing scored in " + m.strikeCount + " shots");
         string best = mode == MODE_TYPE.TIME_TRIAL ? "ttBestScore" : "matrixBestScore";
         Assert.Contains($"\"{best}\":{m.scoreValue}", File.ReadAllText(m.saveSystem.FilePath));
-        Assert.Equal(TURN.PLAYER_1, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_1, MainScript.instance.currentTurn);
     }
 }
 

@@ -8,6 +8,7 @@ public sealed class AnimationBehaviourTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-anim-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host;
+    readonly GameContext game;
     RectTransform root;
 
     public AnimationBehaviourTests()
@@ -16,16 +17,14 @@ public sealed class AnimationBehaviourTests : IDisposable
         host.Engine.Scenes.Register("t", _ => root = UiKit.Element(UiKit.Canvas("Canvas").Transform, "A").Stretch());
         host.Engine.Scenes.LoadScene("t");
         host.Step();
-        MainScript.bAnimateGui = false;
-        MainScript.btnAnimValue = 0;
-        MainScript.gameNamePos = 0;
+        game = GameContext.Of(host.Engine);
+        game.MenuAnimating = false;
+        game.MenuButtonsOut = 0;
+        game.MenuTitleOut = 0;
     }
 
     public void Dispose()
     {
-        MainScript.bAnimateGui = true;
-        MainScript.btnAnimValue = 1;
-        MainScript.gameNamePos = 1;
         Time.timeScale = 1;
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true);
     }
@@ -62,14 +61,14 @@ public sealed class AnimationBehaviourTests : IDisposable
         a.With(x: true, alpha: true);
         a.Awake();
         host.Step();
-        MainScript.btnAnimValue = 1;
+        game.MenuButtonsOut = 1;
         host.Step();
         Assert.Equal(200, rt.AnchoredPosition.X);
-        MainScript.bAnimateGui = true;
+        game.MenuAnimating = true;
         host.Step();
         Assert.Equal(-20, rt.AnchoredPosition.X, 3);
         Assert.Equal(0, rt.GameObject.GetComponent<CanvasGroup>().Alpha);
-        MainScript.btnAnimValue = 0.5f;
+        game.MenuButtonsOut = 0.5f;
         host.Step();
         Assert.Equal(90, rt.AnchoredPosition.X, 3);
     }

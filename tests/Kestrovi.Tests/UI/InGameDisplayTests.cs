@@ -44,7 +44,7 @@ public sealed class InGameDisplayTests
         ms.modeType = mode;
         ms.racksSelected = racksSelected;
         ms.racksPlayed = racksPlayed;
-        MainScript.currentTurn = turn;
+        MainScript.instance.currentTurn = turn;
         ms.bBallsAssigned = assigned;
         ms.ballsAssignment[(int)turn] = group;
         ms.ballsAssignment[1 - (int)turn] = group == BALLS.SOLID ? BALLS.STRIPES : BALLS.SOLID;
@@ -66,7 +66,7 @@ public sealed class InGameDisplayTests
         using var m = new Match(GAME_MODE.EIGHT_BALL);
         var ms = m.Main;
         ms.gameMode = GAME_MODE.SNOOKER;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         ms.snkrCurrentBreak = 9;
         ms.snookerRedCountVal = 15;
         ms.snookerRedPottedCount = 11;
@@ -124,12 +124,12 @@ public sealed class InGameDisplayTests
         ms.SetGameMode(GAME_MODE.EIGHT_BALL);
         ms.SetModeType(MODE_TYPE.VS_HUMAN);
         ms.StartNewGame(false);
-        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.InGame && MainScript.btnAnimValue == 0, 600));
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.InGame && MainScript.instance.btnAnimValue == 0, 600));
         run.Host.Script.Press(Key.Escape);
         Assert.True(run.Host.RunUntil(() => ms.bGamePaused, 5));
         Assert.Equal(0, Time.timeScale);
         Assert.Contains("Table is Open", ms.pauseStatsText.Value);
-        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.Pause && MainScript.btnAnimValue == 0, 600));
+        Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.Pause && MainScript.instance.btnAnimValue == 0, 600));
         Assert.True(GameObject.Find("Canvas/A/Pause").ActiveSelf);
         Assert.False(GameObject.Find("Canvas/A/InGame").ActiveSelf);
 
@@ -139,7 +139,7 @@ public sealed class InGameDisplayTests
         Assert.Equal(1, Time.timeScale);
 
         // The pause button on the in-game screen does the same.
-        Assert.True(run.Host.RunUntil(() => MainScript.btnAnimValue == 0, 600));
+        Assert.True(run.Host.RunUntil(() => MainScript.instance.btnAnimValue == 0, 600));
         ms.pauseBtnObj.GetComponent<Button>().OnClick.Invoke();
         Assert.True(ms.bGamePaused);
     }
@@ -160,7 +160,7 @@ public sealed class InGameDisplayTests
         {
             ms.gameMode = c.game;
             ms.modeType = c.mode;
-            MainScript.currentTurn = c.turn;
+            MainScript.instance.currentTurn = c.turn;
             ms.PauseGameFunction();
             Assert.Equal(c.shown, ms.pauseConcedeBtnObj.ActiveSelf);
             ms.PauseUnpauseGame();
@@ -233,7 +233,7 @@ public sealed class InGameDisplayTests
         Assert.False(ms.bGameComplete);
         Assert.True(ms.igPlayersParent.ActiveInHierarchy);
         // The previous rack's winner breaks the next one.
-        Assert.Equal(TURN.PLAYER_2, MainScript.currentTurn);
+        Assert.Equal(TURN.PLAYER_2, MainScript.instance.currentTurn);
         run.Host.RunSeconds(1.1f);
         Assert.False(ms.camBlurComp.Enabled);
 
@@ -344,7 +344,7 @@ public sealed class InGameDisplayTests
         ms.SetModeType(MODE_TYPE.VS_HUMAN);
         ms.StartNewGame(false);
         Assert.True(run.Host.RunUntil(() => ms.bTossDone && ms.curScreen == Parda.InGame && ScreenManagerTests.Settled(ms), 900));
-        MainScript.currentTurn = TURN.PLAYER_1;
+        MainScript.instance.currentTurn = TURN.PLAYER_1;
         ms.SetTurnIndicator();
         ms.OnClickPlaceBallOkBtn();
         run.Host.RunSeconds(1.5f);
@@ -394,13 +394,13 @@ public sealed class InGameDisplayTests
     {
         using var m = new Match(GAME_MODE.EIGHT_BALL);
         var ms = m.Main;
-        MainScript.currentTurn = TURN.PLAYER_2;
+        MainScript.instance.currentTurn = TURN.PLAYER_2;
         ms.SetTurnIndicator();
         Assert.Same(ms.igPlayerAvatarImgs[1].Transform, ms.igPlayerTurnIndicator.Transform.Parent);
         m.Host.RunSeconds(1.5f);
         Assert.Equal(1.3f, ms.igPlayerScaleParentTrans[1].LocalScale.X, 2);
         Assert.Equal(1f, ms.igPlayerScaleParentTrans[0].LocalScale.X, 2);
-        MainScript.currentTurn = TURN.PLAYER_1;
+        MainScript.instance.currentTurn = TURN.PLAYER_1;
         ms.SetTurnIndicator();
         Assert.Same(ms.igPlayerAvatarImgs[0].Transform, ms.igPlayerTurnIndicator.Transform.Parent);
         m.Host.RunSeconds(1.5f);
@@ -419,7 +419,7 @@ public sealed class InGameDisplayTests
 
         foreach (var b in ms.balls) b.gObj.SetActive(true);
         ms.bBallsAssigned = true;
-        MainScript.currentTurn = TURN.PLAYER_1;
+        MainScript.instance.currentTurn = TURN.PLAYER_1;
         ms.ballsAssignment = new[] { BALLS.STRIPES, BALLS.SOLID };
         ms.balls[9].gObj.SetActive(false);   // the 10 is down
         Assert.Equal(11, ms.NextEightBallIndicator(9));

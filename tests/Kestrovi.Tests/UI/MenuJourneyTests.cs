@@ -59,7 +59,7 @@ public class MenuJourneyTests
             Assert.True(ms.strikeCount > before, $"turn {turn}: the pull did not strike (ok {ms.okBtnObj.ActiveInHierarchy}, value {ms.dragReleaseSliderObj.Value}, power {ms.strikePowerVal}, pointer over UI {ms.camCanRotate})");
             humanShots++;
         }
-        Assert.True(ms.bGameComplete, $"the rack did not finish after {humanShots} shots, strikes {ms.strikeCount}, turn {MainScript.currentTurn}");
+        Assert.True(ms.bGameComplete, $"the rack did not finish after {humanShots} shots, strikes {ms.strikeCount}, turn {MainScript.instance.currentTurn}");
         Assert.True(humanShots > 0);
 
         Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.GameOver && Settled(ms), 1200), "no game-over screen");

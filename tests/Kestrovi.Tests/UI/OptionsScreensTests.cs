@@ -86,7 +86,7 @@ public class OptionsScreensTests
                 Assert.Equal(10, ms.guideDirTargetScalerTrans.LocalScale.Z);
                 Assert.Equal(4, ms.guideDirCueBallScalerTrans.LocalScale.Z);
                 // Each player's own scheme: the set-power meter for player 1, no meter for the cue-pull of player 2.
-                bool first = MainScript.currentTurn == TURN.PLAYER_1;
+                bool first = MainScript.instance.currentTurn == TURN.PLAYER_1;
                 Assert.Equal(first, ms.powerMeterSetPowerObj.ActiveSelf);
                 Assert.False(ms.powerMeterDragReleaseObj.ActiveSelf);
                 Assert.False(ms.powerMeterPowerFlickObj.ActiveSelf);
@@ -106,7 +106,7 @@ public class OptionsScreensTests
         MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "Ann", Player2 = "Bob" };
         var ms = run.StartToMenu();
         ReachFirstShot(run);
-        int slot = (int)MainScript.currentTurn;
+        int slot = (int)MainScript.instance.currentTurn;
         Assert.True(ms.powerMeterDragReleaseObj.ActiveSelf);
         Tap(run, "InGame/PauseBtn");
         Assert.Equal(Parda.Pause, ms.curScreen);
@@ -367,7 +367,7 @@ public class OptionsScreensTests
                 Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.Help && Settled(ms), 400));
                 Tap(run, "Help/BackBtn");
                 ReachFirstShot(run);
-                int shown = MainScript.currentTurn == TURN.PLAYER_1 ? 2 : 4;
+                int shown = MainScript.instance.currentTurn == TURN.PLAYER_1 ? 2 : 4;
                 Assert.True(ms.cuesObjArray[shown].ActiveSelf);
                 Assert.Single(ms.cuesObjArray, c => c.ActiveSelf);
             }

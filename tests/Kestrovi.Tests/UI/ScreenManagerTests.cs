@@ -8,7 +8,7 @@ namespace Kestrovi.Tests.UI;
 public class ScreenManagerTests
 {
     internal static bool Settled(MainScript ms) =>
-        ms.screenToGoAfterMenuAnim == Parda.Null && ms.btnAnimTarget == 0 && MainScript.btnAnimValue == 0 && ms.whatToDoAfterMenuAnim == null;
+        ms.screenToGoAfterMenuAnim == Parda.Null && ms.btnAnimTarget == 0 && MainScript.instance.btnAnimValue == 0 && ms.whatToDoAfterMenuAnim == null;
 
     internal static void Settle(GameRun run) => Assert.True(run.Host.RunUntil(() => Settled(run.Main), 240), "the screen change never completed");
 
@@ -53,11 +53,11 @@ public class ScreenManagerTests
         var ms = run.StartToMenu();
         Settle(run);
         // Idle with everything moved out: without the restart from 0 the value would already be "there" and nothing would swap.
-        MainScript.btnAnimValue = 1;
+        MainScript.instance.btnAnimValue = 1;
         ms.btnAnimTarget = 1;
         run.Host.Step();
         ms.SwitchScreen(Parda.About);
-        Assert.Equal(0, MainScript.btnAnimValue);
+        Assert.Equal(0, MainScript.instance.btnAnimValue);
         Assert.Equal(Parda.MainMenu, ms.prevScreen);
         Settle(run);
         Assert.Equal(Parda.About, ms.curScreen);
@@ -76,8 +76,8 @@ public class ScreenManagerTests
         ms.DoThisAfterAnim(() => ran.Add("first"));
         run.Host.RunFrames(3);
         Assert.Equal(Parda.MainMenu, ms.curScreen);
-        Assert.True(MainScript.bAnimateGui);
-        Assert.InRange(MainScript.btnAnimValue, 0.01f, 0.95f);
+        Assert.True(MainScript.instance.bAnimateGui);
+        Assert.InRange(MainScript.instance.btnAnimValue, 0.01f, 0.95f);
         ms.SwitchScreen(Parda.Stats);
         ms.DoThisAfterAnim(() => ran.Add("second"));
         bool aboutSeen = false;
@@ -89,7 +89,7 @@ public class ScreenManagerTests
         Assert.False(aboutSeen);
         Assert.Equal(Parda.Stats, ms.curScreen);
         Assert.Equal(new[] { "second" }, ran);
-        Assert.False(MainScript.bAnimateGui);
+        Assert.False(MainScript.instance.bAnimateGui);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class ScreenManagerTests
         Settle(run);
         var title = GameObject.Find("Canvas/A/GameName");
         ms.GameNameShow(false);
-        while (1 - MainScript.gameNamePos >= 0.05f)
+        while (1 - MainScript.instance.gameNamePos >= 0.05f)
         {
             Assert.True(title.ActiveSelf);
             run.Host.Step();

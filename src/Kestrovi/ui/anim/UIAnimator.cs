@@ -23,6 +23,11 @@ public sealed class UIAnimator : Behaviour
 
     bool awoken;
 
+    // The menus' transition, as the game running this element has it.
+    internal static float ButtonsOut(Engine e) => GameContext.Of(e).MenuButtonsOut;
+    internal static float TitleOut(Engine e) => GameContext.Of(e).MenuTitleOut;
+    static bool Animating(Engine e) => GameContext.Of(e).MenuAnimating;
+
     /// <summary>Gives <paramref name="element"/> an animator that moves as asked (scale: both axes).</summary>
     public static UIAnimator Attach(GameObject element, bool x = false, bool y = false, bool scale = false, bool alpha = false, bool gameName = false)
     {
@@ -41,24 +46,24 @@ public sealed class UIAnimator : Behaviour
         if (animAlpha)
         {
             cg = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
-            cg.Alpha = 1 - MainScript.btnAnimValue;
+            cg.Alpha = 1 - UIAnimator.ButtonsOut(Engine);
         }
         ApplyScale();
         var p = rt.AnchoredPosition;
         if (isGameName)
         {
             targetPosX = p.X;
-            rt.AnchoredPosition = new Vector2(targetPosX - MainScript.gameNamePos * targetPosX, p.Y);
+            rt.AnchoredPosition = new Vector2(targetPosX - UIAnimator.TitleOut(Engine) * targetPosX, p.Y);
         }
         else if (animX)
         {
             targetPosX = p.X;
-            rt.AnchoredPosition = new Vector2(targetPosX - MainScript.btnAnimValue * targetPosX, p.Y);
+            rt.AnchoredPosition = new Vector2(targetPosX - UIAnimator.ButtonsOut(Engine) * targetPosX, p.Y);
         }
         else if (animY)
         {
             targetPosY = p.Y;
-            rt.AnchoredPosition = new Vector2(p.X, targetPosY - MainScript.btnAnimValue * targetPosY);
+            rt.AnchoredPosition = new Vector2(p.X, targetPosY - UIAnimator.ButtonsOut(Engine) * targetPosY);
         }
     }
 
@@ -73,7 +78,7 @@ public sealed class UIAnimator : Behaviour
     {
         if (!animScaleX && !animScaleY) return;
         var s = Transform.LocalScale;
-        float v = 1 - MainScript.btnAnimValue;
+        float v = 1 - UIAnimator.ButtonsOut(Engine);
         tempAnimScaleVal = new Vector3(animScaleX ? v : s.X, animScaleY ? v : s.Y, s.Z);
         Transform.LocalScale = tempAnimScaleVal;
     }
@@ -87,16 +92,16 @@ public sealed class UIAnimator : Behaviour
     public override void Update()
     {
         if (rt == null) return;
-        bool titleMoving = isGameName && MainScript.gameNamePos != appliedGameNamePos;
-        if (!MainScript.bAnimateGui && landed && !titleMoving) return;
-        landed = !MainScript.bAnimateGui;
-        if (isGameName) appliedGameNamePos = MainScript.gameNamePos;
-        if (animAlpha && cg != null) cg.Alpha = 1 - MainScript.btnAnimValue;
+        bool titleMoving = isGameName && UIAnimator.TitleOut(Engine) != appliedGameNamePos;
+        if (!Animating(Engine) && landed && !titleMoving) return;
+        landed = !Animating(Engine);
+        if (isGameName) appliedGameNamePos = UIAnimator.TitleOut(Engine);
+        if (animAlpha && cg != null) cg.Alpha = 1 - UIAnimator.ButtonsOut(Engine);
         ApplyScale();
         tempAnimPosVal = rt.AnchoredPosition;
-        if (isGameName) tempAnimPosVal.X = targetPosX + MainScript.gameNamePos * targetPosX * OUT_FACTOR;
-        else if (animX) tempAnimPosVal.X = targetPosX + MainScript.btnAnimValue * targetPosX * OUT_FACTOR;
-        else if (animY) tempAnimPosVal.Y = targetPosY + MainScript.btnAnimValue * targetPosY * OUT_FACTOR;
+        if (isGameName) tempAnimPosVal.X = targetPosX + UIAnimator.TitleOut(Engine) * targetPosX * OUT_FACTOR;
+        else if (animX) tempAnimPosVal.X = targetPosX + UIAnimator.ButtonsOut(Engine) * targetPosX * OUT_FACTOR;
+        else if (animY) tempAnimPosVal.Y = targetPosY + UIAnimator.ButtonsOut(Engine) * targetPosY * OUT_FACTOR;
         else return;
         rt.AnchoredPosition = tempAnimPosVal;
     }
@@ -112,7 +117,7 @@ public sealed class UIAnimatorParticle : Behaviour
     public override void Update()
     {
         if (thisParticleSysMain == null) return;
-        var c = new Color(1, 1, 1, 1 - MainScript.btnAnimValue);
+        var c = new Color(1, 1, 1, 1 - UIAnimator.ButtonsOut(Engine));
         thisParticleSysMain.StartColor = c;
         // A system that picks its colours from a range fades at both ends of it.
         if (thisParticleSysMain.StartColor2.HasValue) thisParticleSysMain.StartColor2 = c;
@@ -154,7 +159,7 @@ public sealed class UICentreFromLeftEdge : Behaviour
         {
             // Where the slide would put it now, around the new resting place.
             anim.targetPosX = centre;
-            p.X = centre + MainScript.gameNamePos * centre * UIAnimator.OUT_FACTOR;
+            p.X = centre + UIAnimator.TitleOut(Engine) * centre * UIAnimator.OUT_FACTOR;
         }
         else p.X = centre;
         rt.AnchoredPosition = p;
