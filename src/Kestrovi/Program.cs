@@ -102,6 +102,9 @@ public static class Program
                 code = 1;
             }
         }
+        // Closing the window (or a run's end) during a match keeps it for the next start, last, as it counts the time
+        // played into the save record; not a run from a snapshot, whose data folder is its own.
+        if (main != null && game.Match is not { FromSnapshot: true }) main.KeepMatchForNextStart();
         return code;
     }
 

@@ -313,6 +313,7 @@ public sealed partial class MainScript
 
     public void QuitToMainMenu()
     {
+        KeepMatchForNextStart();
         CancelInvoke();
         cpuOnBothSides = false;   // a demo started from the command line ends with its match
         if (!bGameComplete)
@@ -334,6 +335,7 @@ public sealed partial class MainScript
         HideGameOverParticles();
         SwitchScreen(Parda.MainMenu);
         gameNameTargetPos = 0;
+        LoadKeptMatch();
         AskToRate();
     }
 

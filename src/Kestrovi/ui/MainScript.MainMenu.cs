@@ -36,6 +36,7 @@ public sealed partial class MainScript
                 gameNameTargetPos = 1;
             });
         OnClick(contents + "RulesBtn", () => { SwitchScreen(Parda.Rules); gameNameTargetPos = 1; });
+        OnClick("MainMenu/ContinueBtn", ContinueKeptMatch);
     }
 
     void FindMainMenuObjects()
@@ -44,6 +45,9 @@ public sealed partial class MainScript
         gmg?.SetActive(SaveSystem.startupCounter > 2);
         leaderboardBtnBadge = GameObject.Find(SCREENS_ROOT + "MainMenu/IconsGroup/LeaderboardBtn/Badge");
         leaderboardBtnBadge?.SetActive(!string.IsNullOrEmpty(SaveSystem.saveData.playerNames[0]));
+        continueBtnObj = GameObject.Find(SCREENS_ROOT + "MainMenu/ContinueBtn");
+        continueInfoText = GameObject.Find(SCREENS_ROOT + "MainMenu/ContinueBtn/Info")?.GetComponent<Text>();
+        LoadKeptMatch();
     }
 
     public void GoToHighScores()

@@ -133,6 +133,16 @@ public static class ScreensBuilder
         glints.RaycastTarget = false;
         glints.GameObject.AddComponent<UIAnimatorParticle>();
 
+        // A match left unfinished last time, between the settings and the icons: hidden until the game finds one to offer.
+        var cont = UiKit.Button(s, "ContinueBtn", "CONTINUE", new Vector2(350, 70), null, ButtonStyle.Gold, 26);
+        cont.RectTransform.Anchor(new Vector2(0.5f, 0));
+        cont.RectTransform.AnchoredPosition = new Vector2(97, 26);
+        var caption = cont.Transform.Find("Text").GameObject.GetComponent<RectTransform>();
+        caption.AnchoredPosition = new Vector2(0, 11);
+        var contInfo = UiKit.Label(cont, "Info", "", 16, UiTheme.GreenDark, TextAnchor.MiddleCenter, new Vector2(330, 22), new Vector2(0, -17));
+        contInfo.RaycastTarget = false;
+        cont.GameObject.SetActive(false);
+
         var customize = UiKit.Button(s, "CustomizeBtn", "CUSTOMISE", new Vector2(250, 70), null, ButtonStyle.Wood, 26);
         customize.RectTransform.Anchor(new Vector2(0, 0));
         customize.RectTransform.AnchoredPosition = new Vector2(28, 26);
