@@ -35,7 +35,7 @@ public sealed partial class MainScript
     public TaskHandle mtrC;
     float camMatricesForWidth, camMatricesForHeight;
 
-    partial void CameraInit()
+    private partial void CameraInit()
     {
         var cam = GameObject.Find(ScenePaths.CAMERA);
         if (cam == null)
@@ -255,7 +255,7 @@ public sealed partial class MainScript
         return new Vector3(0, Math.Clamp((camParentRotValueY - 30) / 2.5f + 2, 2, 200), back);
     }
 
-    partial void CameraUpdate()
+    private partial void CameraUpdate()
     {
         if (camObjTrans == null) return;
         CameraFollowScreenSize();
@@ -300,7 +300,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>The customise view keeps gliding while the game is paused underneath it.</summary>
-    partial void CameraCustomizeViewEase()
+    private partial void CameraCustomizeViewEase()
     {
         if (camObjTrans == null || camObjTrans.Parent == null || camObjTrans.Parent != camParentObjCustomizeTransform) return;
         camObjTrans.LocalPosition = MathUtil.SmoothDamp(camObjTrans.LocalPosition, Vector3.Zero, ref camLocalPosVel, 0.3f, Time.unscaledDeltaTime);
@@ -321,9 +321,9 @@ public sealed partial class MainScript
 
     // ---- the aim reset's two camera steps ----
 
-    partial void DetachCameraForAimReset() => camObjTrans?.SetParent(null, true);
+    private partial void DetachCameraForAimReset() => camObjTrans?.SetParent(null, true);
 
-    partial void AimResetCamera(float yaw)
+    private partial void AimResetCamera(float yaw)
     {
         camParentRotation = MathUtil.Euler(camParentRotValueY, yaw, 0);
         if (camParentObjInGameTransform != null) camParentObjInGameTransform.Rotation = camParentRotation;

@@ -8,9 +8,9 @@ public sealed partial class MainScript
 {
     public ConsyaScript consoleScript;
 
-    partial void CreateDeveloperConsole() => consoleScript = new ConsyaScript(this);
+    private partial void CreateDeveloperConsole() => consoleScript = new ConsyaScript(this);
 
-    partial void OnConsoleUnlockTap() => ConsyaScript.instance?.OnClickConsoleBtn();
+    private partial void OnConsoleUnlockTap() => ConsyaScript.instance?.OnClickConsoleBtn();
 
     /// <summary>The commands only this game knows; <paramref name="handled"/> says whether <paramref name="word"/> was one.</summary>
     public void GameSpecificConsyaParse(string word, bool value, ref bool handled)

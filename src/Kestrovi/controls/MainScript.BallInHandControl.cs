@@ -21,7 +21,7 @@ public sealed partial class MainScript
     public Transform ballInHandIndicatorTrans, ballInHandIndicatorParentTrans;
     TaskHandle ballHandUIAnimTask;
 
-    partial void BallInHandInit()
+    private partial void BallInHandInit()
     {
         ballInHandIndicatorObj = GameObject.Find(ScenePaths.BALL_IN_HAND_INDICATOR);
         ballInHandIndicatorTrans = ballInHandIndicatorObj?.Transform;
@@ -40,11 +40,11 @@ public sealed partial class MainScript
         SpinUIInit();
     }
 
-    partial void UsePoolBallInHandIndicatorMesh() => ballInHandIndicatorMeshPool?.SetActive(true);
+    private partial void UsePoolBallInHandIndicatorMesh() => ballInHandIndicatorMeshPool?.SetActive(true);
 
-    partial void ShowBallInHandIndicator(bool show) => ballInHandIndicatorObj?.SetActive(show);
+    private partial void ShowBallInHandIndicator(bool show) => ballInHandIndicatorObj?.SetActive(show);
 
-    partial void MoveBallInHandIndicatorToCueBall()
+    private partial void MoveBallInHandIndicatorToCueBall()
     {
         if (ballInHandIndicatorTrans == null || currentCueBallTrans == null) return;
         var b = currentCueBallTrans.Position;
@@ -52,7 +52,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>This frame's drag moves the held ball; it is kept out of the other balls and inside the legal area.</summary>
-    partial void BallInHandUpdate()
+    private partial void BallInHandUpdate()
     {
         cueBallVerticalAnimTarget = CUEBALL_VERTICAL_ANIM_TOP_VAL;
         if (IsAIPlaying() || currentCueBallTrans == null) return;
@@ -128,7 +128,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>The held ball's mesh rises to its lift and settles back when put down.</summary>
-    partial void CueBallVerticalAnim()
+    private partial void CueBallVerticalAnim()
     {
         float dt = Time.deltaTime;
         cueBallVerticalAnimValue = MathUtil.SmoothDamp(cueBallVerticalAnimValue, cueBallVerticalAnimTarget, ref cueBallVerticalAnimVel, 0.15f, dt);
@@ -152,7 +152,7 @@ public sealed partial class MainScript
         else if (bBallInHand && cameraMode != CAMERA_MODE.TOP && !IsAIPlaying()) ShowBallHandUIAnim(true);
     }
 
-    partial void ShowBallHandUIAnim(bool show)
+    private partial void ShowBallHandUIAnim(bool show)
     {
         ballInHandUIObj?.SetActive(true);
         ballHandUIAnimTask?.Stop();

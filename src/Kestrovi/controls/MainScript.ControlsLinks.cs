@@ -8,13 +8,13 @@ namespace Kestrovi;
 public sealed partial class MainScript
 {
     /// <summary>First step of the aim reset: the camera leaves its rig so the rig can turn under it.</summary>
-    partial void DetachCameraForAimReset();
+    private partial void DetachCameraForAimReset();
 
     /// <summary>Last steps of the aim reset: the in-game rig takes the new yaw and the player's camera mode is restored.</summary>
-    partial void AimResetCamera(float yaw);
+    private partial void AimResetCamera(float yaw);
 
     /// <summary>The cue's tilt and pull-back put back on the pivot after it was turned.</summary>
-    partial void ReapplyCuePose();
+    private partial void ReapplyCuePose();
 
     /// <summary>The camera the player looks through (the scene's camera tagged "MainCamera").</summary>
     static Camera GameCamera => Camera.Main;

@@ -35,7 +35,7 @@ public sealed partial class MainScript
     /// <summary>The cue model the player on turn plays with.</summary>
     int CurrentCueIndex => Math.Clamp(SaveSystem.saveData.selectedCue[(int)currentTurn], 0, T_CUE_COUNT - 1);
 
-    partial void SelectCueInit()
+    private partial void SelectCueInit()
     {
         cueParentObjTransform ??= GameObject.Find(ScenePaths.CUE_PARENT)?.Transform;
         cueObjectTransform = GameObject.Find(ScenePaths.CUE_OBJ)?.Transform;
@@ -82,7 +82,7 @@ public sealed partial class MainScript
         v >= 0 && v < T_CUE_COUNT ? cuesObjArray[v]?.GetComponent<Renderer>()?.SharedMaterial : null;
 
     /// <summary>True: the current player's cue comes to the ball. False: the cue goes to rest off the table and fades.</summary>
-    partial void ToggleSelectedCue(bool show)
+    private partial void ToggleSelectedCue(bool show)
     {
         if (cueSetPosTransform == null || currentCueBallTrans == null) return;
         var ball = currentCueBallTrans.Position;
@@ -130,7 +130,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>Glides the holder to the ball or to rest, starts the fade near the resting point, and lays the shadow.</summary>
-    partial void CueUpdate()
+    private partial void CueUpdate()
     {
         if (cueSetPosTransform == null) return;
         float dt = Time.deltaTime;
@@ -220,7 +220,7 @@ public sealed partial class MainScript
         ReapplyCuePoseNow();
     }
 
-    partial void ReapplyCuePose() => ReapplyCuePoseNow();
+    private partial void ReapplyCuePose() => ReapplyCuePoseNow();
 
     void ReapplyCuePoseNow()
     {

@@ -191,5 +191,5 @@ public sealed partial class MainScript
     }
 
     /// <summary>The ball-in-hand OK button.</summary>
-    partial void ShowOkButton(bool show) => okBtnObj?.SetActive(show);
+    private partial void ShowOkButton(bool show) => okBtnObj?.SetActive(show);
 }

@@ -47,7 +47,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>While the panel is open this frame's drag moves the thumb, which sets the tip offset and the spin.</summary>
-    partial void SpinSetUpdate()
+    private partial void SpinSetUpdate()
     {
         if (!spinSetOn) return;
         var t = spinThumbPos + 4 * inputValues;
@@ -66,7 +66,7 @@ public sealed partial class MainScript
     }
 
     /// <summary>Spin is chosen afresh for every shot: cleared whenever the balls come to rest.</summary>
-    partial void ResetSpinSetUI()
+    private partial void ResetSpinSetUI()
     {
         SetSpinThumb(Vector2.Zero);
         spinApply = false;

@@ -8,7 +8,7 @@ public sealed partial class MainScript
 {
     public const string HIGH_SCORES_PANEL = "Canvas/A/HighScores/HighScoresParent";
 
-    partial void HighScoresClientInit()
+    private partial void HighScoresClientInit()
     {
         var t = GameObject.Find(HIGH_SCORES_PANEL);
         if (t == null)
@@ -20,7 +20,7 @@ public sealed partial class MainScript
         (t.GetComponent<HighScoresScript>() ?? t.AddComponent<HighScoresScript>()).Init(save.gamesWonVsCPU + save.gamesWonVsHuman, save.playerNames[0], t.Transform);
     }
 
-    partial void GetScores()
+    private partial void GetScores()
     {
         var hs = HighScoresScript.instance;
         if (hs == null) return;
@@ -30,5 +30,5 @@ public sealed partial class MainScript
         hs.GetScores();
     }
 
-    partial void HighScoresSubmit(string playerName, int gamesWon) => HighScoresScript.instance?.SubmitScore(gamesWon, playerName);
+    private partial void HighScoresSubmit(string playerName, int gamesWon) => HighScoresScript.instance?.SubmitScore(gamesWon, playerName);
 }

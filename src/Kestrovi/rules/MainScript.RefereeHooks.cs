@@ -14,26 +14,26 @@ public sealed partial class MainScript
     public bool bCamMovingInBallHand;
 
     // ---- cue, guide, power controls, spin and ball in hand ----
-    partial void ToggleSelectedCue(bool show);
-    partial void ResetSpinSetUI();
-    partial void ShowBallHandUIAnim(bool show);
-    partial void ShowBallInHandIndicator(bool show);
+    private partial void ToggleSelectedCue(bool show);
+    private partial void ResetSpinSetUI();
+    private partial void ShowBallHandUIAnim(bool show);
+    private partial void ShowBallInHandIndicator(bool show);
     /// <summary>Puts the ball-in-hand indicator under the cue ball (its x and z, the indicator's own height).</summary>
-    partial void MoveBallInHandIndicatorToCueBall();
+    private partial void MoveBallInHandIndicatorToCueBall();
 
     // ---- in-game display ----
-    partial void ShowPlaceCueButton(bool show);
-    partial void ShowSpinButton(bool show);
-    partial void ShowOkButton(bool show);
-    partial void MoveTurnIndicator();
-    partial void HideBottomBlinkingText();
+    private partial void ShowPlaceCueButton(bool show);
+    private partial void ShowSpinButton(bool show);
+    private partial void ShowOkButton(bool show);
+    private partial void MoveTurnIndicator();
+    private partial void HideBottomBlinkingText();
     /// <summary>Fills and opens the two-player or the solo game-over screen from <see cref="gameOverTexts"/>.</summary>
-    partial void ShowGameOverScreen(GameOverTexts texts);
+    private partial void ShowGameOverScreen(GameOverTexts texts);
 
     // ---- sounds ----
-    partial void PlayCueBallHitSound();
-    partial void PlayGameWinSound();
+    private partial void PlayCueBallHitSound();
+    private partial void PlayGameWinSound();
 
     // ---- the high-score client ----
-    partial void HighScoresSubmit(string playerName, int gamesWon);
+    private partial void HighScoresSubmit(string playerName, int gamesWon);
 }

@@ -323,7 +323,7 @@ public sealed partial class MainScript
         SnookerEndByConcede(TURN.PLAYER_2);
     }
 
-    partial void CallbackHumanConcedeStep()
+    private partial void CallbackHumanConcedeStep()
     {
         BlurGameView(false);
         SwitchScreen(Parda.InGame);

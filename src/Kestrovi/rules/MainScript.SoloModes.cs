@@ -10,7 +10,7 @@ public sealed partial class MainScript
     public TimeTrialHwe timeTrialHwe;
     public MatrixHwe matrixHwe;
 
-    partial void CreateSoloModeObjects()
+    private partial void CreateSoloModeObjects()
     {
         timeTrialHwe = new TimeTrialHwe(this);
         matrixHwe = new MatrixHwe(this);
@@ -75,13 +75,13 @@ public sealed partial class MainScript
     void MatrixOnCueBallEnterHole() => matrixHwe?.OnCueBallEnterHole();
     void TimeTrialOnEnterHolesTrigger(int bN) => timeTrialHwe?.OnEnterHolesTrigger(bN);
     void MatrixOnEnterHolesTrigger(int bN) => matrixHwe?.OnEnterHolesTrigger(bN);
-    partial void TimeTrialUpdate() => timeTrialHwe?.TimeTrialUpdate();
-    partial void MatrixUpdate() => matrixHwe?.MatrixModeUpdate();
-    partial void TimeTrialOnGameStart() => timeTrialHwe?.OnGameStart();
-    partial void MatrixOnGameStart() => matrixHwe?.OnGameStart();
-    partial void MatrixShowHideUI(bool show) => matrixHwe?.ShowHideUI(show);
-    partial void MatrixBallNumsPressed(bool down) => MatrixBallNumBtnPointer(down);
-    partial void ResetMatrixBallDisplay() => matrixHwe?.ResetGuiBallDisp();
+    private partial void TimeTrialUpdate() => timeTrialHwe?.TimeTrialUpdate();
+    private partial void MatrixUpdate() => matrixHwe?.MatrixModeUpdate();
+    private partial void TimeTrialOnGameStart() => timeTrialHwe?.OnGameStart();
+    private partial void MatrixOnGameStart() => matrixHwe?.OnGameStart();
+    private partial void MatrixShowHideUI(bool show) => matrixHwe?.ShowHideUI(show);
+    private partial void MatrixBallNumsPressed(bool down) => MatrixBallNumBtnPointer(down);
+    private partial void ResetMatrixBallDisplay() => matrixHwe?.ResetGuiBallDisp();
 
     /// <summary>The matrix numbers show while the button is held down.</summary>
     public void MatrixBallNumBtnPointer(bool v) => matrixHwe?.ShowHideUI(v);

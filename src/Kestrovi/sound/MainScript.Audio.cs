@@ -13,7 +13,7 @@ public sealed partial class MainScript
     public Transform railHitAudioTransform;
     public AudioSource railHitAudioComponent;
 
-    partial void FindAudioSources()
+    private partial void FindAudioSources()
     {
         thisAudioSource = GetComponent<AudioSource>();
         musicAudioSource = GameObject.Find("MusicObj")?.GetComponent<AudioSource>();

@@ -63,9 +63,9 @@ public sealed partial class MainScript
 
     public void HolesSoundTriggerOnEnter() => PlaySoundFX(RandomClip(resourcesComp?.ballPocketSounds), 1f);
 
-    partial void PlayCueBallHitSound() => PlaySoundFX(RandomClip(resourcesComp?.cueballHitSounds), 1f);
+    private partial void PlayCueBallHitSound() => PlaySoundFX(RandomClip(resourcesComp?.cueballHitSounds), 1f);
 
-    partial void PlayGameWinSound() => PlaySoundFX(resourcesComp?.gameWinSound, 1f);
+    private partial void PlayGameWinSound() => PlaySoundFX(resourcesComp?.gameWinSound, 1f);
 
     /// <summary>A clip picked uniformly from the list, or null for an empty one. Which click sounds is no part of the
     /// match: a replay plays its contacts again, and the match must not feel it.</summary>

@@ -201,7 +201,7 @@ public sealed partial class MainScript
         return true;
     }
 
-    partial void FindAudioSources();
+    private partial void FindAudioSources();
 
     /// <summary>The command line's --snapshot: the saved match, with its save record, goes on from where it was saved.</summary>
     void StartFromSnapshot(MatchRequest m)

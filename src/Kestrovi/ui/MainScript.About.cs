@@ -7,7 +7,7 @@ namespace Kestrovi;
 public sealed partial class MainScript
 {
     // Filled in by the developer console.
-    partial void OnConsoleUnlockTap();
+    private partial void OnConsoleUnlockTap();
 
     void WireAboutScreen()
     {

@@ -39,7 +39,7 @@ public sealed partial class MainScript
     AnimatorCueSelected CueSelAnimator(int i) => i >= 0 && i < T_CUE_COUNT ? cueSelCuesObjArray[i]?.GetComponent<AnimatorCueSelected>() : null;
 
     /// <summary>The 3D view of the cues for slot <paramref name="slot"/> (already in <see cref="cuePTC"/>), its marker jumping to the slot's cue.</summary>
-    partial void CueSelectViewShow(int slot)
+    private partial void CueSelectViewShow(int slot)
     {
         if (selectCueBtnObjsTrans[0] == null) SelectCueScreenInit();
         CancelInvoke(nameof(FadeOutCueInvoke));
@@ -60,7 +60,7 @@ public sealed partial class MainScript
         if (bGamePaused) BlurGameView(false);
     }
 
-    partial void HideCueSelectView()
+    private partial void HideCueSelectView()
     {
         cueSelectParentObj?.SetActive(false);
         if (cueSelectUnblurred && bGamePaused) BlurGameView(true);

@@ -13,7 +13,7 @@ public sealed partial class MainScript
     public Renderer tableTopBoardRenderer;
     Toggle customizeRoomToggle, customizeDiamondsToggle;
 
-    partial void CustomizeInit()
+    private partial void CustomizeInit()
     {
         var s = SaveSystem.saveData;
         customizeTableText = Find<Text>(CUST + "TableBtn/TextDyna");

@@ -17,7 +17,7 @@ public sealed partial class MainScript
     public Text gmOverSoloTitleText, gmOverSoloScoreTitle, gmOverSoloScoreText, gmOverSoloScoreBestText;
     public GameObject gmOverSoloScoreParticleObj, gmOverSoloPlayAgainBtn, gmOverSoloNextLevelBtn;
 
-    partial void GameOverInit()
+    private partial void GameOverInit()
     {
         PauseScreenInit();
         string g = GAME_OVER_PATH;
@@ -53,7 +53,7 @@ public sealed partial class MainScript
         HideGameOverParticles();
     }
 
-    partial void ShowGameOverScreen(GameOverTexts texts)
+    private partial void ShowGameOverScreen(GameOverTexts texts)
     {
         if (texts.solo) ShowSoloGameOver(texts);
         else ShowTwoPlayerGameOver(texts);
@@ -101,7 +101,7 @@ public sealed partial class MainScript
         SwitchScreen(Parda.GameOverSolo);
     }
 
-    partial void HideGameOverParticles()
+    private partial void HideGameOverParticles()
     {
         SetParticles(gmOverParticleParentObj, false);
         SetParticles(gmOverSoloScoreParticleObj, false);

@@ -47,12 +47,12 @@ public sealed partial class MainScript
 
     // ---- what other parts fill in ----
     /// <summary>The solo modes' own start (time trial, matrix) and the matrix labels' visibility.</summary>
-    partial void TimeTrialOnGameStart();
-    partial void MatrixOnGameStart();
-    partial void MatrixShowHideUI(bool show);
-    partial void MatrixBallNumsPressed(bool down);
+    private partial void TimeTrialOnGameStart();
+    private partial void MatrixOnGameStart();
+    private partial void MatrixShowHideUI(bool show);
+    private partial void MatrixBallNumsPressed(bool down);
 
-    partial void InGameUIInit()
+    private partial void InGameUIInit()
     {
         CameraButtonInit();
         guiBallsTex = new Sprite[IconArt.BALL_PICTURE_COUNT];
@@ -114,11 +114,11 @@ public sealed partial class MainScript
         NotificationScript.InitFromScene(this);
     }
 
-    partial void ShowPlaceCueButton(bool show) => placeCueBtnObj?.SetActive(show);
-    partial void ShowSpinButton(bool show) => spinBtnObj?.SetActive(show);
-    partial void MoveTurnIndicator() => SetTurnIndicator();
+    private partial void ShowPlaceCueButton(bool show) => placeCueBtnObj?.SetActive(show);
+    private partial void ShowSpinButton(bool show) => spinBtnObj?.SetActive(show);
+    private partial void MoveTurnIndicator() => SetTurnIndicator();
 
-    partial void InGameUIOnGameStart()
+    private partial void InGameUIOnGameStart()
     {
         ShowOkButton(false);
         ShowPlaceCueButton(false);
@@ -282,7 +282,7 @@ public sealed partial class MainScript
         igPlayerScaleParentTarget[t] = igPlayerScaleBig;
     }
 
-    partial void PlayerAvatarsUpdate() => IGAvatarsUpdate();
+    private partial void PlayerAvatarsUpdate() => IGAvatarsUpdate();
 
     public void IGAvatarsUpdate()
     {
@@ -298,13 +298,13 @@ public sealed partial class MainScript
 
     // ---- ball indicator ----
 
-    partial void ShowEightBallDisplayFirstIcon()
+    private partial void ShowEightBallDisplayFirstIcon()
     {
         gBITD = 1;
         SetBallPicture(guiBallDisplayImg, gBITD);
     }
 
-    partial void ShowNineBallDisplayIcons()
+    private partial void ShowNineBallDisplayIcons()
     {
         SetBallPicture(guiBallDisplayImg, 1);
         SetBallPicture(guiBallDisplay2ndImg, 2);
@@ -400,5 +400,5 @@ public sealed partial class MainScript
         bottomBlinkingTextText.Value = text;
     }
 
-    partial void HideBottomBlinkingText() => bottomBlinkingTextText?.GameObject.SetActive(false);
+    private partial void HideBottomBlinkingText() => bottomBlinkingTextText?.GameObject.SetActive(false);
 }

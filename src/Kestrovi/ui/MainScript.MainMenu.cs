@@ -9,8 +9,8 @@ public sealed partial class MainScript
     public GameObject leaderboardBtnBadge;
 
     // Filled in by the statistics screen and the high-score client.
-    partial void SetTextsInStatsScreen();
-    partial void GetScores();
+    private partial void SetTextsInStatsScreen();
+    private partial void GetScores();
 
     void WireMainMenu()
     {

@@ -40,7 +40,7 @@ public sealed partial class MainScript
 
     static T Find<T>(string path) where T : Component => GameObject.Find(path)?.GetComponent<T>();
 
-    partial void AvatarsInit()
+    private partial void AvatarsInit()
     {
         avatarTexArray ??= Enumerable.Range(0, TOTAL_AVATARS).Select(AvatarSprite).ToArray();
         const string sa = SCREENS_ROOT + "SelectAvatar/";
@@ -59,7 +59,7 @@ public sealed partial class MainScript
         OnClick("SelectAvatar/BackBtn", BackButtonFunctions);
     }
 
-    partial void EnterNameInit()
+    private partial void EnterNameInit()
     {
         var s = SaveSystem.saveData;
         enterNameTitleText = Find<Text>(EN + "Title");
@@ -263,7 +263,7 @@ public sealed partial class MainScript
 
     // ---- cue ----
 
-    partial void CueSelectViewShow(int slot);
+    private partial void CueSelectViewShow(int slot);
 
     /// <summary>The cue choice for player slot <paramref name="v"/>; the 3D view of the cues is shown by the cue screen's own code.</summary>
     public void GoToSelectCue(int v)
@@ -299,5 +299,5 @@ public sealed partial class MainScript
         StartNewGame(true);
     }
 
-    partial void KeyboardInit() => GameObject.Find(SCREENS_ROOT + "Keyboard")?.GetComponent<KeyboardScript>()?.Init();
+    private partial void KeyboardInit() => GameObject.Find(SCREENS_ROOT + "Keyboard")?.GetComponent<KeyboardScript>()?.Init();
 }

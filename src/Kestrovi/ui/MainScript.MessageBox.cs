@@ -10,7 +10,7 @@ public sealed partial class MainScript
     public GameObject[] msgBoxBtnObjs = new GameObject[2];
     public Action[] msgCBAction = new Action[2];
 
-    partial void MsgBoxInit(string boxPath)
+    private partial void MsgBoxInit(string boxPath)
     {
         var box = GameObject.Find(boxPath.TrimEnd('/'));
         if (box == null)

@@ -82,7 +82,7 @@ public sealed partial class MainScript
         OnClick("Pause/ConcedeBtn", () => MessageBoxShow(2, "DO YOU WANT TO CONCEDE THE MATCH?\nTHE OPPONENT WILL WIN RIGHT AWAY.", new Action[] { null, CallbackHumanConcede }, new[] { "CANCEL", "YES! CONCEDE" }));
     }
 
-    partial void CallbackHumanConcedeStep();
+    private partial void CallbackHumanConcedeStep();
     /// <summary>The player gives up the snooker frame from the pause screen; the snooker referee fills it in.</summary>
     public void CallbackHumanConcede() => CallbackHumanConcedeStep();
 }

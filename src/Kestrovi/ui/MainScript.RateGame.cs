@@ -6,7 +6,7 @@ namespace Kestrovi;
 // the game's store page.
 public sealed partial class MainScript
 {
-    partial void RateGameInit()
+    private partial void RateGameInit()
     {
         var msg = GameObject.Find(SCREENS_ROOT + "RateGameMsg/Box/Message")?.GetComponent<Text>();
         if (msg != null) msg.Value = "LOVE " + Config.GAME_NAME_STR + "?\nPLEASE RATE IT IN THE APP STORE!";

@@ -12,7 +12,7 @@ public sealed partial class MainScript
     public Transform[] rulesTabBtnsTransArray = new Transform[T_RULES_SCR];
     public Transform rulesSelectedTabArrowTrans;
 
-    partial void RulesUIInit()
+    private partial void RulesUIInit()
     {
         rulesSelectedTabArrowTrans = FindTabs(RULES, rulesGroupsArray, rulesTabBtnsTransArray, SwitchRulesGroup);
         SwitchRulesGroup(0);

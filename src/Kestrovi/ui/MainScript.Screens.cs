@@ -56,7 +56,7 @@ public sealed partial class MainScript
 
     public void GameNameShow(bool v) => gameNameTargetPos = v ? 0 : 1;
 
-    partial void MenuSystemInit()
+    private partial void MenuSystemInit()
     {
         gameNameObj = GameObject.Find(SCREENS_ROOT + "GameName");
         for (int i = 0; i < (int)Parda.Null; i++)
@@ -76,7 +76,7 @@ public sealed partial class MainScript
         screenToGoAfterMenuAnim = Parda.Null;
     }
 
-    partial void MenuSystemUpdate()
+    private partial void MenuSystemUpdate()
     {
         float dt = Time.unscaledDeltaTime;
         if (Time.timeSinceLevelLoad > MENU_START_AFTER)
@@ -249,7 +249,7 @@ public sealed partial class MainScript
     /// <summary>The advertising service is told the music volume when the settings close; this build has none.</summary>
     void SettingsMusicVolumeToAds() { }
 
-    partial void HideCueSelectView();
+    private partial void HideCueSelectView();
 
     // ---- wiring ----
 
@@ -265,7 +265,7 @@ public sealed partial class MainScript
         return b;
     }
 
-    partial void SetupUIFunctions()
+    private partial void SetupUIFunctions()
     {
         WireMainMenu();
         WireModeTypeSelect();
@@ -277,7 +277,7 @@ public sealed partial class MainScript
         WirePauseScreen();
     }
 
-    partial void FindUIObjects()
+    private partial void FindUIObjects()
     {
         FindMainMenuObjects();
         FindHelpScreenObjects();

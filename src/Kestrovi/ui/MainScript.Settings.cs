@@ -24,7 +24,7 @@ public sealed partial class MainScript
     public Toggle settingsAutoAimToggle, settingsTapToAimToggle, settingsSoundToggle;
     public Slider settingsMusicSlider;
 
-    partial void SettingsInit()
+    private partial void SettingsInit()
     {
         var s = SaveSystem.saveData;
         settSelTabArowTrans = FindTabs(SETT, settingsGroupsArray, settingsTabBtnsTransArray, SwitchSettingsGroup);

@@ -26,7 +26,7 @@ public sealed partial class MainScript
     };
 
     /// <summary>Row 0 comes with the screen; rows 1–7 are copies of it, one row height apart.</summary>
-    partial void StatsInit()
+    private partial void StatsInit()
     {
         var content = GameObject.Find(STATS_CONTENT);
         var row0 = GameObject.Find(STATS_CONTENT + "/Title0");
@@ -51,7 +51,7 @@ public sealed partial class MainScript
         contentRect.SizeDelta = new Vector2(contentRect.SizeDelta.X, OptionsScreensBuilder.STATS_CONTENT);
     }
 
-    partial void SetTextsInStatsScreen()
+    private partial void SetTextsInStatsScreen()
     {
         var s = SaveSystem.saveData;
         string[] values =
