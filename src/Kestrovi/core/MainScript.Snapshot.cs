@@ -15,7 +15,7 @@ public sealed partial class MainScript
     internal static readonly HashSet<string> NOT_IN_SNAPSHOT = new()
     {
         // the run, not the match: its controller, its command line, its start-up, the player's preferences
-        nameof(instance), nameof(launchMatch), nameof(levelLoadingDone), nameof(qvPSID), nameof(skipHelpScreen), nameof(exitAtGameOver),
+        nameof(levelLoadingDone), nameof(qvPSID), nameof(skipHelpScreen), nameof(exitAtGameOver),
         nameof(firstLoadingTitleAlpha), nameof(alreadyAskedToRate), nameof(showGuideForAI), nameof(saveSystem), nameof(balls),
         nameof(timeTrialHwe), nameof(matrixHwe), nameof(consoleScript), nameof(keptMatch),
         // the window: its size and what follows from it
@@ -23,9 +23,9 @@ public sealed partial class MainScript
         nameof(camMatricesForWidth), nameof(camMatricesForHeight), nameof(mtrP), nameof(mtrO),
         // the screens and menus around the match; a restored match is always on the in-game screen, running
         nameof(curScreen), nameof(prevScreen), nameof(screenToGoAfterMenuAnim), nameof(gameNameTargetPos), nameof(btnAnimTarget), nameof(btnAnimVel),
-        nameof(bGameNameHidden), nameof(gameNameVel), nameof(bAnimateGui), nameof(btnAnimValue), nameof(gameNamePos), nameof(curRulesGroup),
+        nameof(bGameNameHidden), nameof(gameNameVel), nameof(curRulesGroup),
         nameof(curSettingsGroup), nameof(avtrPTC), nameof(cuePTC), nameof(enterNamePlayer0Pos), nameof(cueSelectUnblurred), nameof(pottedTrayShown),
-        nameof(whatToDoAfterMenuAnim), nameof(msgCBAction), nameof(bGamePaused),
+        nameof(bGamePaused),
         // the instant replay: a restored match has no last shot to show again
         nameof(lastShot), nameof(recordingShot), nameof(bReplaying), nameof(replayDifferences), nameof(replayStep), nameof(replayAccumulator),
         nameof(replayHeld), nameof(replaySavedTimeScale), nameof(replayResume), nameof(replayResumeFields), nameof(replayResumeRandom), nameof(replayResumeCosmeticRandom), nameof(replayUiReady),
@@ -39,8 +39,11 @@ public sealed partial class MainScript
     /// <summary>Scene references that are match state: the object ball the strike's prediction expects to meet first.</summary>
     static readonly HashSet<string> SCENE_REFS_IN_SNAPSHOT = new() { nameof(firstTargetBallToHit) };
 
+    /// <summary>References to the scene's objects and to code (a hook another part of the game sets), found or set again
+    /// in every game: nothing of the match is in them.</summary>
     static bool IsSceneReference(Type t) =>
-        t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(Sprite) || (t.IsArray && IsSceneReference(t.GetElementType()));
+        t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(Sprite) || typeof(Delegate).IsAssignableFrom(t)
+        || (t.IsArray && IsSceneReference(t.GetElementType()));
 
     static FieldInfo[] DeclaredFields(Type t) =>
         t.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
@@ -73,6 +76,8 @@ public sealed partial class MainScript
 
     /// <summary>The controller's fields a snapshot carries, in a fixed order.</summary>
     internal static IReadOnlyList<FieldInfo> SnapshotFields => SNAPSHOT_LAYOUT.Value.main;
+    /// <summary>The time trial's and the matrix game's fields a snapshot carries.</summary>
+    internal static IReadOnlyList<FieldInfo> SoloSnapshotFields => SNAPSHOT_LAYOUT.Value.timeTrial.Concat(SNAPSHOT_LAYOUT.Value.matrix).ToList();
     /// <summary>Fields that stop a snapshot: neither savable nor listed as left out. Empty in a sound build.</summary>
     internal static IReadOnlyList<string> SnapshotProblems => SNAPSHOT_LAYOUT.Value.problems;
     internal static ulong SnapshotLayout => SNAPSHOT_LAYOUT.Value.layout;
