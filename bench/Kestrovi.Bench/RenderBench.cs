@@ -6,9 +6,10 @@ namespace Kestrovi.Bench;
 
 /// <summary>
 /// Frames per second in the window, with no frame cap, each measurement in a fresh process of its own:
-/// the bare scene (the racked table with the cloth's mirror pass and the blur forced on, no interface, no match), and
-/// the real match as a player gets it (the computer plays both sides of an eight-ball match: the game's scene, its
-/// in-game interface, cue, guide, mirror pass and blur as the game sets them) once the toss is done. Each gives the
+/// the bare scene (the racked table drawn with the passes play uses: the cloth's mirror pass on, the blur off; no
+/// interface, no match), and the real match as a player gets it (the computer plays both sides of an eight-ball match:
+/// the game's scene, its in-game interface, cue, guide, mirror pass and blur as the game sets them) once the toss is
+/// done, at each render scale the settings offer (the 3D view drawn at 100, 75 and 50 % and stretched). Each gives the
 /// median frames per second, the 99th-percentile frame time and the process's peak memory; the match also tells where
 /// its frame goes on the main thread (the game's update, the 3D view's and the interface's drawing calls, the rest
 /// being the swap, where the software rasteriser finishes the frame). With --breakdown the match runs again without
@@ -17,7 +18,7 @@ namespace Kestrovi.Bench;
 public sealed class RenderBench : IBenchCommand
 {
     public string Name => "render";
-    public string Description => "window fps of the bare scene and of the real match, in fresh processes (needs a display; --size WxH, --breakdown)";
+    public string Description => "window fps of the bare scene and of the real match at each render scale, in fresh processes (needs a display; --size WxH, --breakdown)";
 
     const int WARMUP = 120, FRAMES = 900;
 
@@ -40,6 +41,13 @@ public sealed class RenderBench : IBenchCommand
         Console.WriteLine($"match_peak_rss_mb: {match["peak_rss_mb"]}");
         Console.WriteLine($"match_to_scene: {Num(match["fps"]) / Num(scene["fps"]):0.00}");
         Console.WriteLine($"match_frame_ms: {match["frame_ms"]} (update {match["update_ms"]}, 3D drawing calls {match["scene_draw_ms"]}, interface drawing calls {match["ui_draw_ms"]}, swap and the rest {match["rest_ms"]})");
+        foreach (int percent in MainScript.RenderScales.Where(p => p != 100))
+        {
+            var scaled = Child(size, "--match-only", "--render-scale", percent.ToString(CultureInfo.InvariantCulture));
+            if (scaled == null) return 1;
+            Console.WriteLine($"match_fps_at_{percent}: {scaled["fps"]}");
+            Console.WriteLine($"match_frame_p99_ms_at_{percent}: {scaled["frame_p99_ms"]}");
+        }
         if (!args.Contains("--breakdown")) return 0;
         foreach (var (flag, what) in new[] { ("--no-ui", "interface"), ("--no-mirror", "mirror pass"), ("--no-blur", "blur") })
         {
@@ -84,6 +92,13 @@ public sealed class RenderBench : IBenchCommand
 
     static int Measure(string size, bool match, string[] args)
     {
+        int scaleAt = Array.IndexOf(args, "--render-scale");
+        int percent = 100;
+        if (scaleAt >= 0 && (scaleAt + 1 >= args.Length || !int.TryParse(args[scaleAt + 1], out percent) || percent < 25 || percent > 100))
+        {
+            Console.Error.WriteLine("render: --render-scale wants a percentage from 25 to 100");
+            return 2;
+        }
         HostOptions options;
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-render-bench-" + Guid.NewGuid().ToString("N"));
         try { options = HostOptions.Parse(new[] { "--uncapped", "--size", size, "--frame-time", "0.016666668", "--data-dir", dataDir }); }
@@ -108,6 +123,7 @@ public sealed class RenderBench : IBenchCommand
                 if (!started) return;
             }
             if (match) LeaveOut(args);
+            RenderSettings.For(h.Engine).RenderScale = percent / 100f;
             double cpu = ThreadCpu.Milliseconds();
             if (timed > 0) { times.Add(sw.Elapsed.TotalMilliseconds); cpuTotal += cpu - cpuAt; }
             if (timed == 0) { sceneAtStart = scene3d.Ms; uiAtStart = ui?.Ms ?? 0; }
@@ -127,11 +143,10 @@ public sealed class RenderBench : IBenchCommand
                 Boot.RegisterScenes(host.Engine);
                 host.Engine.Scenes.LoadScene(KestroviScene.NAME);
                 new GameObject("scenePreview").AddComponent<ScenePreview>().View = PreviewView.Game;
-                var blur = GameObject.Find(ScenePaths.CAMERA).GetComponent<BlurEffect>();
-                blur.Enabled = true;
-                blur.Downsample = 2;
-                blur.BlurSize = 5;
-                blur.BlurIterations = 2;
+                // the passes of play: no blur (the game blurs only behind its menus), the cloth's mirror on
+                GameObject.Find(ScenePaths.CAMERA).GetComponent<BlurEffect>().Enabled = false;
+                var mirror = GameObject.Find(ScenePaths.TOP_BOARD)?.GetComponent<DiffuseReflection>();
+                if (mirror != null) mirror.Enabled = true;
             });
         }
         finally
@@ -148,6 +163,8 @@ public sealed class RenderBench : IBenchCommand
         Console.WriteLine($"fps: {1000.0 / median:0.0}");
         Console.WriteLine($"frame_p99_ms: {p99:0.00}");
         Console.WriteLine($"peak_rss_mb: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0}");
+        Console.WriteLine($"managed_committed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0}");
+        Console.WriteLine($"managed_live_mb: {GC.GetTotalMemory(true) / (1024.0 * 1024.0):0}");
         // the main thread's CPU time per frame: drawing calls measured, the rest is the update (and the swap's own share)
         double sceneMs = (scene3d.Ms - sceneAtStart) / times.Count, uiMs = ((ui?.Ms ?? 0) - uiAtStart) / times.Count;
         double cpuMs = cpuTotal / times.Count;

@@ -74,6 +74,7 @@ public sealed class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        NativeHeap.FewerArenas();
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!options.SizeGiven) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);

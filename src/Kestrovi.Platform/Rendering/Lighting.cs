@@ -24,6 +24,14 @@ public sealed class RenderSettingsState
     public bool InvertCulling;
     /// <summary>The window's renderer while one runs; null headless, where cameras keep their data but draw nothing.</summary>
     public ICameraRenderer Backend;
+    float renderScale = 1f;
+    /// <summary>The share of the window's width and height the 3D view is drawn at before it is stretched over the
+    /// window (a slow machine draws fewer pixels); the interface is drawn at full size whatever this is. 0.25 to 1.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
 }
 
 /// <summary>Draws a camera's view on demand (<see cref="Camera.Render"/>).</summary>

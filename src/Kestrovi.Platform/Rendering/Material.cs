@@ -184,10 +184,18 @@ public abstract class Texture
 /// <summary>A <see cref="PixelImage"/> as a texture; the window's renderer uploads it on first use.</summary>
 public sealed class ImageTexture : Texture
 {
-    public readonly PixelImage Image;
+    PixelImage image;
+    Func<PixelImage> make;
+    /// <summary>The picture; a texture made from a recipe makes it on first use (first drawn), so a look that is never
+    /// shown is never made.</summary>
+    public PixelImage Image => image ??= make();
+    /// <summary>Whether the picture has been made yet.</summary>
+    public bool IsMade => image != null;
     /// <summary>Raised by <see cref="MarkChanged"/> when the pixels were drawn into again.</summary>
     public int Version { get; private set; }
-    public ImageTexture(PixelImage image) { Image = image ?? throw new ArgumentNullException(nameof(image)); Name = image.Name; }
+    public ImageTexture(PixelImage image) { this.image = image ?? throw new ArgumentNullException(nameof(image)); Name = image.Name; }
+    /// <summary>A texture whose picture is made by <paramref name="recipe"/> when first used.</summary>
+    public ImageTexture(Func<PixelImage> recipe, string name) { make = recipe ?? throw new ArgumentNullException(nameof(recipe)); Name = name; }
     public override int Width => Image.Width;
     public override int Height => Image.Height;
     public void MarkChanged() => Version++;

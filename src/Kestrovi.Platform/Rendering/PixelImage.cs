@@ -7,16 +7,56 @@ namespace Kestrovi.Platform;
 public sealed class PixelImage
 {
     public readonly int Width, Height;
-    public readonly byte[] Rgba;
     public string Name;
+    byte[] rgba;
+    Func<PixelImage> source;
+    readonly object gate = new();
 
     public PixelImage(int width, int height, string name = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs a size");
         Width = width;
         Height = height;
-        Rgba = new byte[width * height * 4];
+        rgba = new byte[width * height * 4];
         Name = name;
+    }
+
+    /// <summary>The pixels, four bytes a pixel, row 0 at the top. After <see cref="DropPixels"/> they are made again
+    /// from the image's source on first read.</summary>
+    public byte[] Rgba => rgba ?? Restore();
+
+    /// <summary>
+    /// Names how the image was made (the same call gives the same pixels), so a renderer that has uploaded it may let
+    /// its pixels go: nothing that only draws the picture reads them again, and anyone who does gets them made afresh.
+    /// Only for pictures that are never drawn into after they are made.
+    /// </summary>
+    public PixelImage MadeBy(Func<PixelImage> make)
+    {
+        source = make;
+        return this;
+    }
+
+    /// <summary>Whether <see cref="DropPixels"/> would let the pixels go.</summary>
+    public bool CanDropPixels => source != null;
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool HasPixels => rgba != null;
+
+    /// <summary>Lets the pixels go when the image can make them again; a reader still holding the array keeps it.</summary>
+    public void DropPixels()
+    {
+        if (source != null) lock (gate) rgba = null;
+    }
+
+    byte[] Restore()
+    {
+        lock (gate)
+        {
+            if (rgba != null) return rgba;
+            var again = source();
+            if (again.Width != Width || again.Height != Height) throw new InvalidOperationException($"the picture {Name} came out another size when made again");
+            return rgba = again.Rgba;
+        }
     }
 
     public Color GetPixel(int x, int y)

@@ -100,6 +100,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
                     if (c.IsActiveAndEnabled && c.TargetTexture == null) cameras.Add(c);
         if (cameras.Count == 0) { fallback.Draw(engine); return; }
         cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var (vw, vh) = ScaledView(sw, sh, RenderSettings.For(engine).RenderScale);
         foreach (var cam in cameras)
         {
             var blur = cam.GetComponent<BlurEffect>();
@@ -107,15 +109,26 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
             {
                 // The view is drawn straight at the blur's reduced size: it is about to be blurred anyway.
                 int ds = blur.Downsample;
-                int w = Math.Max(1, Raylib.GetScreenWidth() >> ds), h = Math.Max(1, Raylib.GetScreenHeight() >> ds);
+                int w = Math.Max(1, vw >> ds), h = Math.Max(1, vh >> ds);
                 EnsureScreenTarget(ref sceneTarget, w, h);
                 RenderView(cam, sceneTarget, true);
                 ApplyBlur(blur, w, h);
+            }
+            else if (vw < sw || vh < sh)
+            {
+                // a smaller view, stretched over the window: the rasteriser fills far fewer pixels
+                EnsureScreenTarget(ref sceneTarget, vw, vh);
+                RenderView(cam, sceneTarget, true);
+                Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RColor.White);
             }
             else RenderView(cam, null, true);
         }
         DrawLabels(engine);
     }
+
+    /// <summary>The size the 3D view is drawn at for a window of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    internal static (int w, int h) ScaledView(int w, int h, float scale) =>
+        scale >= 1f ? (w, h) : (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
 
     /// <summary>A camera with a target texture, drawn now into that texture.</summary>
     public void RenderCamera(Camera camera)
@@ -463,6 +476,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
                 if (textures.ContainsKey(it)) Raylib.UnloadTexture(e.gpu);
                 var up = Upload(it.Image, it.Smooth, it.Wrap, it.Trilinear);
                 textures[it] = (up, it.Version);
+                // the GPU has its copy; a picture that can be made again need not stay in memory twice
+                it.Image.DropPixels();
                 return up;
             default: return null;
         }

@@ -146,6 +146,8 @@ public sealed class UiRenderer : IFrameRenderer
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         textures[img] = t;
+        // the GPU has its copy; a picture that can be made again need not stay in memory twice
+        img.DropPixels();
         return t;
     }
 

@@ -23,6 +23,7 @@ public static class GameArt
         if (cache.TryGetValue(key, out var img)) return img;
         img = make();
         img.Name ??= key;
+        img.MadeBy(make);
         return cache.GetOrAdd(key, img);
     }
 

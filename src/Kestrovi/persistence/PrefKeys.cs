@@ -13,4 +13,6 @@ public static class PrefKeys
     public const string USER_RATED_VERSION = "userRated" + Config.APP_VERSION;
     /// <summary>Present once the developer console was unlocked.</summary>
     public const string CONSOLE_ACTIVATED = "consoleActivated";
+    /// <summary>The share of the window the 3D view is drawn at, in percent: 100, 75 or 50.</summary>
+    public const string RENDER_SCALE = "renderScale";
 }

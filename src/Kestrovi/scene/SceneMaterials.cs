@@ -20,10 +20,10 @@ sealed class SceneMaterials
         Cloth.SetFloat("_DetailStrength", 0.55f);
 
         RailWood = new Material(Shader.Lit, "rail-wood");
-        RailWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.13f, 0.05f, 0.025f), new Color(0.36f, 0.15f, 0.06f), 3, "rail-wood"));
+        RailWood.MainTexture = ImageTexture.Of(Remade(() => SceneTextures.Wood(new Color(0.13f, 0.05f, 0.025f), new Color(0.36f, 0.15f, 0.06f), 3, "rail-wood")));
         RailWood.SetFloat("_Shininess", 40); RailWood.SetFloat("_Specular", 0.35f); RailWood.SetFloat("_EnvStrength", 0.18f);
         BodyWood = new Material(Shader.Lit, "body-wood");
-        BodyWood.MainTexture = ImageTexture.Of(SceneTextures.Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5, "body-wood"));
+        BodyWood.MainTexture = ImageTexture.Of(Remade(() => SceneTextures.Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5, "body-wood")));
         BodyWood.SetFloat("_Shininess", 30); BodyWood.SetFloat("_Specular", 0.25f); BodyWood.SetFloat("_EnvStrength", 0.12f);
         PocketDark = new Material(Shader.Matte, "pocket") { Color = new Color(0.03f, 0.03f, 0.03f) };
         Leather = new Material(Shader.Lit, "leather") { Color = new Color(0.09f, 0.06f, 0.05f) };
@@ -38,16 +38,29 @@ sealed class SceneMaterials
         CueShadow = new Material(Shader.Transparent, "cue-shadow") { Color = new Color(0, 0, 0, 0.42f) };
         CueShadow.MainTexture = ImageTexture.Of(SceneTextures.SoftStrip());
 
-        CueBallPool = BallMaterial("cue-ball-pool", GameArt.CueBallTexture(0));
-        CueBallSnooker = BallMaterial("cue-ball-snooker", GameArt.CueBallTexture(1));
+        // a ball's picture is drawn when the ball is first shown in that look: a match of one game needs one set of
+        // the three, and snooker's colours only in snooker
+        CueBallPool = BallMaterial("cue-ball-pool", () => GameArt.CueBallTexture(0));
+        CueBallSnooker = BallMaterial("cue-ball-snooker", () => GameArt.CueBallTexture(1));
         for (int n = 1; n <= 15; n++)
-            for (int t = 0; t < 3; t++) BallLooks[n, t] = BallMaterial($"ball{n}.type{t}", GameArt.BallTexture(n, t));
-        for (int i = 0; i < 6; i++) Colours[i] = BallMaterial("colour" + (16 + i), GameArt.BallTexture(16 + i, 0));
+            for (int t = 0; t < 3; t++)
+            {
+                int number = n, type = t;
+                BallLooks[n, t] = BallMaterial($"ball{n}.type{t}", () => GameArt.BallTexture(number, type));
+            }
+        for (int i = 0; i < 6; i++)
+        {
+            int number = 16 + i;
+            Colours[i] = BallMaterial("colour" + number, () => GameArt.BallTexture(number, 0));
+        }
     }
 
-    static Material BallMaterial(string name, PixelImage texture)
+    /// <summary>A picture made now that can be made again, so the renderer may let its pixels go once uploaded.</summary>
+    static PixelImage Remade(Func<PixelImage> make) => make().MadeBy(make);
+
+    static Material BallMaterial(string name, Func<PixelImage> texture)
     {
-        var tex = ImageTexture.Of(texture);
+        var tex = new ImageTexture(texture, name);
         tex.Trilinear = true;   // the numbers must stay legible on balls across the table
         var m = new Material(Shader.Lit, name) { Color = Color.White, MainTexture = tex };
         m.SetFloat("_Shininess", 110); m.SetFloat("_Specular", 1.0f); m.SetFloat("_EnvStrength", 0.4f);

@@ -51,6 +51,9 @@ public sealed partial class MainScript
         settingsSoundToggle?.OnValueChanged.AddListener(OnSoundEnabledToggle);
         settingsMusicSlider = Find<Slider>(SETT + "Group2/MusicSlider");
         settingsMusicSlider?.OnValueChanged.AddListener(OnMusicSliderValueChange);
+        settingsRenderScaleText = Find<Text>(SETT + "Group2/RenderScaleBtn/Text");
+        Find<Button>(SETT + "Group2/RenderScaleBtn")?.OnClick.AddListener(OnClickRenderScale);
+        ApplyRenderScale(Engine, RenderScaleFromPrefs(Engine));
         OnClick("Settings/Box/PrevGroup", () => SettingsGroupNextPrev(-1));
         OnClick("Settings/Box/NextGroup", () => SettingsGroupNextPrev(1));
 
@@ -191,6 +194,37 @@ public sealed partial class MainScript
     // ---- sound ----
 
     public void OnSoundEnabledToggle(bool v) => SaveSystem.saveData.soundEnabled = v;
+
+    // ---- render scale ----
+
+    /// <summary>The render scales the settings offer, in percent, in the order the button steps through them.</summary>
+    public static readonly int[] RenderScales = { 100, 75, 50 };
+    public Text settingsRenderScaleText;
+
+    /// <summary>The saved render scale; one the game does not offer (a hand-edited preference) is 100, said in one line.</summary>
+    public static int RenderScaleFromPrefs(Engine engine)
+    {
+        if (!engine.Prefs.HasKey(PrefKeys.RENDER_SCALE)) return 100;
+        int v = engine.Prefs.GetInt(PrefKeys.RENDER_SCALE, 100);
+        if (Array.IndexOf(RenderScales, v) >= 0) return v;
+        Log.Error($"preferences: render scale {v} is not one of 100, 75 or 50; drawing at 100 %");
+        return 100;
+    }
+
+    void ApplyRenderScale(Engine engine, int percent)
+    {
+        RenderSettings.For(engine).RenderScale = percent / 100f;
+        if (settingsRenderScaleText != null) settingsRenderScaleText.Value = percent + " %";
+    }
+
+    /// <summary>The next render scale, in force at once and kept in the preferences.</summary>
+    public void OnClickRenderScale()
+    {
+        int now = Array.IndexOf(RenderScales, (int)MathF.Round(RenderSettings.For(Engine).RenderScale * 100));
+        int next = RenderScales[(now + 1) % RenderScales.Length];
+        Engine.Prefs.SetInt(PrefKeys.RENDER_SCALE, next);
+        ApplyRenderScale(Engine, next);
+    }
 
     public void OnMusicSliderValueChange(float v)
     {

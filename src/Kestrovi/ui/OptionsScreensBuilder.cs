@@ -135,6 +135,9 @@ public static class OptionsScreensBuilder
         sound.GameObject.AddComponent<UIToggleOnEnabled>();
         Caption(g2, "MusicCaption", "MUSIC VOLUME", new Vector2(-230, -40), 260);
         UiKit.Slider(g2, "MusicSlider", 0, 1, 0.75f, false, new Vector2(380, 36), new Vector2(150, -40));
+        // the 3D view drawn smaller and stretched, for machines too slow to fill the whole window every frame
+        Caption(g2, "RenderScaleCaption", "Render scale", new Vector2(-230, -130), 260);
+        UiKit.Button(g2, "RenderScaleBtn", "100 %", new Vector2(230, 52), new Vector2(150, -130), ButtonStyle.Wood, 22);
         g1.GameObject.SetActive(false);
         g2.GameObject.SetActive(false);
         ScreensBuilder.BackButton(s);

@@ -108,3 +108,42 @@ public class GameArtTests
         finally { File.Delete(notADir); }
     }
 }
+
+/// <summary>What the window's renderer may let go once a picture is uploaded, and what it must keep.</summary>
+public class PixelsAfterUploadTests
+{
+    [Fact]
+    public void A_generated_picture_let_go_comes_back_the_same_and_one_drawn_by_hand_is_kept()
+    {
+        var ball = GameArt.BallTexture(7, 1, BallLayout.PolesOnZ, 48);
+        ulong before = ball.Hash();
+        Assert.True(ball.CanDropPixels);
+        ball.DropPixels();
+        Assert.False(ball.HasPixels);
+        Assert.Equal(before, ball.Hash());   // made again on the first read
+        Assert.True(ball.HasPixels);
+
+        var drawn = new PixelImage(4, 4, "drawn");
+        drawn.SetPixel(1, 2, Color.White);
+        drawn.DropPixels();
+        Assert.True(drawn.HasPixels);
+        Assert.Equal(Color.White, drawn.GetPixel(1, 2));
+    }
+
+    [Fact]
+    public void The_table_makes_no_ball_picture_until_a_ball_is_drawn_in_that_look()
+    {
+        var host = new HeadlessHost();
+        host.Engine.MakeCurrent();
+        var mats = new SceneMaterials();
+        var looks = new List<ImageTexture>();
+        for (int n = 1; n <= 15; n++)
+            for (int t = 0; t < 3; t++) looks.Add((ImageTexture)mats.BallLooks[n, t].MainTexture);
+        looks.AddRange(mats.Colours.Select(m => (ImageTexture)m.MainTexture));
+        looks.Add((ImageTexture)mats.CueBallPool.MainTexture);
+        Assert.All(looks, t => Assert.False(t.IsMade, t.Name));
+        // the renderer's first use makes it, and it is the ball's own picture
+        Assert.Equal(GameArt.BallTexture(9, 2).Hash(), looks[(9 - 1) * 3 + 2].Image.Hash());
+        Assert.Equal(1, looks.Count(t => t.IsMade));
+    }
+}

@@ -100,6 +100,51 @@ public class OptionsScreensTests
     }
 
     [Fact]
+    public void The_render_scale_steps_through_its_choices_is_in_force_at_once_and_is_kept()
+    {
+        string dir = TempDir();
+        try
+        {
+            using (var run = new GameRun(resources: GameScenes.FillGeneratedResources, dataDir: dir))
+            {
+                var ms = run.StartToMenu();
+                Settle(run);
+                var settings = RenderSettings.For(run.Host.Engine);
+                Assert.Equal(1f, settings.RenderScale);
+                Tap(run, "MainMenu/SettingsBtn");
+                Click(run, SETT + "TabGroup/TabBtn2");
+                Assert.Equal("100 %", TextAt(SETT + "Group2/RenderScaleBtn/Text"));
+                foreach (var (text, scale) in new[] { ("75 %", 0.75f), ("50 %", 0.5f), ("100 %", 1f), ("75 %", 0.75f) })
+                {
+                    Click(run, SETT + "Group2/RenderScaleBtn");
+                    Assert.Equal(text, TextAt(SETT + "Group2/RenderScaleBtn/Text"));
+                    Assert.Equal(scale, settings.RenderScale);
+                }
+                Tap(run, "Settings/BackBtn");
+            }
+            using (var run = new GameRun(resources: GameScenes.FillGeneratedResources, dataDir: dir))
+            {
+                run.StartToMenu();
+                Assert.Equal(0.75f, RenderSettings.For(run.Host.Engine).RenderScale);
+                Assert.Equal("75 %", TextAt(SETT + "Group2/RenderScaleBtn/Text"));
+            }
+            // a value the game does not offer (edited by hand) draws at full size and says so once
+            File.WriteAllText(Path.Combine(dir, Preferences.FILE_NAME), "{\"renderScale\": 33}");
+            using (var run = new GameRun(resources: GameScenes.FillGeneratedResources, dataDir: dir))
+            {
+                run.StartToMenu();
+                Assert.Equal(1f, RenderSettings.For(run.Host.Engine).RenderScale);
+                Assert.Equal("100 %", TextAt(SETT + "Group2/RenderScaleBtn/Text"));
+                Assert.Single(run.Log, l => l.error && l.text.Contains("render scale 33"));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_change_made_from_the_pause_screen_is_in_force_when_the_match_resumes()
     {
         using var run = new GameRun(realScene: true);
