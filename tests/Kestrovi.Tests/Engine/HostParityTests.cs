@@ -9,19 +9,10 @@ public class HostParityTests
     internal static (int code, string stdout, string stderr) RunGame(bool window, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        bool needsXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (needsXvfb)
-        {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll }) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            psi.FileName = "dotnet";
-            psi.ArgumentList.Add(dll);
-        }
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) psi.Environment["DISPLAY"] = VirtualScreen.Display;
         psi.Environment[DataPaths.ENV_VAR] = Path.Combine(Path.GetTempPath(), "kestrovi-parity-" + Guid.NewGuid().ToString("N"));
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
@@ -30,7 +21,7 @@ public class HostParityTests
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    static string HashLine(string stdout) => stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("state_hash: "));
+    internal static string HashLine(string stdout) => stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("state_hash: "));
 
     [Fact]
     public void Window_and_headless_reach_the_same_state()
@@ -44,41 +35,6 @@ public class HostParityTests
 
         var otherSeed = RunGame(false, new[] { "--headless", "--scene", "demo", "--frames", "90", "--frame-time", "0.016666668", "--seed", "6", "--state-hash" });
         Assert.NotEqual(HashLine(headless.stdout), HashLine(otherSeed.stdout));
-    }
-
-    /// <summary>
-    /// A whole match of each game, the computer on both sides, in the window and headless: the same hash of the
-    /// table and the match (turn, groups, scores, fouls, the saved record) at the frame the game-over screen comes up;
-    /// another seed plays another match. A frame time of 0.1 s (the longest frame the engine takes whole) keeps the
-    /// window's rack to about 2,000 frames; snooker plays three reds.
-    /// </summary>
-    [Theory]
-    [InlineData("eight-ball")]
-    [InlineData("nine-ball")]
-    [InlineData("uk-eight-ball")]
-    [InlineData("snooker", "--reds", "3")]
-    public async Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless(string game, params string[] extra)
-    {
-        const int FRAME_CAP = 20_000;
-        string[] Args(int seed) => new[]
-        {
-            "--game", game, "--mode", "vs-cpu", "--autoplay", "--difficulty", "hard", "--exit-at-game-over",
-            "--frames", FRAME_CAP.ToString(), "--frame-time", "0.1", "--size", "320x240", "--seed", seed.ToString(), "--state-hash",
-        }.Concat(extra).ToArray();
-        // The three runs are independent processes: started together, the test waits for the slowest, the window's.
-        var window = Task.Run(() => RunGame(true, Args(3).Append("--uncapped").ToArray()));
-        var headless = Task.Run(() => RunGame(false, Args(3).Prepend("--headless").ToArray()));
-        var otherSeed = Task.Run(() => RunGame(false, Args(4).Prepend("--headless").ToArray()));
-        var runs = await Task.WhenAll(window, headless, otherSeed);
-        foreach (var r in runs)
-        {
-            Assert.True(r.code == 0, r.stderr);
-            // Fewer frames than allowed: the run ended at the match's game-over screen, so the match was played out.
-            int frames = int.Parse(r.stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("frames: "))["frames: ".Length..]);
-            Assert.True(frames < FRAME_CAP, $"{game}: no game-over screen within {FRAME_CAP} frames");
-        }
-        Assert.Equal(HashLine(runs[1].stdout), HashLine(runs[0].stdout));
-        Assert.NotEqual(HashLine(runs[1].stdout), HashLine(runs[2].stdout));
     }
 
     [Theory]
@@ -107,4 +63,57 @@ public class HostParityTests
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib") || l.Contains("AUDIO:"));
         Assert.True(lines.Count(l => l.Contains("audio device")) <= 1, string.Join("\n", lines));
     }
+}
+
+/// <summary>
+/// A whole match of each game, the computer on both sides, in the window and headless: the same hash of the
+/// table and the match (turn, groups, scores, fouls, the saved record) at the frame the game-over screen comes up;
+/// another seed plays another match. A frame time of 0.1 s (the longest frame the engine takes whole) keeps the
+/// window's rack to about 2,000 frames; snooker plays three reds. One class per game, so the games run in parallel.
+/// </summary>
+public abstract class WholeMatchParity
+{
+    protected static async Task HashesTheSameInTheWindowAndHeadless(string game, params string[] extra)
+    {
+        const int FRAME_CAP = 20_000;
+        string[] Args(int seed) => new[]
+        {
+            "--game", game, "--mode", "vs-cpu", "--autoplay", "--difficulty", "hard", "--exit-at-game-over",
+            "--frames", FRAME_CAP.ToString(), "--frame-time", "0.1", "--size", "320x240", "--seed", seed.ToString(), "--state-hash",
+        }.Concat(extra).ToArray();
+        // The three runs are independent processes: started together, the test waits for the slowest, the window's.
+        var window = Task.Run(() => HostParityTests.RunGame(true, Args(3).Append("--uncapped").ToArray()));
+        var headless = Task.Run(() => HostParityTests.RunGame(false, Args(3).Prepend("--headless").ToArray()));
+        var otherSeed = Task.Run(() => HostParityTests.RunGame(false, Args(4).Prepend("--headless").ToArray()));
+        var runs = await Task.WhenAll(window, headless, otherSeed);
+        foreach (var r in runs)
+        {
+            Assert.True(r.code == 0, r.stderr);
+            // Fewer frames than allowed: the run ended at the match's game-over screen, so the match was played out.
+            int frames = int.Parse(r.stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("frames: "))["frames: ".Length..]);
+            Assert.True(frames < FRAME_CAP, $"{game}: no game-over screen within {FRAME_CAP} frames");
+        }
+        Assert.Equal(HostParityTests.HashLine(runs[1].stdout), HostParityTests.HashLine(runs[0].stdout));
+        Assert.NotEqual(HostParityTests.HashLine(runs[1].stdout), HostParityTests.HashLine(runs[2].stdout));
+    }
+}
+
+public class EightBallParityTests : WholeMatchParity
+{
+    [Fact] public Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless() => HashesTheSameInTheWindowAndHeadless("eight-ball");
+}
+
+public class NineBallParityTests : WholeMatchParity
+{
+    [Fact] public Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless() => HashesTheSameInTheWindowAndHeadless("nine-ball");
+}
+
+public class UkEightBallParityTests : WholeMatchParity
+{
+    [Fact] public Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless() => HashesTheSameInTheWindowAndHeadless("uk-eight-ball");
+}
+
+public class SnookerParityTests : WholeMatchParity
+{
+    [Fact] public Task A_whole_autoplayed_match_hashes_the_same_in_the_window_and_headless() => HashesTheSameInTheWindowAndHeadless("snooker", "--reds", "3");
 }

@@ -105,6 +105,13 @@ public class PreferencesTests : IDisposable
         Assert.Single(errors);
         Assert.Equal(4, p.GetInt("startupCounter"));
     }
+}
+
+/// <summary>The data folder from the environment: the variable is the whole process's, so this runs alone.</summary>
+[Collection(ProcessWide.NAME)]
+public class DataFolderEnvironmentTests
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-env-" + Guid.NewGuid().ToString("N"));
 
     [Fact]
     public void Data_folder_follows_option_then_environment()

@@ -69,6 +69,8 @@ public class AutoplayTests
     }
 }
 
+// It reads the console's error stream, which every test shares: run alone.
+[Collection(ProcessWide.NAME)]
 public class DataFolderOptionTests
 {
     // A data folder that is a file, or cannot be made, would save nothing all run: refused with one line and code 2.
