@@ -19,6 +19,7 @@ public static class Program
             if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
             CheckDataFolder(host.DataDir);
+            if (game.ArbiterJob != null) return Arbiter.Run(host, game);
             if (game.SnapshotFile != null) LoadSnapshot(game, host);
             return host.Headless ? RunHeadless(host, game) : RunWindow(host, game);
         }

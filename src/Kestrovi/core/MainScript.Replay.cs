@@ -134,8 +134,13 @@ public sealed partial class MainScript
     /// <summary>Counts the shot's physics steps (a replay's own steps are not the match's).</summary>
     void CountShotStep()
     {
-        if (recordingShot != null && !bReplaying) recordingShot.steps++;
+        if (recordingShot == null || bReplaying) return;
+        recordingShot.steps++;
+        stepTrail?.Add(OnlineTableHash());
     }
+
+    /// <summary>When set, the table's digest after every physics step of a shot (the sync report of an online shot).</summary>
+    public List<ulong> stepTrail;
 
     /// <summary>The first thing when the balls stand: the table as the shot left it, before the referee moves anything.</summary>
     void RecordShotEnd()

@@ -34,6 +34,8 @@ public sealed partial class MainScript
         nameof(touchDataMove), nameof(touchDataZoom0), nameof(touchDataZoom1),
         // the music: its own random source, never the match's
         nameof(musicRandom),
+        // online play: this run's hooks on the strike and its steps
+        nameof(strikeInterceptor), nameof(applyingStrike), nameof(stepTrail),
     };
 
     /// <summary>Scene references that are match state: the object ball the strike's prediction expects to meet first.</summary>

@@ -14,6 +14,8 @@ public sealed class GameOptions
     public bool ScenePreview, Lint, StartupReport;
     /// <summary>A match snapshot to start from (read by the program before the game starts), and where to write one at the end.</summary>
     public string SnapshotFile, SnapshotOut;
+    /// <summary>--arbiter: the file of one stamped shot and the match it starts from, played headless, its end printed.</summary>
+    public string ArbiterJob;
     public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
@@ -36,6 +38,9 @@ public sealed class GameOptions
         "  --snapshot FILE       start from a match snapshot (one written by --snapshot-out), on the table as it was\n" +
         "                        saved; its save record replaces the data folder's, so it wants a --data-dir of its own\n" +
         "  --snapshot-out FILE   at the end of the run write a snapshot of the match under way to FILE\n" +
+        "  --arbiter FILE        headless: play the stamped shot of FILE (JSON: the match snapshot it starts from and the\n" +
+        "                        strike) and print its end as one JSON line (steps, hashes, a hash per physics step, the\n" +
+        "                        snapshot at rest); the online server runs this when two games disagree\n" +
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
@@ -95,6 +100,7 @@ public sealed class GameOptions
                 case "--scene": o.Scene = Next(); break;
                 case "--snapshot": o.SnapshotFile = FileName(a, Next()); break;
                 case "--snapshot-out": o.SnapshotOut = FileName(a, Next()); break;
+                case "--arbiter": o.ArbiterJob = FileName(a, Next()); break;
                 case "--art-sheet":
                     o.ArtSheet = Next();
                     if (o.ArtSheet.Trim().Length == 0) throw new UsageException("--art-sheet needs a file name");
@@ -159,6 +165,13 @@ public sealed class GameOptions
             if (wantsMatch) throw new UsageException($"{alone[0]} cannot be combined with --game or --mode");
             if (o.Scene != null) throw new UsageException($"{alone[0]} cannot be combined with --scene");
             if (o.StartupReport) throw new UsageException($"{alone[0]} cannot be combined with --startup-report");
+        }
+        if (o.ArbiterJob != null)
+        {
+            if (wantsMatch || alone.Count > 0 || o.Scene != null || o.StartupReport || o.SnapshotFile != null || o.SnapshotOut != null
+                || racks.HasValue || reds.HasValue || level.HasValue || p1 != null || p2 != null || help || cameraSet || autoplay || reSpot || exitAtGameOver)
+                throw new UsageException("--arbiter plays the one shot of its file: it goes with --headless and --data-dir only");
+            return o;
         }
         if (o.SnapshotFile != null)
         {

@@ -14,7 +14,7 @@ public class StrikeWireTests
 {
     static readonly JsonSerializerOptions JSON = new(JsonSerializerDefaults.Web);
 
-    static MainScript Start(GameRun run, GAME_MODE game)
+    internal static MainScript Start(GameRun run, GAME_MODE game)
     {
         MainScript.launchMatch = new MatchRequest { Game = game, Mode = MODE_TYPE.VS_HUMAN, RedsIndex = game == GAME_MODE.SNOOKER ? 3 : -1, Player1 = "Ann", Player2 = "Bob" };
         var m = run.StartToMenu();
@@ -55,14 +55,10 @@ public class StrikeWireTests
         Assert.Equal(spin, m.spinValues);
     }
 
-    public static TheoryData<string> Shots => new() { "break", "cut with side and draw", "bank off a cushion", "snooker colour with spin", "ball in hand anywhere" };
-
-    [Theory]
-    [MemberData(nameof(Shots))]
-    public void A_strike_sent_through_the_wire_and_played_again_from_the_same_table_ends_there_to_the_bit(string shot)
+    /// <summary>The table of shots: each set up as a player would, the cue aimed and the guide laid out; returns the power.</summary>
+    internal static (MainScript, float) Prepare(GameRun run, string shot)
     {
         var game = shot switch { "break" or "bank off a cushion" => GAME_MODE.EIGHT_BALL, "snooker colour with spin" => GAME_MODE.SNOOKER, _ => GAME_MODE.NINE_BALL };
-        using var run = new GameRun(seed: 5, realScene: true);
         var m = Start(run, game);
         float power = 0.6f;
         switch (shot)
@@ -100,6 +96,17 @@ public class StrikeWireTests
                 Aim(run, m, At(-2, 16), new Vector2(0, 0.7f));
                 break;
         }
+        return (m, power);
+    }
+
+    public static TheoryData<string> Shots => new() { "break", "cut with side and draw", "bank off a cushion", "snooker colour with spin", "ball in hand anywhere" };
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_strike_sent_through_the_wire_and_played_again_from_the_same_table_ends_there_to_the_bit(string shot)
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var (m, power) = Prepare(run, shot);
 
         Rigidbody[] Bodies() => m.balls.Where(b => b?.rb != null).Select(b => b.rb).Append(m.currentCueBallRBody).ToArray();
         var baseTable = PhysicsSnapshot.Capture(Bodies());
@@ -174,5 +181,92 @@ public class StrikeWireTests
         Assert.Equal(before, m.OnlineTableHash());
         Assert.True(m.bBallIsStanding);
         Assert.Equal(0, m.strikeCount);
+    }
+
+    /// <summary>
+    /// The arbiter: the base of a stamped shot as a match snapshot and the strike, played by the game in a second
+    /// process, ends on the same steps, table and match digests and the same digest after every physics step as the
+    /// game that struck it; its snapshot at rest puts that end into a game.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_stamped_shot_played_by_the_arbiter_in_a_second_process_ends_on_the_same_hashes(string shot)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-arbiter-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var run = new GameRun(seed: 5, realScene: true);
+            var (m, power) = Prepare(run, shot);
+            var baseBytes = MatchSnapshot.Capture(m).ToBytes();
+            Strike sent = null;
+            m.strikeInterceptor = p =>
+            {
+                sent = m.CaptureStrike(p, 7, m.OnlineTableHash());
+                return true;
+            };
+            m.HitTheBall(power);
+            m.strikeInterceptor = null;
+            var stamp = new Stamped { ShotNo = 7, Seat = (int)m.currentTurn, Strike = sent };
+            var here = Arbiter.Play(m, () => run.Host.Step(), stamp, out var problem);
+            Assert.True(problem == null, problem);
+            Assert.Equal(here.End.Steps, here.StepHashes.Length);
+            Assert.True(here.End.Steps > 10);
+
+            var job = Path.Combine(dir, "job.json");
+            File.WriteAllText(job, JsonSerializer.Serialize(new ArbiterJob { Snapshot = Convert.ToBase64String(baseBytes), Shot = stamp }, Arbiter.JSON));
+            var (code, stdout, stderr) = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, "--headless", "--arbiter", job, "--data-dir", Path.Combine(dir, "arbiter"));
+            Assert.True(code == 0, stderr);
+            var there = JsonSerializer.Deserialize<ArbiterResult>(stdout.Split('\n').Last(l => l.StartsWith('{')), Arbiter.JSON);
+            Assert.True(here.End.SameEnd(there.End), $"{shot}: here {JsonSerializer.Serialize(here.End)}, there {JsonSerializer.Serialize(there.End)}");
+            Assert.Equal(here.StepHashes, there.StepHashes);
+
+            MatchSnapshot.FromBytes(Convert.FromBase64String(there.Snapshot)).Restore(m, withSaveRecord: false);
+            Assert.Equal(there.End.MatchHash, MatchSnapshot.Hash(m));
+            Assert.Equal(there.End.TableHash, m.OnlineTableHash());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void An_arbiter_job_that_is_missing_damaged_or_not_a_strike_stops_with_one_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-arbiter-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string Job(string name, string text)
+            {
+                var p = Path.Combine(dir, name);
+                File.WriteAllText(p, text);
+                return p;
+            }
+            var cases = new (string file, string says)[]
+            {
+                (Path.Combine(dir, "none.json"), "cannot be read"),
+                (Job("text.json", "strike!"), "is not a shot"),
+                (Job("empty.json", "{}"), "has no shot"),
+                (Job("foul.json", "{\"shot\":{\"shotNo\":3,\"timeFoul\":true}}"), "time foul"),
+                (Job("b64.json", "{\"snapshot\":\"%%\",\"shot\":{\"strike\":{}}}"), "not base64"),
+                (Job("snap.json", "{\"snapshot\":\"AAAA\",\"shot\":{\"strike\":{}}}"), "snapshot cannot be used"),
+            };
+            foreach (var (file, says) in cases)
+            {
+                var (code, _, stderr) = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, "--headless", "--arbiter", file, "--data-dir", Path.Combine(dir, "d"));
+                Assert.Equal(2, code);
+                Assert.Contains(says, stderr);
+                Assert.Single(stderr.Trim().Split('\n'));
+            }
+            var (c2, _, e2) = Kestrovi.Tests.Engine.HostParityTests.RunGame(false, "--headless", "--arbiter", cases[1].file, "--game", "snooker");
+            Assert.Equal(2, c2);
+            Assert.Contains("--headless and --data-dir only", e2);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Kestrovi.Online.Wire;
+using Kestrovi.Platform;
+
+namespace Kestrovi;
+
+/// <summary>What the online server hands the arbiter: the match as it stood when the shot was stamped, and the shot.</summary>
+public sealed class ArbiterJob
+{
+    /// <summary>The <see cref="MatchSnapshot"/> bytes of the stamped base, base64.</summary>
+    public string Snapshot { get; set; } = "";
+    public Stamped Shot { get; set; }
+}
+
+/// <summary>The arbiter's answer: the shot's end as a game reports it, the sync report (the table's digest after
+/// every physics step) and the match at rest for both games to load.</summary>
+public sealed class ArbiterResult
+{
+    public ShotDone End { get; set; }
+    public ulong[] StepHashes { get; set; } = Array.Empty<ulong>();
+    /// <summary>The <see cref="MatchSnapshot"/> bytes of the match at rest after the shot, base64.</summary>
+    public string Snapshot { get; set; } = "";
+}
+
+/// <summary>
+/// --arbiter: the game itself, headless, plays one stamped shot from the stamped base and says how it ended. It is
+/// the very code the players run, so where two games disagree its end is the one both load.
+/// </summary>
+public static class Arbiter
+{
+    public static readonly JsonSerializerOptions JSON = new(JsonSerializerDefaults.Web);
+    const long MAX_JOB_BYTES = 8 << 20;
+    /// <summary>Frames of game time a shot may take before the arbiter gives up on it (two minutes at 60 a second).</summary>
+    const int MAX_SHOT_FRAMES = 7200, MAX_START_FRAMES = 3000;
+
+    public static int Run(HostOptions host, GameOptions game)
+    {
+        if (!host.Headless) throw new UsageException("--arbiter runs headless: add --headless");
+        bool ownFolder = !string.IsNullOrWhiteSpace(host.DataDir) || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataPaths.ENV_VAR));
+        if (!ownFolder) throw new UsageException("--arbiter replaces the save record of its data folder: give it a --data-dir of its own");
+        var (job, snapshot) = ReadJob(game.ArbiterJob);
+
+        var h = new HeadlessHost(host.ToEngineOptions(), host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
+        game.Scene = MainScript.MAIN_SCENE;
+        Boot.Start(h.Engine, game);
+        for (int i = 0; i < MAX_START_FRAMES && MainScript.instance?.levelLoadingDone != true; i++) h.Step();
+        var m = MainScript.instance;
+        if (m?.levelLoadingDone != true) return Fail("the game did not finish starting");
+        try { snapshot.Restore(m, withSaveRecord: true); }
+        catch (SnapshotException e) { return Fail("the match cannot be put back: " + e.Message); }
+
+        var result = Play(m, () => h.Step(), job.Shot, out string problem);
+        if (result == null) return Fail(problem);
+        Console.WriteLine(JsonSerializer.Serialize(result, JSON));
+        return 0;
+    }
+
+    /// <summary>Plays <paramref name="shot"/> on the match standing in <paramref name="m"/>, one frame a <paramref name="step"/>, to its end.</summary>
+    public static ArbiterResult Play(MainScript m, Action step, Stamped shot, out string problem)
+    {
+        problem = null;
+        var trail = new List<ulong>();
+        m.stepTrail = trail;
+        try
+        {
+            problem = m.ApplyStrike(shot.Strike);
+            if (problem != null) return null;
+            var record = m.recordingShot;
+            for (int i = 0; i < MAX_SHOT_FRAMES && !Ended(m, record); i++) step();
+            if (!Ended(m, record))
+            {
+                problem = $"the shot had not ended after {MAX_SHOT_FRAMES} frames (" + (m.lastShot != record ? "balls still moving" : "waiting for " + string.Join(", ", m.Engine.Scheduler.PendingOf(m).Select(c => c.Name))) + ")";
+                return null;
+            }
+        }
+        finally
+        {
+            m.stepTrail = null;
+        }
+        return new ArbiterResult
+        {
+            End = EndOf(m, shot.ShotNo),
+            StepHashes = trail.ToArray(),
+            Snapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes()),
+        };
+    }
+
+    /// <summary>
+    /// A shot has ended for online play when its balls have come to rest and the referee has nothing left to do
+    /// later (a re-rack, a re-spot, the turn's hand-over): the table then is the one the next strike starts from.
+    /// Repeating calls are the displays' own clocks (a blinking ball picture) and never end.
+    /// </summary>
+    public static bool Ended(MainScript m, ShotRecord record) =>
+        m.lastShot == record && m.Engine.Scheduler.PendingOf(m).All(c => c.Name == NotificationScript.HIDE_CALL || c.Repeat > 0);
+
+    /// <summary>The end of shot <paramref name="shotNo"/> as this game reports it, once it has <see cref="Ended"/>.</summary>
+    public static ShotDone EndOf(MainScript m, int shotNo)
+    {
+        bool matchOver = m.bGameComplete && m.racksPlayed >= m.racksToPlay[m.racksSelected];
+        bool snooker = m.gameMode == GAME_MODE.SNOOKER;
+        return new ShotDone
+        {
+            ShotNo = shotNo,
+            Steps = m.lastShot?.steps ?? 0,
+            TableHash = m.OnlineTableHash(),
+            MatchHash = MatchSnapshot.Hash(m),
+            NextShooter = (int)m.currentTurn,
+            Hand = m.OnlineHandArea(),
+            Score0 = snooker ? m.snookerScoresVal[0] : 0,
+            Score1 = snooker ? m.snookerScoresVal[1] : 0,
+            Racks0 = m.playersRackWonArray[0],
+            Racks1 = m.playersRackWonArray[1],
+            RackOver = m.bGameComplete,
+            MatchOver = matchOver,
+            Winner = matchOver ? (int)m.gameWinner : -1,
+        };
+    }
+
+    static (ArbiterJob, MatchSnapshot) ReadJob(string path)
+    {
+        string text;
+        try
+        {
+            if (new FileInfo(path).Length > MAX_JOB_BYTES) throw new UsageException($"--arbiter \"{path}\" is too large to be a shot");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--arbiter \"{path}\" cannot be read: {e.Message}");
+        }
+        ArbiterJob job;
+        try { job = JsonSerializer.Deserialize<ArbiterJob>(text, JSON); }
+        catch (JsonException e) { throw new UsageException($"--arbiter \"{path}\" is not a shot: {e.Message}"); }
+        if (job?.Shot == null) throw new UsageException($"--arbiter \"{path}\" has no shot");
+        if (job.Shot.TimeFoul) throw new UsageException($"--arbiter \"{path}\": a time foul is not played by this build's arbiter");
+        if (job.Shot.Strike == null) throw new UsageException($"--arbiter \"{path}\" has no strike");
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(job.Snapshot ?? ""); }
+        catch (FormatException) { throw new UsageException($"--arbiter \"{path}\": its snapshot is not base64"); }
+        try { return (job, MatchSnapshot.FromBytes(bytes)); }
+        catch (SnapshotException e) { throw new UsageException($"--arbiter \"{path}\": its snapshot cannot be used: {e.Message}"); }
+    }
+
+    static int Fail(string why)
+    {
+        Console.Error.WriteLine("kestrovi: the arbiter could not play the shot: " + why);
+        return 1;
+    }
+}
