@@ -8,6 +8,33 @@ namespace Kestrovi;
 // the groups, scores, racks, fouls, ball in hand, each game's own state, the solo modes and the save record.
 public sealed partial class MainScript : IHashedState
 {
+    /// <summary>
+    /// Fields a match snapshot carries, so a restored game looks as it did, that the match hash leaves out: they are
+    /// the viewer's (the camera, the controls being handled, the looks of the cue and the screens), and two players
+    /// watching the same match may hold them differently. Every other field in the snapshot is in the hash.
+    /// </summary>
+    internal static readonly HashSet<string> VIEWER_FIELDS = new()
+    {
+        // the camera
+        nameof(camParentRotVelY), nameof(camParentRotation), nameof(camParentPosVel), nameof(camLocalPosVel), nameof(camLocalRotVel),
+        nameof(cameraAnimSpeed), nameof(camEasingActive), nameof(camParentRotValueY), nameof(camParentRotTargetY), nameof(cameraMode),
+        nameof(cameraPrevMode), nameof(camDistance), nameof(camCanRotate), nameof(camShouldGoToAiCamOnAiTurn), nameof(bCamMovingInBallHand),
+        // the controls as a player handles them (pointer, keys, pad, the meters and their help), up to the strike
+        nameof(ballHandUIAlphaPlain), nameof(strikePowerVal), nameof(powerMeterActive), nameof(deskPower), nameof(deskPowerShown),
+        nameof(deskWroteInput), nameof(settingPowerNow), nameof(controlDragSliderVal), nameof(controlDragTapStartPos),
+        nameof(controlDragShotStartTime), nameof(controlDragPullDir), nameof(controlDragReleaseSliderVal), nameof(helpHandStartPos),
+        nameof(padPullPeak), nameof(padTriggerArmed), nameof(padPulling), nameof(tapToAimStartTime), nameof(keyAimHeld), nameof(keyPowerHeld),
+        nameof(powerValDisplayAlphaPlain), nameof(helpHandPos), nameof(helpHandScale), nameof(helpHandAlpha), nameof(controlPowerFlickSliderVal),
+        nameof(spinThumbPos), nameof(spinCuePos), nameof(touchSpeed), nameof(inputValues), nameof(inputToRotValue), nameof(inputToRotTarget),
+        nameof(inputToRotVel), nameof(controlSetPowerLastPower), nameof(controlDragDone), nameof(controlDragMouseClickArea),
+        nameof(showDragReleaseHelpHand), nameof(tapToAimBallNum), nameof(guideTempAngle), nameof(bGuideLineIsRed),
+        // the looks of the cue, the cue ball and the in-game screen
+        nameof(cueRotValueY), nameof(cueRotTargetY), nameof(cueRotVelY), nameof(cueSetPosAnimVel), nameof(cueSetPosRotAnimVel),
+        nameof(cueFadeOutStarted), nameof(cueFadeVal), nameof(cueBallMeshAnimVel), nameof(cueBallVerticalAnimValue),
+        nameof(cueBallVerticalAnimTarget), nameof(cueBallVerticalAnimVel), nameof(igPlayerScaleParentTarget), nameof(igPlayerScaleParentVel),
+        nameof(gBITD), nameof(pottedTray), nameof(pottedTrayLabel), nameof(MatrixHwe.bShowMatrixBallUiNums),
+    };
+
     public void HashState(StateHasher h)
     {
         h.Add((int)gameMode);
@@ -74,12 +101,51 @@ public sealed partial class MainScript : IHashedState
         h.Add(snookerAskedToConcedeCPU);
         h.Add(bSnookerPracticeReSpot);
 
-        // the computer's choice for the shot under way
+        // the computer's choice for the shot under way, and where its aim and stroke stand
         h.Add(aiBallNum);
         h.Add(aisaTargetHole);
         h.Add(aiHitForce);
         h.Add(aiBallsPottedInThisTurn);
         h.Add(aiShotKind);
+        foreach (float a in aiAllPossibleHoleAngles) h.Add(a);
+        h.Add(aiBestPossibleHoleNumPerBall);
+        foreach (float a in aiBestPossibleHoleAnglePerBall) h.Add(a);
+        h.Add(aiTurningSpeed);
+        h.Add(aisaTargetToHoleDir);
+        h.Add(aiDoingPerfectShotInHard);
+        h.Add(aiReboundTurningStartCueX);
+        h.Add(aiReboundTargetFound);
+        h.Add(aiCueAnimValue);
+        h.Add(aisaHoleIsOnLeft);
+        h.Add(aisaAngleCheckForShot);
+        h.Add(cueDistance);
+        h.Add(cueRotValueX);
+        // what the guide predicts for the aim, which the computer reads
+        h.Add(guideColRingPosVec);
+        h.Add(guideReflectDirVec);
+
+        // the strike's frozen prediction and spin, which the shot's steps read
+        h.Add(checkFixedUpdateBallTouch);
+        h.Add(velocityOnHit);
+        h.Add(angleOnHit);
+        h.Add(cueBallPosOnHit);
+        h.Add(aimColRingPosOnHit);
+        h.Add(cueBallToAimColRingDistanceOnHit);
+        h.Add(lastTargetVector);
+        h.Add(cueBallReboundVector);
+        h.Add(cueBallHitVector);
+        h.Add(bfrArray);
+        h.Add(spinSetOn);
+        h.Add(spinValues);
+        h.Add(spinApply);
+        h.Add(spinRotationY);
+        h.Add(applyingStrike);
+
+        // the shot cycle's own memory
+        h.Add(stillSince);
+        h.Add(foulReasonShown);
+        h.Add(practiceEmptyShots);
+        h.Add(playingFirstMatch);
 
         // the solo modes
         if (timeTrialHwe != null)

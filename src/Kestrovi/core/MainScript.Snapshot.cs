@@ -32,6 +32,12 @@ public sealed partial class MainScript
         // running animations (their handles) and touches in flight
         nameof(camBlurCoro), nameof(mtrC), nameof(ballHandUIAnimTask), nameof(powerValDisplayTask), nameof(loadingThenTask),
         nameof(touchDataMove), nameof(touchDataZoom0), nameof(touchDataZoom1),
+        // tables set at construction or start-up, the same in every game of this build
+        nameof(gmNames), nameof(racksToPlay), nameof(bfr8BallArray), nameof(bfrUK8BallArray), nameof(bfr9BallArray), nameof(holesTriggerPos),
+        nameof(nBllPSA), nameof(uk8BllPSA), nameof(snkrPSA), nameof(snookerRedCountArray), nameof(cueBallLayerMask), nameof(cueLayerMask),
+        nameof(ballReSpotLayerMask), nameof(igTouchableLayerMask), nameof(ballLineLayerMask), nameof(ballsLayerMask), nameof(tableSideLayerMask),
+        nameof(boundingBoxLayerMask), nameof(CAM_MENU_PARENT_DEFAULT_POS), nameof(CAM_MENU_PARENT_DEFAULT_ROT), nameof(camTopAmbientColor),
+        nameof(camNormalAmbientColor), nameof(guideRedColor), nameof(guideWhiteColor), nameof(igPlayerScaleSmall), nameof(igPlayerScaleBig),
         // the music: its own random source, never the match's
         nameof(musicRandom),
         // online play: this run's hooks on the strike and its steps
