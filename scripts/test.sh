@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. On a fresh Debian or Ubuntu machine it first installs what the window tests
 # need (a virtual X server and the UI font) and what the scores server's tests need (PostgreSQL, whose
-# throwaway cluster the tests start themselves, Chromium with its driver, and redis-server); the .NET 10 SDK restores
-# everything else from NuGet.
+# throwaway cluster the tests start themselves, Chromium with its driver, redis-server, nginx and systemd's
+# systemd-analyze); the .NET 10 SDK restores everything else from NuGet.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 need=()
@@ -14,6 +14,9 @@ command -v chromium >/dev/null 2>&1 || need+=(chromium)
 command -v chromedriver >/dev/null 2>&1 || need+=(chromium-driver)
 # Two scores servers share live online matches through a throwaway redis-server the test starts.
 command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
+# The scores server's release is checked with systemd-analyze and run behind an nginx the test starts itself.
+[ -x /usr/sbin/nginx ] || command -v nginx >/dev/null 2>&1 || need+=(nginx)
+command -v systemd-analyze >/dev/null 2>&1 || need+=(systemd)
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo=""

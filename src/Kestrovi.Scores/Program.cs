@@ -23,7 +23,16 @@ public static class Program
         try
         {
             await using var server = await ScoresServer.StartAsync(options);
-            Console.WriteLine($"Kestrovi scores server on {string.Join(", ", server.Addresses)} ({server.StoreDescription})");
+            string banner = $"Kestrovi scores server on {string.Join(", ", server.Addresses)} ({server.StoreDescription})";
+            // With JSON logs every line of the output is an object, this one too, shaped as the log's own.
+            Console.WriteLine(!options.JsonLog ? banner : System.Text.Json.JsonSerializer.Serialize(new
+            {
+                Timestamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture),
+                EventId = 0,
+                LogLevel = "Information",
+                Category = "Kestrovi.Scores",
+                Message = banner,
+            }));
             await server.WaitForShutdownAsync();
             return 0;
         }

@@ -60,4 +60,30 @@ public class CommandLineTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_settings_file_and_the_key_never_comes_from_the_command_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-scores-cfg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "mine.cfg");
+            File.WriteAllText(file, "S_K = " + ServerRun.KEY + "\nRATE_LIMIT = 10\nIDLE_TIMEOUT = 11\nMAX_CONNECTIONS = 12\nTRUSTED_PROXIES = 10.1.0.0/16\n");
+            var env = new Dictionary<string, string> { ["KESTROVI_SCORES_IDLE_TIMEOUT"] = "21", ["KESTROVI_SCORES_MAX_CONNECTIONS"] = "22" };
+            var o = Kestrovi.Scores.ScoresOptions.Parse(new[] { "--max-connections", "32", "--config", file }, k => env.GetValueOrDefault(k));
+            Assert.Equal(10, o.RateLimitPerMinute);
+            Assert.Equal(21, o.IdleTimeoutSeconds);
+            Assert.Equal(32, o.MaxConnections);
+            Assert.Equal("10.1.0.0/16", Assert.Single(o.TrustedProxies).ToString());
+            Assert.Equal(Path.GetFullPath(file), o.ConfigFile);
+            // Defaults where nothing is set, and no file beside the program is read when --config names one.
+            var d = Kestrovi.Scores.ScoresOptions.Parse(new[] { "--config", file }, _ => null);
+            Assert.Equal(Kestrovi.Scores.ScoresOptions.DEFAULT_URLS, d.Urls);
+            Assert.False(d.JsonLog);
+            Assert.True(d.RequestLog);
+            Assert.Throws<Kestrovi.Scores.ScoresUsageException>(() => Kestrovi.Scores.ScoresOptions.Parse(new[] { "--config", file, "--s-k", ServerRun.KEY }, _ => null));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -119,8 +119,8 @@ public class HardeningTests
         // The method is the client's too.
         await Raw(run, KEY + " / HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
 
+        Assert.True(await run.LogHas(_ => true, gets.Length + 2), string.Join("\n", run.Log));
         var lines = run.Log.ToArray();
-        Assert.True(lines.Length >= gets.Length + 2, string.Join("\n", lines));
         Assert.DoesNotContain(lines, l => l.Contains(KEY, StringComparison.OrdinalIgnoreCase));
         Assert.All(lines, l => Assert.True(l.All(c => c >= ' ' && c <= '~'), "not printable ASCII: " + LogText.Printable(l)));
         // What the server reads is still logged.
@@ -137,7 +137,7 @@ public class HardeningTests
         Assert.StartsWith("HTTP/1.1 400", bad);
         var large = await Raw(run, "GET / HTTP/1.1\r\nHost: x\r\nX-Big: " + new string('a', 20_000) + "\r\n\r\n");
         Assert.StartsWith("HTTP/1.1 431", large);
-        await Task.Delay(200);
+        Assert.True(await run.LogHas(l => l.Contains("refused by the HTTP layer"), 2));
         var refused = run.Log.Where(l => l.Contains("refused by the HTTP layer")).ToArray();
         Assert.Equal(2, refused.Length);
         Assert.Contains(refused, l => l.StartsWith("- (no route) 400 ") && l.Contains("127.0.0.1"));
@@ -181,6 +181,8 @@ public class HardeningTests
         };
         Assert.All(answers, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode));
         Assert.Equal("Unhealthy", await answers[3].Content.ReadAsStringAsync());
+        Assert.True(await run.LogHas(_ => true, before + answers.Count));
+        await Task.Delay(200);
         var lines = run.Log.Skip(before).ToArray();
         Assert.Equal(answers.Count, lines.Length);
         Assert.All(lines, l => Assert.True(l.Contains(" 503 ") && l.Contains(" store: ") && l.Length < 400 && !l.Contains('\n') && !l.Contains(" at "), l));
@@ -224,7 +226,8 @@ public class HardeningTests
         }
         Assert.Equal(HttpStatusCode.OK, (await run.Http.GetAsync(run.Base + "healthz")).StatusCode);
         Assert.True(run.Server.Metrics.ConnectionsRejected >= 12, "refused: " + run.Server.Metrics.ConnectionsRejected);
-        Assert.Single(run.Log, l => l.StartsWith("connections refused: ") && l.Contains("cap of 8"));
+        Assert.True(await run.LogHas(l => l.StartsWith("connections refused: ") && l.Contains("cap of 8")));
+        Assert.Single(run.Log, l => l.StartsWith("connections refused: "));
     }
 
     [Fact]

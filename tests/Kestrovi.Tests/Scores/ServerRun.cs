@@ -39,6 +39,21 @@ public sealed class ServerRun : IAsyncDisposable
     public Task<HttpResponseMessage> Post(Dictionary<string, string> form) =>
         Http.PostAsync(Base + "v1/submit-score.php", new FormUrlEncodedContent(form));
 
+    /// <summary>
+    /// Waits (at most 10 s) until <paramref name="count"/> log lines match: a request's line is written after its
+    /// answer has gone out, so a client can have the answer before the line exists. True when they came.
+    /// </summary>
+    public async Task<bool> LogHas(Func<string, bool> match, int count = 1)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Log.Count(match) < count)
+        {
+            if (DateTime.UtcNow > until) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
     public async Task<string[]> Board()
     {
         var r = await Http.GetAsync(Base + "v1/get-scores.php?id=34");
