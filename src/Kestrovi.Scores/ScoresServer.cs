@@ -111,7 +111,6 @@ public sealed class ScoresServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(20));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(o);
-        builder.Services.AddSingleton<ServerMetrics>();
         if (o.TrustedProxies.Count > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(f =>
             {
@@ -136,7 +135,10 @@ public sealed class ScoresServer : IAsyncDisposable
                 throw new ScoresStartException($"Redis at {RedisWhere(o.Redis)} cannot be reached: {e.Message}", e);
             }
         }
-        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter, outbox.Post, shared);
+        var metrics = new ServerMetrics();
+        builder.Services.AddSingleton(metrics);
+        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter == null ? null : new CountedArbiter(arbiter, metrics), outbox.Post, shared);
+        metrics.ReadOnlineFrom(() => matches.LiveMatches, () => matches.Disputes);
         builder.Services.AddSingleton(matches);
         var signalR = builder.Services.AddSignalR(h =>
         {
@@ -167,7 +169,6 @@ public sealed class ScoresServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrovi.Scores");
-        var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var watch = new ConnectionWatch(app.Services, metrics, log, o.MaxConnections);
         if (o.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseMiddleware<RequestObserver>();
@@ -246,5 +247,19 @@ public sealed class ScoresServer : IAsyncDisposable
         await app.DisposeAsync();
         shared?.Dispose();
         await Store.DisposeAsync();
+    }
+}
+
+/// <summary>The arbiter as the match service sees it, each settling counted for /metrics.</summary>
+sealed class CountedArbiter : IArbiter
+{
+    readonly IArbiter inner;
+    readonly ServerMetrics metrics;
+    public CountedArbiter(IArbiter inner, ServerMetrics metrics) { this.inner = inner; this.metrics = metrics; }
+
+    public Task<Online.Wire.Agreed> SettleAsync(MatchRecord match, Online.Wire.Stamped shot, Online.Wire.ShotDone[] reports, CancellationToken ct)
+    {
+        metrics.ArbiterRan();
+        return inner.SettleAsync(match, shot, reports, ct);
     }
 }

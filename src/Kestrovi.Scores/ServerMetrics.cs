@@ -7,8 +7,9 @@ namespace Kestrovi.Scores;
 /// <summary>
 /// The server's figures for /metrics, in the Prometheus text format. Requests are counted by route (the pattern
 /// matched, so the label takes a handful of values whatever clients send) and status, with a latency histogram per
-/// route. The online play counters are kept here too so the match hub only has to call
-/// <see cref="MatchStarted"/>, <see cref="MatchEnded"/>, <see cref="ArbiterRan"/> and <see cref="DisputeRaised"/>.
+/// route. The online play figures are kept here too: the match hub calls <see cref="MatchStarted"/>,
+/// <see cref="MatchEnded"/>, <see cref="ArbiterRan"/> and <see cref="DisputeRaised"/>, or, for a figure it already
+/// keeps itself, hands a reader of it to <see cref="ReadOnlineFrom"/>, which then stands in for the counter.
 /// One instance per server, in its services; every member is safe to call from any thread.
 /// </summary>
 public sealed class ServerMetrics
@@ -27,6 +28,14 @@ public sealed class ServerMetrics
     readonly ConcurrentDictionary<string, Latency> latency = new();
     readonly ConcurrentDictionary<int, long[]> rejectedRequests = new();
     long liveMatches, arbiterRuns, disputes, storeErrors, connectionsRejected, connectionsOpen;
+    Func<long> liveMatchesRead, disputesRead;
+
+    /// <summary>Reads the live matches and the disputes from the hub at each scrape instead of counting them here.</summary>
+    public void ReadOnlineFrom(Func<long> liveMatches, Func<long> disputes)
+    {
+        liveMatchesRead = liveMatches;
+        disputesRead = disputes;
+    }
 
     /// <summary>An online match began (both players seated).</summary>
     public void MatchStarted() => Interlocked.Increment(ref liveMatches);
@@ -37,7 +46,9 @@ public sealed class ServerMetrics
     /// <summary>The two players' ends of a shot disagreed.</summary>
     public void DisputeRaised() => Interlocked.Increment(ref disputes);
 
-    public long LiveMatches => Interlocked.Read(ref liveMatches);
+    public long LiveMatches => liveMatchesRead?.Invoke() ?? Interlocked.Read(ref liveMatches);
+    public long Disputes => disputesRead?.Invoke() ?? Interlocked.Read(ref disputes);
+    public long ArbiterRuns => Interlocked.Read(ref arbiterRuns);
     public long StoreErrors => Interlocked.Read(ref storeErrors);
     public long ConnectionsRejected => Interlocked.Read(ref connectionsRejected);
 
@@ -86,9 +97,13 @@ public sealed class ServerMetrics
         One(sb, "kestrovi_connections_open", "gauge", "Connections open now.", Interlocked.Read(ref connectionsOpen));
         One(sb, "kestrovi_connections_rejected_total", "counter", "Connections refused because the server held its cap of open connections.", ConnectionsRejected);
         One(sb, "kestrovi_store_errors_total", "counter", "Requests answered 503 because the store refused or failed.", StoreErrors);
-        One(sb, "kestrovi_online_matches", "gauge", "Online matches being played now.", LiveMatches);
-        One(sb, "kestrovi_arbiter_runs_total", "counter", "Shots or matches the arbiter played to settle them.", Interlocked.Read(ref arbiterRuns));
-        One(sb, "kestrovi_disputes_total", "counter", "Shots whose two reported ends disagreed.", Interlocked.Read(ref disputes));
+        long live = 0, disputed = 0;
+        // A hub whose state is away (Redis down) must not cost the scraper the other figures.
+        try { live = LiveMatches; disputed = Disputes; }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        One(sb, "kestrovi_online_matches", "gauge", "Online matches being played now.", live);
+        One(sb, "kestrovi_arbiter_runs_total", "counter", "Shots or matches the arbiter played to settle them.", ArbiterRuns);
+        One(sb, "kestrovi_disputes_total", "counter", "Shots whose two reported ends disagreed.", disputed);
         return sb.ToString();
     }
 
