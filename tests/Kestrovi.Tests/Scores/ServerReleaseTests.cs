@@ -52,6 +52,7 @@ public sealed class ServerRelease : IDisposable
 
 /// <summary>The release as an operator installs it: the unit file checked by systemd's own tools, and the server started from the unit's command line.</summary>
 [Collection("scores")]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class ServerReleaseTests : IClassFixture<ServerRelease>
 {
     [DllImport("libc", SetLastError = true)]
