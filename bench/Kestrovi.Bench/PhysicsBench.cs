@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kestrovi.Platform;
-using Kestrovi.Tests.Engine;
+using Kestrovi.Testing;
 
 namespace Kestrovi.Bench;
 

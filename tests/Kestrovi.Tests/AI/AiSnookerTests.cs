@@ -73,7 +73,7 @@ public sealed class AiSnookerTests
     public void Practice_with_the_colours_re_spotted_is_cleared_by_the_computer(AI_DIFFICULTY level)
     {
         const int RACK_SHOTS = 150;
-        using var run = new Core.GameRun(seed: 77, realScene: true);
+        using var run = new GameRun(seed: 77, realScene: true);
         MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.SNOOKER, Mode = MODE_TYPE.PRACTICE, Difficulty = level, Autoplay = true, ReSpot = true };
         var said = new List<string>();
         NotificationScript.messageShown = said.Add;

@@ -226,7 +226,7 @@ public class DeskControlsTests
     [Fact]
     public void The_game_keys_are_letters_in_a_name_being_typed()
     {
-        using var run = new Kestrovi.Tests.Core.GameRun(realScene: true);
+        using var run = new GameRun(realScene: true);
         var m = run.StartToMenu();
         UI.ScreenManagerTests.Settle(run);
         UI.ScreenManagerTests.GoTo(run, Parda.EnterName);

@@ -7,22 +7,18 @@ namespace Kestrovi.Tests.Controls;
 /// break after the cue ball's place was confirmed.</summary>
 public sealed class RealTable : IDisposable
 {
-    public readonly HeadlessHost Host;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-ctl-" + Guid.NewGuid().ToString("N"));
-    public MainScript Ms => MainScript.instance;
+    readonly GameRun run = new(seed: 7, realScene: true);
+    public HeadlessHost Host => run.Host;
+    public MainScript Ms => run.Main;
     public Camera Cam;
 
     public RealTable(CONTROLS scheme = CONTROLS.DRAG_N_RELEASE)
     {
-        Log.Quiet = true;
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 7 });
-        Boot.RegisterScenes(Host.Engine);
-        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN };
-        Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
-        Assert.True(Host.RunUntil(() => Ms != null && Ms.levelLoadingDone && Ms.bTossDone && Ms.bBallInHand, 2000));
+        run.StartMatch(new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN });
+        Assert.True(Host.RunUntil(() => Ms.bBallInHand, 2000));
         // The screen manager is not in the game yet: the match screen is set here.
         Ms.curScreen = Parda.InGame;
-        SaveSystem.saveData.controlMode[(int)MainScript.instance.currentTurn] = scheme;
+        SaveSystem.saveData.controlMode[(int)Ms.currentTurn] = scheme;
         Ms.SwitchControls();
         Ms.OnClickPlaceBallOkBtn();
         Host.RunSeconds(0.5f);
@@ -53,12 +49,7 @@ public sealed class RealTable : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        MainScript.launchMatch = null;
-        Log.Quiet = false;
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => run.Dispose();
 }
 
 // The pointer on the table itself, not on the shot controls: the guide at the break, a tap on a ball to aim at it,

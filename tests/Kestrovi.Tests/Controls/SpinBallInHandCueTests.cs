@@ -8,18 +8,13 @@ namespace Kestrovi.Tests.Controls;
 /// (entered through the place-cue path where the game does not start that way).</summary>
 public sealed class HandTable : IDisposable
 {
-    public readonly HeadlessHost Host;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-hand-" + Guid.NewGuid().ToString("N"));
-    public MainScript Ms => MainScript.instance;
+    readonly GameRun run = new(seed: 11, realScene: true);
+    public HeadlessHost Host => run.Host;
+    public MainScript Ms => run.Main;
 
     public HandTable(GAME_MODE game = GAME_MODE.EIGHT_BALL, MODE_TYPE mode = MODE_TYPE.VS_HUMAN, Action<SaveBlock> save = null)
     {
-        Log.Quiet = true;
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = dir, Seed = 11 });
-        Boot.RegisterScenes(Host.Engine);
-        MainScript.launchMatch = new MatchRequest { Game = game, Mode = mode };
-        Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
-        Assert.True(Host.RunUntil(() => Ms != null && Ms.levelLoadingDone && Ms.bTossDone, 2000));
+        run.StartMatch(new MatchRequest { Game = game, Mode = mode });
         Ms.curScreen = Parda.InGame;
         save?.Invoke(SaveSystem.saveData);
         Ms.SwitchControls();
@@ -55,12 +50,7 @@ public sealed class HandTable : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        MainScript.launchMatch = null;
-        Log.Quiet = false;
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => run.Dispose();
 }
 
 public class SpinBallInHandCueTests

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Engine;
+namespace Kestrovi.Testing;
 
 /// <summary>One break on a <see cref="SandboxTable"/>, struck and run until every ball stands, with its timings and its verdict.</summary>
-internal sealed class SandboxBreak
+public sealed class SandboxBreak
 {
     public const int MAX_STEPS = 5000;   // 100 s of play: far longer than any break takes to stand
     public const ulong BENCH_SEED = 20261223;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Core;
+namespace Kestrovi.Testing;
 
 /// <summary>
 /// A small stand-in for the game scene with every name the controller looks up: 21 balls with their looks and
@@ -73,51 +73,5 @@ public static class TableFixture
         AddVolume(pocket, "holesTrigger", POCKET + new Vector3(0, -3f, 0));
         new GameObject("MusicObj").AddComponent<AudioSource>();
         new GameObject("railHitAudioObj").AddComponent<AudioSource>();
-    }
-}
-
-/// <summary>A headless game from the "main" scene (or the splash) with the fixture as the game scene.</summary>
-public sealed class GameRun : IDisposable
-{
-    public readonly HeadlessHost Host;
-    public readonly string DataDir;
-    public readonly List<(bool error, string text)> Log = new();
-    /// <summary>The data folder was given by the caller, who removes it: a later run may start on it again.</summary>
-    readonly bool keepData;
-
-    /// <param name="realScene">Play on the game's own scene instead of the small fixture.</param>
-    /// <param name="dataDir">A data folder to start on (kept after the run, as a restarted game would find it).</param>
-    public GameRun(ulong seed = 1, Action<ResourcesKestrovi> resources = null, bool realScene = false, string dataDir = null, int width = 1280, int height = 720)
-    {
-        keepData = dataDir != null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kestrovi-game-" + Guid.NewGuid().ToString("N"));
-        Kestrovi.Platform.Log.Quiet = true;
-        Kestrovi.Platform.Log.Listener = (e, t) => Log.Add((e, t));
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = DataDir, Seed = seed }, width: width, height: height);
-        MainScript.launchMatch = null;
-        Boot.RegisterScenes(Host.Engine);
-        if (!realScene) Host.Engine.Scenes.Register(MainScript.GAME_SCENE, TableFixture.Build);
-        GameScenes.FillResources = resources;
-    }
-
-    public Kestrovi.Platform.Engine Engine => Host.Engine;
-    public MainScript Main => MainScript.instance;
-    public float Clock => (float)Host.Clock;
-
-    /// <summary>Loads "main" and runs until start-up is done.</summary>
-    public MainScript StartToMenu()
-    {
-        Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
-        Assert.True(Host.RunUntil(() => Main.levelLoadingDone, 1000));
-        return Main;
-    }
-
-    public void Dispose()
-    {
-        GameScenes.FillResources = null;
-        MainScript.launchMatch = null;
-        Kestrovi.Platform.Log.Listener = null;
-        Kestrovi.Platform.Log.Quiet = false;
-        if (!keepData && Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
     }
 }

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Engine;
+namespace Kestrovi.Testing;
 
 /// <summary>
 /// Any number of balls running about a walled bed that grows with their number, so the balls stay as crowded as
 /// sixteen balls on a pool table: it shows how the cost of a step grows with the number of moving balls. No damping,
 /// so every ball keeps moving; the bench times it and the physics tests keep one run as a fixture.
 /// </summary>
-internal sealed class SandboxCrowd
+public sealed class SandboxCrowd
 {
     /// <summary>Bed area per ball: the sandbox table's playing area shared by its sixteen balls.</summary>
     public const float AREA_PER_BALL = 74f;

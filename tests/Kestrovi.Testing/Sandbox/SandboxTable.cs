@@ -1,14 +1,14 @@
 using System.Numerics;
 using Kestrovi.Platform;
 
-namespace Kestrovi.Tests.Engine;
+namespace Kestrovi.Testing;
 
 /// <summary>
 /// A plain pool table built from the engine's physics parts only (a floor with six pocket holes, box cushions, capsule
 /// jaws, pocket triggers), with balls that move the way the game's balls do. The engine's physics tests drive it, and
-/// the bench, which compiles this folder in; the game builds its own table in its scene.
+/// the bench, which references this project; the game builds its own table in its scene.
 /// </summary>
-internal sealed class SandboxTable
+public sealed class SandboxTable
 {
     public const float BALL_Y = 13.95f, BED_Y = 13.45f, R = 0.5f;
     public const float HALF_X = 12f, HALF_Z = 24.8f;      // inner faces of the cushions
@@ -145,7 +145,7 @@ internal sealed class SandboxTable
 }
 
 /// <summary>The game's ball motion: per-step damping by speed band, a dead stop below 0.1 units/s, and the steady pull of −60.</summary>
-internal sealed class SandboxBallMotion : Behaviour
+public sealed class SandboxBallMotion : Behaviour
 {
     Rigidbody rb;
     public override void Awake() => rb = GetComponent<Rigidbody>();
@@ -168,7 +168,7 @@ internal sealed class SandboxBallMotion : Behaviour
 }
 
 /// <summary>A pocket mouth: lifts the vertical freeze of a ball that reaches it and pulls a slow one toward the centre.</summary>
-internal sealed class SandboxPocketMouth : Behaviour
+public sealed class SandboxPocketMouth : Behaviour
 {
     public int Number;
 
@@ -191,7 +191,7 @@ internal sealed class SandboxPocketMouth : Behaviour
 }
 
 /// <summary>The pocket volume: a ball that drops into it leaves the table.</summary>
-internal sealed class SandboxPocket : Behaviour
+public sealed class SandboxPocket : Behaviour
 {
     public SandboxTable Table;
 

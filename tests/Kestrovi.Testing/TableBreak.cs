@@ -1,19 +1,19 @@
 using Kestrovi.Platform;
 
-namespace Kestrovi;
+namespace Kestrovi.Testing;
 
 /// <summary>
 /// The eight-ball break on the game's own table, played headless through the game itself: a match between two players
 /// is started, the breaker aims the cue ball at the apex ball and strikes, and frames run until the game sees every
 /// ball standing. The bench times it and the physics tests keep its outcome as a fixture.
 /// </summary>
-internal sealed class TableBreak : IDisposable
+public sealed class TableBreak : IDisposable
 {
     public const int MAX_FRAMES = 6000;
 
+    public readonly GameRun Run;
     public readonly HeadlessHost Host;
     public readonly MainScript Ms;
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-break-" + Guid.NewGuid().ToString("N"));
 
     public int Frames;
     /// <summary>Whether the toss left the breaker with the cue ball in hand (it is then set down where it stands).</summary>
@@ -21,13 +21,10 @@ internal sealed class TableBreak : IDisposable
 
     public TableBreak(ulong seed = 1)
     {
-        Host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
-        MainScript.launchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "A", Player2 = "B" };
-        Boot.RegisterScenes(Host.Engine);
-        Host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
-        if (!Host.RunUntil(() => MainScript.instance != null && MainScript.instance.levelLoadingDone, 2000))
-            throw new InvalidOperationException("the game did not finish starting up");
-        Ms = MainScript.instance;
+        Run = new GameRun(seed, realScene: true);
+        Host = Run.Host;
+        Run.Game.LaunchMatch = new MatchRequest { Game = GAME_MODE.EIGHT_BALL, Mode = MODE_TYPE.VS_HUMAN, Player1 = "A", Player2 = "B" };
+        Ms = Run.StartToMenu(2000);
         Ms.curScreen = Parda.InGame;
         if (!Host.RunUntil(() => Ms.bTossDone, 600)) throw new InvalidOperationException("the toss never came");
         BallInHandAfterToss = Ms.bBallInHand;
@@ -60,10 +57,5 @@ internal sealed class TableBreak : IDisposable
         return Ms.bBallIsStanding;
     }
 
-    public void Dispose()
-    {
-        MainScript.launchMatch = null;
-        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
-        catch (IOException e) { Log.Error($"the table break's data folder {dataDir} could not be removed: {e.Message}"); }
-    }
+    public void Dispose() => Run.Dispose();
 }
