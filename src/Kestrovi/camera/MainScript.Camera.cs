@@ -15,6 +15,14 @@ public sealed partial class MainScript
     /// <summary>Half the height of the top view in scene units; taller screens need a little more to show the whole table.</summary>
     public const float CAM_TOP_HALF_HEIGHT = 20f, CAM_TOP_HALF_HEIGHT_TABLET = 23f;
     public const float CAM_TOP_NEAR = 5f, CAM_TOP_FAR = 1000f;
+    /// <summary>
+    /// From above, the table (rails included) is kept clear of the overlay, in canvas units of the 1280 × 720
+    /// reference: the side columns (the meters, the place-cue OK, the buttons) on either side, the player panels and
+    /// the pocketed-balls tray along the top, the hint line along the bottom.
+    /// </summary>
+    public const float CAM_TOP_SIDE_MARGIN = 175f, CAM_TOP_TOP_MARGIN = 160f, CAM_TOP_BOTTOM_MARGIN = 70f;
+    /// <summary>The aspect the perspective view is framed for: on a narrower screen it keeps this one's width of view.</summary>
+    public const float CAM_FRAMED_ASPECT = 16f / 9f;
     /// <summary>Smoothing of the pitch toward the player's drag.</summary>
     public const float CAM_PITCH_SMOOTH_TIME = 0.2f;
 
@@ -75,17 +83,45 @@ public sealed partial class MainScript
     public void CameraMatrixInit()
     {
         if (camObjCam == null) return;
-        if (mtrP.Equals(default(Matrix4x4))) mtrP = camObjCam.ProjectionMatrix;
+        if (mtrP.Equals(default(Matrix4x4)))
+        {
+            camObjCam.FieldOfView = FieldOfViewFor(screenHeight > 0 ? screenWidth / screenHeight : camObjCam.Aspect);
+            mtrP = camObjCam.ProjectionMatrix;
+        }
         mtrO = TopViewProjection(screenHeight > 0 ? screenWidth / screenHeight : camObjCam.Aspect, iPadRatioDevice);
         camMatricesForWidth = Engine.ScreenWidth;
         camMatricesForHeight = Engine.ScreenHeight;
     }
 
-    /// <summary>The top view's orthographic projection for a screen of aspect <paramref name="a"/> (width over height).</summary>
+    /// <summary>
+    /// The top view's orthographic projection for a screen of aspect <paramref name="a"/> (width over height): at
+    /// least the usual height, and as much more as the table needs to lie clear of the overlay (the overlay scales
+    /// with the smaller of the screen's ratios to the reference, so on a narrow screen the side columns take a larger
+    /// share of its width); the table's middle sits in the middle of the clear area.
+    /// </summary>
     public static Matrix4x4 TopViewProjection(float a, bool tablet)
     {
         float h = tablet ? CAM_TOP_HALF_HEIGHT_TABLET : CAM_TOP_HALF_HEIGHT;
-        return Camera.Ortho(-h * a, h * a, -h, h, CAM_TOP_NEAR, CAM_TOP_FAR);
+        if (!(a > 0)) a = CAM_FRAMED_ASPECT;
+        // Canvas units per screen height.
+        float k = MathF.Min(a / Canvas.DEFAULT_REFERENCE.X, 1f / Canvas.DEFAULT_REFERENCE.Y);
+        float clearWidth = a - 2 * CAM_TOP_SIDE_MARGIN * k, clearHeight = 1 - (CAM_TOP_TOP_MARGIN + CAM_TOP_BOTTOM_MARGIN) * k;
+        // The table's long side runs across the screen from above.
+        if (clearWidth > 0) h = MathF.Max(h, TableGeometry.RAIL_OUTER_Z / clearWidth);
+        if (clearHeight > 0) h = MathF.Max(h, TableGeometry.RAIL_OUTER_X / clearHeight);
+        // Where the clear area's middle lies, as a share of the screen's height from the bottom.
+        float middle = clearHeight > 0 ? (CAM_TOP_BOTTOM_MARGIN * k + 1 - CAM_TOP_TOP_MARGIN * k) * 0.5f : 0.5f;
+        return Camera.Ortho(-h * a, h * a, -2 * h * middle, 2 * h * (1 - middle), CAM_TOP_NEAR, CAM_TOP_FAR);
+    }
+
+    /// <summary>The perspective view's vertical field of view for aspect <paramref name="a"/>: the scene's, widened on a
+    /// screen narrower than the one it is framed for so that the same width of table shows beside the overlay.</summary>
+    public static float FieldOfViewFor(float a)
+    {
+        float v = RigBuilder.FIELD_OF_VIEW;
+        if (!(a > 0) || a >= CAM_FRAMED_ASPECT) return v;
+        float half = MathF.Atan(MathF.Tan(v * 0.5f * MathUtil.DEG2RAD) * CAM_FRAMED_ASPECT / a);
+        return 2 * half * MathUtil.RAD2DEG;
     }
 
     /// <summary>Moves the camera into the view's rig (keeping its world pose, so the glide carries it to the rest
@@ -228,6 +264,7 @@ public sealed partial class MainScript
         camMatricesForHeight = h;
         bool inTop = camObjTrans.Parent != null && camObjTrans.Parent == camParentObjTopTransform;
         camObjCam.ResetProjectionMatrix();
+        camObjCam.FieldOfView = FieldOfViewFor((float)w / h);
         mtrP = camObjCam.ProjectionMatrix;
         mtrO = TopViewProjection((float)w / h, MathF.Floor((float)w / h * 100) < 145);
         if (mtrC == null || !mtrC.IsRunning) camObjCam.ProjectionMatrix = inTop ? mtrO : mtrP;

@@ -143,6 +143,13 @@ public sealed partial class MainScript
 
     public void CamMoveInBallHandPointer(bool val) => bCamMovingInBallHand = val;
 
+    /// <summary>The overlay's "drag" hint: shown with the overlay, taken away once the keys or a pad move the ball,
+    /// since that player is not dragging.</summary>
+    public void BallInHandDragHint(bool show) =>
+        (ballInHandHintObj ??= Find(IN_GAME_PATH + SpinControlsBuilder.BALL_IN_HAND_UI + "/" + SpinControlsBuilder.HINT))?.SetActive(show);
+
+    GameObject ballInHandHintObj;
+
     // ---- the overlay ----
 
     /// <summary>The camera switch's call: out always; in only while a human holds the ball away from the top view.</summary>
@@ -155,6 +162,7 @@ public sealed partial class MainScript
     private partial void ShowBallHandUIAnim(bool show)
     {
         ballInHandUIObj?.SetActive(true);
+        if (show) BallInHandDragHint(true);
         ballHandUIAnimTask?.Stop();
         ballHandUIAnimTask = StartCoroutine(BallHandUIAnimate(show));
     }

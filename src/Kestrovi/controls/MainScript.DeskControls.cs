@@ -132,6 +132,7 @@ public sealed partial class MainScript
     void MoveHeldBallBy(Vector2 screen)
     {
         if (currentCueBallTrans == null) return;
+        BallInHandDragHint(false);
         ScreenAxesOnTable(out var right, out var up);
         MoveHeldBall(screen.X * right + screen.Y * up);
     }

@@ -164,6 +164,11 @@ public sealed partial class MainScript
             lsbParentRectTrans.AnchoredPosition = new Vector2(right ? 100 : -100, lsbParentRectTrans.AnchoredPosition.Y);
         }
         if (okBtnParentRectTrans != null) SetHorizontal(okBtnParentRectTrans, right ? 1 : 0, right ? 1 : 0);
+        if (powerValDisplayObj?.GetComponent<RectTransform>() is RectTransform display)
+        {
+            SetHorizontal(display, right ? 1 : 0, right ? 1 : 0);
+            display.AnchoredPosition = new Vector2((right ? -1 : 1) * PowerControlsBuilder.POWER_VAL_DISPLAY_EDGE, display.AnchoredPosition.Y);
+        }
         if (spinControlGroupRectTrans != null)
         {
             float ax = right ? 0 : 1;

@@ -15,6 +15,9 @@ public static class PowerControlsBuilder
     public const string SLIDER = "Slider", FILL = "Fill", STRIKE_BTN = "StrikeBtn";
     public const string HELP_HAND_PARENT = "HelpHandParent", HAND_FLIPPER = "HandFlipper", HELP_HAND = "HelpHand", TEXT_RIGHT = "TextRight", TEXT_LEFT = "TextLeft";
     public const string POWER_VAL_DISPLAY = "PowerValDisplay", OK_BTN = "OkBtn";
+    public static readonly Vector2 POWER_VAL_DISPLAY_SIZE = new(150, 70);
+    /// <summary>The power display's distance from the screen's bottom and side edges.</summary>
+    public const float POWER_VAL_DISPLAY_EDGE = 20;
 
     /// <summary>Where a panel sits when shown, in from the screen edge.</summary>
     public const float PANEL_X = -130;
@@ -52,10 +55,11 @@ public static class PowerControlsBuilder
         var pfFill = Fill(pf, UiTheme.Gold, filledFrom: FillOrigin.Top);
         pfFill.FillAmount = 0;
 
-        // The power in figures, over the table while a power is being set.
-        var display = UiKit.RoundedImage(inGame, POWER_VAL_DISPLAY, new Color(0, 0, 0, 0.55f), 18, new Vector2(170, 76));
-        display.RectTransform.Anchor(new Vector2(0.5f, 1));
-        display.RectTransform.AnchoredPosition = new Vector2(0, -230);   // below the banner
+        // The power in figures while a power is being set: in the bottom corner under the meters (the controller
+        // moves it to the meters' side), off the balls, the guide and the cue in every view.
+        var display = UiKit.RoundedImage(inGame, POWER_VAL_DISPLAY, new Color(0, 0, 0, 0.55f), 18, POWER_VAL_DISPLAY_SIZE);
+        display.RectTransform.Anchor(new Vector2(1, 0), new Vector2(1, 0));
+        display.RectTransform.AnchoredPosition = new Vector2(-POWER_VAL_DISPLAY_EDGE, POWER_VAL_DISPLAY_EDGE);
         display.RaycastTarget = false;
         display.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         var text = UiKit.Label(display.RectTransform, "Text", "0%", 46, UiTheme.GoldLight, style: FontStyle.Bold);

@@ -14,7 +14,7 @@ public static class SpinControlsBuilder
 {
     public const string SPIN_BTN = "SpinBtn", ANCHOR = "Anchor", THUMB = "Thumb";
     public const string SPIN_CONTROL = "SpinControl", GROUP = "Group", SPIN_BALL = "SpinBall", SPIN_THUMB = "SpinThumb", OK_BTN = "OkBtn";
-    public const string BALL_IN_HAND_UI = "BallInHandUI", FOR_CAM_ROTATE = "ForCamRotate";
+    public const string BALL_IN_HAND_UI = "BallInHandUI", FOR_CAM_ROTATE = "ForCamRotate", HINT = "Hint";
     public static readonly Vector2 PANEL_SIZE = new(340, 400);
     /// <summary>The big ball's diameter: the thumb travels 100 units from its centre, so it can reach the rim.</summary>
     public const float SPIN_BALL_SIZE = 236;
@@ -52,9 +52,10 @@ public static class SpinControlsBuilder
         // The ball-in-hand overlay: a hint at the top and a strip along the bottom for turning the view.
         var overlay = UiKit.Element(inGame, BALL_IN_HAND_UI).Stretch();
         overlay.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
-        var hint = UiKit.RoundedImage(overlay, "Hint", new Color(0, 0, 0, 0.5f), 16, new Vector2(460, 54));
-        hint.RectTransform.Anchor(new Vector2(0.5f, 1));
-        hint.RectTransform.AnchoredPosition = new Vector2(0, -170);
+        // Just above the strip, on the near cloth: at the top it lay over the racked balls on a narrow screen.
+        var hint = UiKit.RoundedImage(overlay, HINT, new Color(0, 0, 0, 0.5f), 16, new Vector2(460, 54));
+        hint.RectTransform.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        hint.RectTransform.AnchoredPosition = new Vector2(0, 16 + FOR_CAM_ROTATE_HEIGHT + 14);
         hint.RaycastTarget = false;
         var hintText = UiKit.Label(hint.RectTransform, "Text", "Drag to move the cue ball", 26, UiTheme.Cream);
         hintText.RectTransform.Stretch();

@@ -299,15 +299,17 @@ public class CameraRigTests
         ClickCameraButton(run);
         run.Host.RunSeconds(1);
         run.Host.Engine.ScreenWidth = 1000;
-        run.Host.Engine.ScreenHeight = 1000;   // square: below the tablet ratio, so the top view shows a little more
+        run.Host.Engine.ScreenHeight = 1000;   // square: the top view widens until the table clears the side columns
         run.Host.Step();
         Assert.True(SameMatrix(MainScript.TopViewProjection(1, true), run.CamComp.ProjectionMatrix, 0));
-        Assert.Equal(1f / 23f, run.CamComp.ProjectionMatrix.M11, 5);
+        float clearWidth = 1 - 2 * MainScript.CAM_TOP_SIDE_MARGIN / 1280f;
+        Assert.Equal(clearWidth / TableGeometry.RAIL_OUTER_Z, run.CamComp.ProjectionMatrix.M11, 5);
         ClickCameraButton(run);
         run.Host.RunSeconds(5.5f);
         var p = run.CamComp.ProjectionMatrix;
         Assert.Equal(p.M22, p.M11, 5);   // square pixels on a square window
-        Assert.Equal(1f / MathF.Tan(21 * MathUtil.DEG2RAD), p.M22, 4);   // the camera's own 42° field of view
+        // The camera's own 42° field of view, widened to show the width a 16:9 window shows.
+        Assert.Equal(1f / (MathF.Tan(21 * MathUtil.DEG2RAD) * 16f / 9f), p.M22, 4);
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public sealed class RealMatch : IDisposable
     public MainScript M => Run.Main;
     public HeadlessHost Host => Run.Host;
 
-    public RealMatch(ulong seed = 1, MODE_TYPE mode = MODE_TYPE.VS_HUMAN, GAME_MODE game = GAME_MODE.EIGHT_BALL)
+    public RealMatch(ulong seed = 1, MODE_TYPE mode = MODE_TYPE.VS_HUMAN, GAME_MODE game = GAME_MODE.EIGHT_BALL, int width = 1280, int height = 720)
     {
-        Run = new GameRun(seed, realScene: true);
+        Run = new GameRun(seed, realScene: true, width: width, height: height);
         MainScript.launchMatch = new MatchRequest { Game = game, Mode = mode, Player1 = "Alice", Player2 = "Bob", Difficulty = AI_DIFFICULTY.HARD };
         var m = Run.StartToMenu();
         Assert.True(Host.RunUntil(() => m.curScreen == Parda.InGame && m.bTossDone && m.screenToGoAfterMenuAnim == Parda.Null, 3000));
