@@ -31,6 +31,8 @@ public static class SnapshotFile
         }
     }
 
-    /// <summary>Test hook: runs after the temporary file is written and before it replaces the target; it may throw.</summary>
-    internal static Action<string> FailBeforeRename;
+    /// <summary>Test hook: runs after the temporary file is written and before it replaces the target; it may throw. It
+    /// holds for the flow of control that set it, so a test's failed write fails no other test's.</summary>
+    internal static Action<string> FailBeforeRename { get => failBeforeRename.Value; set => failBeforeRename.Value = value; }
+    static readonly AsyncLocal<Action<string>> failBeforeRename = new();
 }
