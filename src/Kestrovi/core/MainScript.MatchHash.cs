@@ -35,19 +35,29 @@ public sealed partial class MainScript : IHashedState
         nameof(gBITD), nameof(pottedTray), nameof(pottedTrayLabel), nameof(MatrixHwe.bShowMatrixBallUiNums),
     };
 
-    public void HashState(StateHasher h)
+    public void HashState(StateHasher h) => HashMatch(h, peers: false);
+
+    /// <summary>
+    /// The match's fields into <paramref name="h"/>. With <paramref name="peers"/> only what two machines playing the
+    /// same match hold alike: not the screen each shows, not who drives a side (the computer, a remote seat), not the
+    /// computer's aim in progress, not times on each game's own clock, not the game-over texts or the save record.
+    /// </summary>
+    internal void HashMatch(StateHasher h, bool peers)
     {
         h.Add((int)gameMode);
         h.Add((int)modeType);
-        h.Add((int)curScreen);
-        h.Add(cpuOnBothSides);
+        if (!peers)
+        {
+            h.Add((int)curScreen);
+            h.Add(cpuOnBothSides);
+        }
 
         // turn and outcome
         h.Add((int)currentTurn);
         h.Add((int)gameWinner);
         h.Add(bGameComplete);
         h.Add(bTossDone);
-        h.Add(dmgKhelatHai);
+        if (!peers) h.Add(dmgKhelatHai);
 
         // racks and scores
         h.Add(racksSelected);
@@ -101,28 +111,31 @@ public sealed partial class MainScript : IHashedState
         h.Add(snookerAskedToConcedeCPU);
         h.Add(bSnookerPracticeReSpot);
 
-        // the computer's choice for the shot under way, and where its aim and stroke stand
-        h.Add(aiBallNum);
-        h.Add(aisaTargetHole);
-        h.Add(aiHitForce);
-        h.Add(aiBallsPottedInThisTurn);
-        h.Add(aiShotKind);
-        foreach (float a in aiAllPossibleHoleAngles) h.Add(a);
-        h.Add(aiBestPossibleHoleNumPerBall);
-        foreach (float a in aiBestPossibleHoleAnglePerBall) h.Add(a);
-        h.Add(aiTurningSpeed);
-        h.Add(aisaTargetToHoleDir);
-        h.Add(aiDoingPerfectShotInHard);
-        h.Add(aiReboundTurningStartCueX);
-        h.Add(aiReboundTargetFound);
-        h.Add(aiCueAnimValue);
-        h.Add(aisaHoleIsOnLeft);
-        h.Add(aisaAngleCheckForShot);
-        h.Add(cueDistance);
-        h.Add(cueRotValueX);
-        // what the guide predicts for the aim, which the computer reads
-        h.Add(guideColRingPosVec);
-        h.Add(guideReflectDirVec);
+        if (!peers)
+        {
+            // the computer's choice for the shot under way, and where its aim and stroke stand
+            h.Add(aiBallNum);
+            h.Add(aisaTargetHole);
+            h.Add(aiHitForce);
+            h.Add(aiBallsPottedInThisTurn);
+            h.Add(aiShotKind);
+            foreach (float a in aiAllPossibleHoleAngles) h.Add(a);
+            h.Add(aiBestPossibleHoleNumPerBall);
+            foreach (float a in aiBestPossibleHoleAnglePerBall) h.Add(a);
+            h.Add(aiTurningSpeed);
+            h.Add(aisaTargetToHoleDir);
+            h.Add(aiDoingPerfectShotInHard);
+            h.Add(aiReboundTurningStartCueX);
+            h.Add(aiReboundTargetFound);
+            h.Add(aiCueAnimValue);
+            h.Add(aisaHoleIsOnLeft);
+            h.Add(aisaAngleCheckForShot);
+            h.Add(cueDistance);
+            h.Add(cueRotValueX);
+            // what the guide predicts for the aim, which the computer reads
+            h.Add(guideColRingPosVec);
+            h.Add(guideReflectDirVec);
+        }
 
         // the strike's frozen prediction and spin, which the shot's steps read
         h.Add(checkFixedUpdateBallTouch);
@@ -142,10 +155,10 @@ public sealed partial class MainScript : IHashedState
         h.Add(applyingStrike);
 
         // the shot cycle's own memory
-        h.Add(stillSince);
+        if (!peers) h.Add(stillSince);
         h.Add(foulReasonShown);
         h.Add(practiceEmptyShots);
-        h.Add(playingFirstMatch);
+        if (!peers) h.Add(playingFirstMatch);
 
         // the solo modes
         if (timeTrialHwe != null)
@@ -154,7 +167,7 @@ public sealed partial class MainScript : IHashedState
             h.Add(timeTrialHwe.scoreMultiplier);
             h.Add(timeTrialHwe.backToBackPots);
             h.Add(timeTrialHwe.timerStarted);
-            h.Add(timeTrialHwe.gameStartTime);
+            if (!peers) h.Add(timeTrialHwe.gameStartTime);
             h.Add(timeTrialHwe.currentRackNum);
         }
         if (matrixHwe != null)
@@ -163,6 +176,7 @@ public sealed partial class MainScript : IHashedState
             h.Add(matrixHwe.ballsPottedArray);
         }
 
+        if (peers) return;
         // the game-over screen's contents and the record the game keeps between runs
         h.Add(gameOverTexts == null ? null : string.Join("\u0001", gameOverTexts.title, gameOverTexts.score, gameOverTexts.bestLine,
             gameOverTexts.playerScores[0], gameOverTexts.playerScores[1], (int)gameOverTexts.winner, gameOverTexts.rackLine));

@@ -406,6 +406,16 @@ public sealed partial class MainScript
         return h.Value;
     }
 
+    /// <summary>What <see cref="MatchSnapshot.PeerHash"/> digests.</summary>
+    internal ulong PeerDigest()
+    {
+        var h = new StateHasher();
+        HashMatch(h, peers: true);
+        PhysicsSnapshot.Capture(TableBodies()).Hash(h);
+        foreach (var x in Engine.MatchRandom.GetState()) { h.Add((uint)x); h.Add((uint)(x >> 32)); }
+        return h.Value;
+    }
+
     /// <summary>The digest part by part, to tell where two games differ.</summary>
     internal List<(string part, ulong hash)> MatchDigestParts()
     {

@@ -61,6 +61,12 @@ public sealed class MatchSnapshot
     /// the solo modes, the banner's prefix, the pending calls, the random source); two games with equal digests go on alike.</summary>
     public static ulong Hash(MainScript m) => m.MatchDigest();
 
+    /// <summary>A digest that two machines playing the same match agree on when they agree on the match: the rules'
+    /// state, the table's bodies to the bit and the match's random source, but nothing of one machine's own (its
+    /// clock and the calls timed on it, the screen it shows, who drives a side there, the computer's aim in progress,
+    /// the game-over texts, the player's save record). <see cref="Hash"/> is for one game against a copy of itself.</summary>
+    public static ulong PeerHash(MainScript m) => m.PeerDigest();
+
     // ---- bytes ----
 
     public byte[] ToBytes()

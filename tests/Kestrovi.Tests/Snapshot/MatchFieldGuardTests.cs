@@ -95,4 +95,34 @@ public class MatchFieldGuardTests
         }
         Assert.True(unhashed.Count == 0, "in the snapshot but not in the match hash: " + string.Join(", ", unhashed));
     }
+
+    /// <summary>
+    /// The digest two machines compare moves with the match and not with what is each machine's own: the game clock
+    /// (and the calls timed on it), the screen shown, the save record, the computer's aim in progress.
+    /// </summary>
+    [Fact]
+    public void The_peer_hash_follows_the_match_and_not_what_is_each_machines_own()
+    {
+        using var run = new GameRun(6, realScene: true);
+        MainScript.launchMatch = SnapshotRoundTripTests.Request(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU);
+        var m = run.StartToMenu();
+        run.Host.RunFrames(700);
+        ulong peer = MatchSnapshot.PeerHash(m), whole = MatchSnapshot.Hash(m);
+
+        var clock = run.Engine.Time.Clock;
+        run.Engine.Time.SetClock(clock with { GameTime = clock.GameTime + 12.5, FixedTime = clock.FixedTime + 12.5 });
+        Kestrovi.SaveSystem.saveData.gamesPlayedVsCPU += 3;
+        m.cueRotValueX += 20;
+        var screen = m.curScreen;
+        m.curScreen = Parda.Pause;
+        Assert.Equal(peer, MatchSnapshot.PeerHash(m));
+        Assert.NotEqual(whole, MatchSnapshot.Hash(m));
+
+        m.curScreen = screen;
+        m.currentTurn = m.currentTurn == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;
+        Assert.NotEqual(peer, MatchSnapshot.PeerHash(m));
+        m.currentTurn = m.currentTurn == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;
+        m.balls[3].trans.Position += new Vector3(0, 0, 1e-3f);
+        Assert.NotEqual(peer, MatchSnapshot.PeerHash(m));
+    }
 }
