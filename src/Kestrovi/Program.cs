@@ -15,6 +15,7 @@ public static class Program
                 Console.WriteLine(Usage);
                 return 0;
             }
+            CheckOneOffRun(host, game);
             if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
             if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
@@ -107,6 +108,25 @@ public static class Program
         // played into the save record; not a run from a snapshot, whose data folder is its own.
         if (main != null && game.Match is not { FromSnapshot: true }) main.KeepMatchForNextStart();
         return code;
+    }
+
+    /// <summary>A run that only writes a file or checks the scenes starts no game: an option for the game's run
+    /// beside it would be dropped without a word.</summary>
+    static void CheckOneOffRun(HostOptions host, GameOptions game)
+    {
+        string action = game.ArtSheet != null ? "--art-sheet" : game.Lint ? "--lint" : game.ExportSoundsDir != null ? "--export-sounds" : null;
+        if (action == null) return;
+        var unused = new List<string>();
+        if (host.Headless) unused.Add("--headless");
+        if (host.Frames.HasValue) unused.Add("--frames");
+        if (host.Screenshot != null) unused.Add("--screenshot");
+        if (host.Seed.HasValue) unused.Add("--seed");
+        if (host.FixedFrameTime.HasValue) unused.Add("--frame-time");
+        if (host.SizeGiven) unused.Add("--size");
+        if (host.Uncapped) unused.Add("--uncapped");
+        if (host.Fullscreen) unused.Add("--fullscreen");
+        if (host.PrintStateHash) unused.Add("--state-hash");
+        if (unused.Count > 0) throw new UsageException($"{action} runs no game, so {string.Join(", ", unused)} would do nothing");
     }
 
     public static string Usage =>

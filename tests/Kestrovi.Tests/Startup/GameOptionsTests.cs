@@ -76,6 +76,8 @@ public class GameOptionsTests
     [InlineData("--art-sheet", "")]
     [InlineData("--view", "top")]
     [InlineData("--lint", "--game", "eight-ball")]
+    [InlineData("--lint", "--frames", "5")]
+    [InlineData("--export-sounds", "out", "--headless", "--state-hash")]
     public void A_bad_command_line_exits_2_with_one_line(params string[] args)
     {
         var r = Engine.HostParityTests.RunGame(false, args);
