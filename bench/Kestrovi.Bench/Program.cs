@@ -12,6 +12,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Every bench plays in a folder of its own: this makes any engine, or any game a bench starts, that would use
+        // the player's own data folder stop at once instead.
+        Environment.SetEnvironmentVariable(Kestrovi.Platform.DataPaths.GUARD_ENV_VAR, "1");
         var commands = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchCommand).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchCommand)Activator.CreateInstance(t))

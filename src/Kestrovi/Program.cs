@@ -40,7 +40,12 @@ public static class Program
     {
         string env = Environment.GetEnvironmentVariable(DataPaths.ENV_VAR);
         string source = !string.IsNullOrWhiteSpace(option) ? "--data-dir" : !string.IsNullOrWhiteSpace(env) ? DataPaths.ENV_VAR : null;
-        if (source == null) return;
+        if (source == null)
+        {
+            if (DataPaths.GuardRefuses(DataPaths.PlayerFolder()))
+                throw new UsageException($"{DataPaths.GUARD_ENV_VAR} is set (a test or bench run), so the player's own data folder {DataPaths.PlayerFolder()} is not to be used: give --data-dir");
+            return;
+        }
         string given = source == "--data-dir" ? option : env;
         string dir;
         try { dir = DataPaths.Resolve(given); }

@@ -57,7 +57,10 @@ public sealed class Engine
     public Engine(EngineOptions options)
     {
         IsHeadless = options.Headless;
-        DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);
+        // Always chosen by the host: an engine made without a folder must not fall back on the player's own.
+        DataDirectory = options.DataDirectory ?? throw new ArgumentException("an engine needs a data folder (EngineOptions.DataDirectory)", nameof(options));
+        if (DataPaths.GuardRefuses(DataDirectory))
+            throw new InvalidOperationException($"{DataPaths.GUARD_ENV_VAR} is set (a test or bench run): the player's own data folder {DataDirectory} is not to be used");
         Reseed(options.Seed);
         Scheduler = new Scheduler(Time);
         Tasks = new TaskRunner(Time);

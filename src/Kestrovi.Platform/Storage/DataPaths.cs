@@ -5,6 +5,9 @@ public static class DataPaths
 {
     public const string ENV_VAR = "KESTROVI_DATA_DIR";
     public const string APP_FOLDER = "kestrovi";
+    /// <summary>Set (to anything) by the test and bench programs, and so inherited by every game they start: no engine may
+    /// then use the player's own data folder, and a game started without a folder of its own stops with one line.</summary>
+    public const string GUARD_ENV_VAR = "KESTROVI_GUARD_PLAYER_DATA";
 
     /// <summary>The data folder: an explicit choice, else $KESTROVI_DATA_DIR, else the user's data directory
     /// ($XDG_DATA_HOME/kestrovi, ~/.local/share/kestrovi, or the roaming application data folder).</summary>
@@ -13,6 +16,12 @@ public static class DataPaths
         if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);
         var env = Environment.GetEnvironmentVariable(ENV_VAR);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return PlayerFolder();
+    }
+
+    /// <summary>The player's own data folder, where the game keeps what it writes unless told otherwise.</summary>
+    public static string PlayerFolder()
+    {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -21,30 +30,9 @@ public static class DataPaths
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), APP_FOLDER);
     }
-}
 
-/// <summary>Whole-file writes that never leave a torn file: write beside, flush, then rename over.</summary>
-public static class AtomicFile
-{
-    /// <summary>Test hook: thrown after the temporary file is written and before it replaces the target. It holds for
-    /// the flow of control that set it, so a test that cuts the power cuts it for its own writes only.</summary>
-    internal static Func<string, Exception> FailBeforeRename { get => failBeforeRename.Value; set => failBeforeRename.Value = value; }
-    static readonly AsyncLocal<Func<string, Exception>> failBeforeRename = new();
-
-    public static void WriteAllText(string path, string text)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
-        {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(true);
-        }
-        var fail = FailBeforeRename?.Invoke(path);
-        if (fail != null) throw fail;
-        File.Move(tmp, path, true);
-    }
+    /// <summary>True when <see cref="GUARD_ENV_VAR"/> is set and <paramref name="dir"/> is the player's own folder.</summary>
+    public static bool GuardRefuses(string dir) =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(GUARD_ENV_VAR)) &&
+        string.Equals(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(PlayerFolder()).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 }

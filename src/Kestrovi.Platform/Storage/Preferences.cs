@@ -4,8 +4,8 @@ namespace Kestrovi.Platform;
 
 /// <summary>
 /// The small key-value store of integers, kept as a JSON object in the data folder. Every change is
-/// written at once, atomically, so a crash never loses or tears it. A damaged file is set aside and
-/// the store starts empty.
+/// written at once, atomically, so a crash never loses or tears it. A damaged file is kept aside and
+/// the store starts with what could be read of it; something that is not a file is left alone.
 /// </summary>
 public sealed class Preferences
 {
@@ -16,68 +16,69 @@ public sealed class Preferences
     public Preferences(string path)
     {
         this.path = path;
+        file = new DataFile(path);
         Load();
     }
 
     public string FilePath => path;
 
-    /// <summary>A damaged file is still in place and could not be copied aside: it must not be overwritten this run.</summary>
-    bool damagedFileNotKept;
-    /// <summary>Test hook: thrown in place of copying a damaged file aside (as a folder the player cannot write does),
-    /// for the flow of control that set it.</summary>
-    internal static Func<string, Exception> FailCopyAside { get => failCopyAside.Value; set => failCopyAside.Value = value; }
-    static readonly AsyncLocal<Func<string, Exception>> failCopyAside = new();
-    bool writeFailureReported;
+    readonly DataFile file;
 
     void Load()
     {
-        string text;
+        var read = file.Read();
+        switch (read.Status)
+        {
+            case DataFileStatus.Absent:
+                return;
+            case DataFileStatus.NotAFile:
+            case DataFileStatus.Unreadable:
+                Log.Error($"preferences at {path}: {read.Why}; it is left as it is, and the game starts without preferences and writes none this run");
+                return;
+            case DataFileStatus.TooLarge:
+                KeepDamaged(read.Why);
+                return;
+        }
+        if (read.Text.Trim().Length == 0) return;
+        int dropped = 0;
+        string brokenText = null;
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
+            using var doc = JsonDocument.Parse(JsonText.ReplaceLoneSurrogates(read.Text, out int broken));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                KeepDamaged("its JSON is not an object");
+                return;
+            }
+            // Key by key: one value that is not a whole number costs that key, not the others.
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { dropped++; continue; }
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) values[name] = v;
+                else dropped++;
+            }
+            if (broken > 0) brokenText = broken + (broken == 1 ? " broken character (half of a pair) was replaced" : " broken characters (halves of pairs) were replaced");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (JsonException e)
         {
-            Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none and leaving the file as it is");
-            damagedFileNotKept = true;
+            values.Clear();
+            KeepDamaged("it is not JSON: " + JsonText.Where(e));
             return;
         }
-        if (text.Trim().Length == 0) return;
-        try
-        {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
-            if (parsed != null) foreach (var kv in parsed) if (kv.Key != null) values[kv.Key] = kv.Value;
-            return;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            string kept = KeepDamagedFile(out string whyNotKept);
-            Log.Error($"preferences at {path} could not be read ({e.Message}); starting with none; " +
-                (kept != null ? "the file was kept as " + kept : $"it could not be copied aside ({whyNotKept}), so it is left as it is and nothing is written over it"));
-        }
+        var why = new List<string>();
+        if (dropped > 0) why.Add(dropped + (dropped == 1 ? " value that is not a whole number was" : " values that are not whole numbers were") + " left out");
+        if (brokenText != null) why.Add(brokenText);
+        if (why.Count > 0) KeepDamaged(string.Join("; ", why), keptValues: true);
     }
 
-    /// <summary>Copies the damaged file aside; the copy's path, or null when that failed (then nothing is written this run)
-    /// with the reason in <paramref name="why"/>, which the caller's one line reports.</summary>
-    string KeepDamagedFile(out string why)
+    /// <summary>One line: what was wrong, and where the file went (or that it is left untouched and nothing is written over it).</summary>
+    void KeepDamaged(string why, bool keptValues = false)
     {
-        why = null;
-        string target = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            var fail = FailCopyAside?.Invoke(path);
-            if (fail != null) throw fail;
-            File.Copy(path, target, true);
-            damagedFileNotKept = false;
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            damagedFileNotKept = true;
-            why = e.Message;
-            return null;
-        }
+        string kept = file.KeepAside(out string whyNotKept);
+        Log.Error($"preferences at {path} could not all be read ({why}); " + (keptValues ? "the rest are used; " : "starting with none; ") +
+            (kept != null ? "the file was kept as " + kept : $"it could not be copied aside ({whyNotKept}), so it is left as it is and nothing is written over it"));
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -103,15 +104,9 @@ public sealed class Preferences
 
     void Save()
     {
-        if (damagedFileNotKept) return;
-        try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(values)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            // Said once: a folder that cannot be written fails every change the same way.
-            if (writeFailureReported) return;
-            writeFailureReported = true;
-            Log.Error($"preferences could not be written to {path} ({e.Message}); they are kept for this run only");
-        }
+        // Said once a run for each cause: a folder that cannot be written fails every change the same way.
+        if (!file.TryWrite(JsonSerializer.Serialize(values), out string error) && error != null && file.FirstReport(error))
+            Log.Error($"preferences could not be written to {path} ({error}); they are kept for this run only");
     }
 }
 

@@ -115,18 +115,19 @@ public sealed class ConfigSettings
 
     void ReadFile(string path, bool required)
     {
-        try
+        // Through the data file reader: a pipe or a link to a device in the data folder must not hang or flood the start.
+        var read = new DataFile(path).Read();
+        switch (read.Status)
         {
-            if (!File.Exists(path))
-            {
-                if (required) Log.Error($"the settings file {path} is missing; the built-in settings are empty");
+            case DataFileStatus.Read:
+                ReadText(read.Text, path);
                 return;
-            }
-            ReadText(File.ReadAllText(path), path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"the settings file {path} could not be read: {e.Message}");
+            case DataFileStatus.Absent:
+                if (required && !File.Exists(path)) Log.Error($"the settings file {path} is missing; the built-in settings are empty");
+                return;
+            default:
+                Log.Error($"the settings file {path} could not be read: {read.Why}; it is left as it is");
+                return;
         }
     }
 

@@ -3,11 +3,25 @@ namespace Kestrovi;
 /// <summary>
 /// A save file can be valid JSON and still hold values the game would index with or divide by: missing arrays,
 /// wrong lengths, enumeration values that do not exist, indexes past their lists, numbers that are not finite or
-/// out of their range, names the name field could not hold, statistics below zero or more games won than played.
+/// out of their range, names the name field could not hold, statistics below zero or beyond what a game can make, or more
+/// games won than played.
 /// Each such value is replaced by its default, clamped or cut; everything else is kept as it was.
 /// </summary>
 static class SaveRecordRepair
 {
+    /// <summary>
+    /// The highest break the rules allow: 15 reds each followed by the black (120), the six colours (27), and the black
+    /// once more when the scores are level after it: the same player plays the re-spotted black and the break runs on.
+    /// There is no free ball. (Time played, games, balls potted, the time-trial score and the frame score have no bound
+    /// a game sets: racks follow one another while the clock lasts, and a frame score grows with every foul of the
+    /// opponent.)
+    /// </summary>
+    public const int SNOOKER_MAX_BREAK = 15 * (1 + 7) + (2 + 3 + 4 + 5 + 6 + 7) + 7;
+    /// <summary>The best matrix score any order of the fifteen balls can reach under <see cref="MatrixHwe.NextScore"/>
+    /// (4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15: ×4 at every step up, the small balls dividing least); worked
+    /// out over every order by the tests.</summary>
+    public const int MATRIX_MAX_SCORE = 2_796_160;
+
     public static List<string> Repair(SaveBlock s)
     {
         var d = new SaveBlock();
@@ -62,8 +76,9 @@ static class SaveRecordRepair
         s.gamesWonVsHuman = Within(s.gamesWonVsHuman, s.gamesPlayedVsHuman, nameof(SaveBlock.gamesWonVsHuman), fixedKeys);
         s.ballsPotted = NotNegative(s.ballsPotted, nameof(SaveBlock.ballsPotted), fixedKeys);
         s.ttBestScore = NotNegative(s.ttBestScore, nameof(SaveBlock.ttBestScore), fixedKeys);
-        s.matrixBestScore = NotNegative(s.matrixBestScore, nameof(SaveBlock.matrixBestScore), fixedKeys);
-        s.snHiBrk = NotNegative(s.snHiBrk, nameof(SaveBlock.snHiBrk), fixedKeys);
+        // A best score or break no game can make says nothing about the player's real one: it goes back to 0.
+        s.matrixBestScore = AtMost(s.matrixBestScore, MATRIX_MAX_SCORE, nameof(SaveBlock.matrixBestScore), fixedKeys);
+        s.snHiBrk = AtMost(s.snHiBrk, SNOOKER_MAX_BREAK, nameof(SaveBlock.snHiBrk), fixedKeys);
         s.snHiFrmScr = NotNegative(s.snHiFrmScr, nameof(SaveBlock.snHiFrmScr), fixedKeys);
         return fixedKeys;
     }
@@ -92,6 +107,13 @@ static class SaveRecordRepair
     static int NotNegative(int value, string key, List<string> fixedKeys)
     {
         if (value >= 0) return value;
+        fixedKeys.Add(key);
+        return 0;
+    }
+
+    static int AtMost(int value, int max, string key, List<string> fixedKeys)
+    {
+        if (value >= 0 && value <= max) return value;
         fixedKeys.Add(key);
         return 0;
     }

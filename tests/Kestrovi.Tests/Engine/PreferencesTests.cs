@@ -10,7 +10,7 @@ public class PreferencesTests : IDisposable
     public void Dispose()
     {
         AtomicFile.FailBeforeRename = null;
-        Preferences.FailCopyAside = null;
+        DataFile.FailKeepAside = null;
         Log.Listener = null;
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
@@ -79,7 +79,7 @@ public class PreferencesTests : IDisposable
         var errors = new List<string>();
         Log.Quiet = true;
         Log.Listener = (isError, text) => { if (isError) errors.Add(text); };
-        Preferences.FailCopyAside = _ => new UnauthorizedAccessException("Access to the path is denied.");
+        DataFile.FailKeepAside = _ => new UnauthorizedAccessException("Access to the path is denied.");
         var p = new Preferences(FilePath);
         p.SetInt("startupCounter", 1);
         p.SetInt("userRated", 1);
@@ -104,6 +104,40 @@ public class PreferencesTests : IDisposable
         Log.Quiet = false;
         Assert.Single(errors);
         Assert.Equal(4, p.GetInt("startupCounter"));
+    }
+
+    // One line that names the file and what was done: never the file's bytes (the parser's own message quotes them).
+    // What can be read is kept, key by key, and the file is kept aside before it is written over.
+    [Theory]
+    [InlineData("junk", "", "not JSON")]
+    [InlineData("{\"a\":1,\"b\":\"text\",\"c\":1e99,\"d\":3}", "a=1 d=3", "2 values that are not whole numbers were left out")]
+    [InlineData("{\"a\\ud800\":1,\"d\":3}", "a\uFFFD=1 d=3", "1 broken character")]
+    [InlineData("[1,2]", "", "not an object")]
+    public void A_damaged_file_is_named_in_one_line_and_what_can_be_read_is_kept(string content, string kept, string said)
+    {
+        Directory.CreateDirectory(dir);
+        if (content == "junk")
+        {
+            var bytes = new byte[3072];
+            new Random(3).NextBytes(bytes);
+            content = Convert.ToBase64String(bytes);
+        }
+        File.WriteAllText(FilePath, content);
+        var errors = new List<string>();
+        Log.Quiet = true;
+        Log.Listener = (isError, text) => { if (isError) errors.Add(text); };
+        var p = new Preferences(FilePath);
+        p.SetInt("startupCounter", 1);
+        p.SetInt("startupCounter", 2);
+        Log.Quiet = false;
+        var line = Assert.Single(errors);
+        Assert.StartsWith("preferences at " + FilePath + " could not all be read (", line);
+        Assert.Contains(said, line);
+        for (int i = 0; i + 8 <= content.Length; i++) Assert.DoesNotContain(content.Substring(i, 8), line);
+        Assert.Equal(kept, string.Join(" ", p.Keys.Where(k => k != "startupCounter").Select(k => k + "=" + p.GetInt(k))));
+        var aside = Assert.Single(Directory.GetFiles(dir, Preferences.FILE_NAME + ".damaged-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 }
 

@@ -59,14 +59,14 @@ public sealed class SaveFileFuzzTests : IDisposable
     static readonly string[] OTHER_VALUES =
     {
         "\"text\"", "true", "null", "[]", "{}", "1.5", "[1,2,3]", "[\"a\",null]", "-1", "2147483648", "-2147483649", "1e39", "-1e39",
-        "1e308", "123456789012345678901234567890", "NaN", "\"NaN\"", "-0", "3e38", "\"\\u0000\\u0007\"", "[-5,-5]", "[99,99]",
+        "1e308", "123456789012345678901234567890", "NaN", "\"NaN\"", "-0", "3e38", "\"\\u0000\\u0007\"", "[-5,-5]", "[99,99]", "155", "2147483647", "\"\\ud800\"", "[\"\\udfff\",\"Bo\"]",
     };
 
     /// <summary>One damaged copy of <paramref name="good"/>: the kind of damage picked by the seed.</summary>
     static byte[] Mutate(Random r, string good, out string kind)
     {
         var bytes = Encoding.UTF8.GetBytes(good);
-        switch (r.Next(10))
+        switch (r.Next(11))
         {
             case 0:
                 kind = "truncated";
@@ -100,10 +100,32 @@ public sealed class SaveFileFuzzTests : IDisposable
             case 8:
                 kind = "empty";
                 return Array.Empty<byte>();
+            case 9:
+                kind = "halves of surrogate pairs";
+                return Encoding.UTF8.GetBytes(InsertLoneSurrogates(r, good));
             default:
                 kind = "keys doubled or unknown";
                 return Encoding.UTF8.GetBytes(good.TrimEnd('}') + ",\"timePlayed\":-7,\"unknownKey\":[1],\"playerNames\":[\"Zed\",\"\\u001b[31m\"]}");
         }
+    }
+
+    static readonly string[] LONE = { "\\ud800", "\\udfff", "\\uDBFF", "\\udc00\\ud800", "\\ud800\\ud800", "\\ud83d", "\\ude00x" };
+
+    /// <summary>One to three escaped halves of surrogate pairs, each inside a key or a string value picked at random.</summary>
+    static string InsertLoneSurrogates(Random r, string json)
+    {
+        for (int k = r.Next(1, 4); k > 0; k--)
+        {
+            var quotes = new List<int>();
+            for (int i = 0; i < json.Length; i++)
+                if (json[i] == '"' && json[i - 1] != '\\') quotes.Add(i);
+            int pick = r.Next(quotes.Count / 2) * 2;
+            int at = r.Next(quotes[pick] + 1, quotes[pick + 1] + 1);
+            // Never inside an escape already there.
+            while (at > quotes[pick] + 1 && json.LastIndexOf('\\', at - 1, Math.Min(6, at - quotes[pick] - 1)) >= 0) at--;
+            json = json.Insert(at, LONE[r.Next(LONE.Length)]);
+        }
+        return json;
     }
 
     /// <summary>The text with the value of one key, picked at random, replaced by <paramref name="value"/>.</summary>
@@ -144,6 +166,7 @@ public sealed class SaveFileFuzzTests : IDisposable
         if ((uint)s.selectedTable >= MainScript.TOTAL_TABLE_COLORS || (uint)s.selectedPattern >= MainScript.TOTAL_PATTERNS || (uint)s.snkrRedSelected >= 4) return "an index";
         int[] stats = { s.timePlayed, s.gamesPlayedVsCPU, s.gamesWonVsCPU, s.gamesPlayedVsHuman, s.gamesWonVsHuman, s.ballsPotted, s.ttBestScore, s.matrixBestScore, s.snHiBrk, s.snHiFrmScr };
         if (stats.Any(v => v < 0)) return "a negative statistic";
+        if (s.snHiBrk > SaveRecordRepair.SNOOKER_MAX_BREAK || s.matrixBestScore > SaveRecordRepair.MATRIX_MAX_SCORE) return "a statistic no game can make";
         if (s.gamesWonVsCPU > s.gamesPlayedVsCPU || s.gamesWonVsHuman > s.gamesPlayedVsHuman) return "more games won than played";
         return null;
     }
@@ -182,6 +205,8 @@ public sealed class SaveFileFuzzTests : IDisposable
 
                 var aside = Directory.GetFiles(dir, "save.dat" + SaveSystem.DAMAGED_SUFFIX + "*");
                 bool damaged = errors.Contains("QV Error: mone kharab jhali, naya banao");
+                // Escaped halves of pairs cost only themselves: the file is still read.
+                if (currentKind == "halves of surrogate pairs") Assert.False(damaged, $"case {i}: " + Encoding.UTF8.GetString(bytes));
                 if (folder)
                 {
                     Assert.True(Directory.Exists(SavePath), $"case {i}: the folder in the save's place went");
@@ -210,6 +235,6 @@ public sealed class SaveFileFuzzTests : IDisposable
         Assert.True(ended, $"loading hung at case {current} ({currentKind})");
         await run;
         // The seed reaches every kind of damage.
-        Assert.Equal(10, counts.Count);
+        Assert.Equal(11, counts.Count);
     }
 }

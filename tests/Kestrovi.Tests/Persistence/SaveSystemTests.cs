@@ -129,10 +129,11 @@ public class SaveSystemTests : IDisposable
         {
             Assert.Single(kept);
             Assert.Equal(damaged, File.ReadAllText(kept[0]));
-            // The parser's own words say where the text broke off.
-            string parserSays = Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(damaged)).Message;
-            Assert.Contains(log, l => l.error && l.text == $"QV Error: the unreadable save file (it is not JSON: {parserSays}) was kept as {kept[0]}");
-            Assert.Contains(log, l => l.error && l.text.Contains(kept[0]));
+            // The line says where the text broke off, never what it holds.
+            var parser = Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(damaged));
+            Assert.Contains(log, l => l.error && l.text ==
+                $"QV Error: the unreadable save file (it is not JSON: it breaks off at line 1, byte {parser.BytePositionInLine + 1}) was kept as {kept[0]}");
+            Assert.DoesNotContain(log, l => l.text.Contains("KEEPME") || l.text.Contains("Ann"));
         }
         else Assert.Empty(kept);
         Assert.False(File.Exists(SavePath + ".tmp"));
@@ -226,6 +227,145 @@ public class SaveSystemTests : IDisposable
         Assert.DoesNotContain("selectedTable", line);
         // The first drag with the clamped sensitivity moves the aim by a finite amount.
         Assert.True(float.IsFinite(s.sensitivityValue * 11f));
+    }
+
+    // An escaped half of a surrogate pair made the parser throw outside the per-key guard, at every start. Replaced, it
+    // costs only that character: a key with one is unknown and left out, a name keeps its other letters.
+    [Theory]
+    [InlineData("{\"chosen\\ud800Avatar\":[3,4],\"timePlayed\":50}", "chosenAvatar", "0,1")]
+    [InlineData("{\"chosenAvatar\\udfff\":[3,4],\"timePlayed\":50}", "chosenAvatar", "0,1")]
+    [InlineData("{\"\\udc00\\ud800\":1,\"chosenAvatar\":[3,4],\"timePlayed\":50}", "chosenAvatar", "3,4")]
+    [InlineData("{\"playerNames\":[\"An\\udfffn\",\"B\\ud83d\\ude00b\"],\"timePlayed\":50}", "playerNames", "An\uFFFDn,B\U0001F600b")]
+    [InlineData("{\"playerNames\":[\"\\ud800\\ud800\",\"Bob\"],\"timePlayed\":50}", "playerNames", "\uFFFD\uFFFD,Bob")]
+    [InlineData("{\"playerNames\":[\"x\\\\ud800\",\"Bob\"],\"timePlayed\":50}", "playerNames", "x\\ud800,Bob")]
+    public void Halves_of_surrogate_pairs_cost_only_themselves(string file, string key, string expected)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SavePath, file);
+        new SaveSystem(NewEngine());
+        var s = SaveSystem.saveData;
+        Assert.Equal(50, s.timePlayed);
+        var value = (System.Collections.IEnumerable)typeof(SaveBlock).GetField(key).GetValue(s);
+        Assert.Equal(expected, string.Join(",", value.Cast<object>()));
+        // An escaped backslash before "ud800" is no escape: nothing to repair.
+        var errors = log.Where(l => l.error).Select(l => l.text).ToList();
+        if (file.Contains("\\\\ud800")) Assert.Empty(errors);
+        else Assert.Contains("broken character", Assert.Single(errors));
+        Assert.Empty(Directory.GetFiles(dir, "save.dat" + SaveSystem.DAMAGED_SUFFIX + "*"));
+    }
+
+    // Statistics a game cannot make (a break past the rules' highest, a matrix score no order of the balls reaches) go
+    // back to 0 in the one repair line; the highest possible values stay.
+    [Theory]
+    [InlineData("snHiBrk", SaveRecordRepair.SNOOKER_MAX_BREAK, SaveRecordRepair.SNOOKER_MAX_BREAK)]
+    [InlineData("snHiBrk", 155, 0)]
+    [InlineData("snHiBrk", int.MaxValue, 0)]
+    [InlineData("matrixBestScore", SaveRecordRepair.MATRIX_MAX_SCORE, SaveRecordRepair.MATRIX_MAX_SCORE)]
+    [InlineData("matrixBestScore", SaveRecordRepair.MATRIX_MAX_SCORE + 1, 0)]
+    [InlineData("ttBestScore", int.MaxValue, int.MaxValue)]
+    [InlineData("snHiFrmScr", 5000, 5000)]
+    public void Statistics_are_held_to_what_a_game_can_make(string key, int saved, int loaded)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(SavePath, "{\"timePlayed\":60,\"" + key + "\":" + saved + "}");
+        new SaveSystem(NewEngine());
+        Assert.Equal(loaded, (int)typeof(SaveBlock).GetField(key).GetValue(SaveSystem.saveData));
+        Assert.Equal(60, SaveSystem.saveData.timePlayed);
+        var errors = log.Where(l => l.error).Select(l => l.text).ToList();
+        if (saved == loaded) Assert.Empty(errors);
+        else Assert.Contains(key, Assert.Single(errors));
+    }
+
+    // The highest matrix score, over every order of the fifteen balls, by the game's own scoring step: the best score
+    // reachable with each set of balls down and each last ball (the step is monotone in the score, so the largest and
+    // smallest scores and whether 0 is reachable carry everything later steps need).
+    [Fact]
+    public void The_matrix_bound_is_the_best_any_order_of_the_balls_reaches()
+    {
+        const int N = 15;
+        var max = new long[1 << N, N + 1];
+        var min = new long[1 << N, N + 1];
+        var zero = new bool[1 << N, N + 1];
+        long best = 0;
+        for (int n = 1; n <= N; n++) { max[1 << (n - 1), n] = min[1 << (n - 1), n] = MatrixHwe.NextScore(0, 0, n); }
+        for (int mask = 1; mask < 1 << N; mask++)
+            for (int last = 1; last <= N; last++)
+            {
+                if (max[mask, last] == 0 && !zero[mask, last]) continue;
+                best = Math.Max(best, max[mask, last]);
+                for (int n = 1; n <= N; n++)
+                {
+                    if ((mask & (1 << (n - 1))) != 0) continue;
+                    int next = mask | (1 << (n - 1));
+                    var from = new List<long>();
+                    if (max[mask, last] > 0) from.AddRange(new[] { max[mask, last], min[mask, last] });
+                    if (zero[mask, last]) from.Add(0);
+                    foreach (long score in from)
+                    {
+                        long v = MatrixHwe.NextScore((int)score, last, n);
+                        if (v == 0) { zero[next, n] = true; continue; }
+                        if (v > max[next, n]) max[next, n] = v;
+                        if (min[next, n] == 0 || v < min[next, n]) min[next, n] = v;
+                    }
+                }
+            }
+        Assert.Equal(SaveRecordRepair.MATRIX_MAX_SCORE, best);
+        // The order that reaches it.
+        int s = 0, p = 0;
+        foreach (int n in new[] { 4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15 }) { s = MatrixHwe.NextScore(s, p, n); p = n; }
+        Assert.Equal(SaveRecordRepair.MATRIX_MAX_SCORE, s);
+    }
+
+    // A folder that cannot be written, or a folder in place of the file: one line a run for each cause, not one at every
+    // save point, and never a temporary file left behind.
+    [Fact]
+    public void A_write_that_keeps_failing_is_said_once_and_leaves_no_temporary_file()
+    {
+        var sys = new SaveSystem(NewEngine());
+        AtomicFile.FailBeforeRename = _ => new IOException("disk full");
+        for (int i = 0; i < 5; i++) sys.Save();
+        AtomicFile.FailBeforeRename = _ => new UnauthorizedAccessException("Access to the path is denied.");
+        for (int i = 0; i < 5; i++) sys.Save();
+        AtomicFile.FailBeforeRename = null;
+        Assert.Equal(new[] { "QV Error: mone likhne ka error, disk full", "QV Error: mone likhne ka error, Access to the path is denied." },
+            log.Where(l => l.error).Select(l => l.text));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+
+        // A folder put in the file's place while the game runs.
+        log.Clear();
+        File.Delete(SavePath);
+        Directory.CreateDirectory(SavePath);
+        for (int i = 0; i < 5; i++) sys.Save();
+        Assert.Single(log, l => l.error && l.text.StartsWith("QV Error: mone likhne ka error, "));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.True(Directory.Exists(SavePath));
+
+        // Found at load: left alone, said once, and nothing tried over it at the save points.
+        log.Clear();
+        var again = new SaveSystem(NewEngine());
+        for (int i = 0; i < 5; i++) again.Save();
+        var line = Assert.Single(log, l => l.error).text;
+        Assert.Equal($"QV Error: the save file {SavePath} is not a file (it is a folder); it is left as it is, and the game starts with defaults and saves nothing this run", line);
+        Assert.True(Directory.Exists(SavePath));
+        Assert.Equal(new[] { Path.Combine(dir, Preferences.FILE_NAME), SavePath }, Directory.GetFileSystemEntries(dir).OrderBy(e => e, StringComparer.Ordinal));
+    }
+
+    // A save kept elsewhere through a link is written through it: the link stays, the file it leads to gets the record.
+    [Fact]
+    public void A_save_behind_a_link_is_written_where_the_link_leads()
+    {
+        Directory.CreateDirectory(dir);
+        string elsewhere = Path.Combine(dir, "synced", "mysave.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere));
+        File.WriteAllText(elsewhere, "{\"qvPlayerID\":\"ABCDEFGHKL\",\"timePlayed\":42}");
+        File.CreateSymbolicLink(SavePath, elsewhere);
+        var sys = new SaveSystem(NewEngine());
+        Assert.Equal(42, SaveSystem.saveData.timePlayed);
+        SaveSystem.saveData.timePlayed = 43;
+        sys.Save();
+        Assert.Equal(elsewhere, new FileInfo(SavePath).LinkTarget);
+        Assert.Contains("\"timePlayed\":43", File.ReadAllText(elsewhere));
+        Assert.DoesNotContain(log, l => l.error);
     }
 
     [Fact]
