@@ -23,7 +23,7 @@ public enum DataFileStatus
 
 /// <summary>The outcome of one read: the text, or in <see cref="Why"/> a few words that say what is there ("it is a
 /// folder", "it is a named pipe") for the caller's one line. Never any of the file's own bytes.</summary>
-public sealed record DataFileRead(DataFileStatus Status, string Text, string Why);
+public sealed record DataFileRead(DataFileStatus Status, string Text, string Why, byte[] Bytes = null);
 
 /// <summary>
 /// One file the game keeps in its data folder (the save record, the preferences, a match snapshot). Whatever the
@@ -60,8 +60,18 @@ public sealed class DataFile
     /// failure only then, so a folder that cannot be written costs one line, not one at every save point.</summary>
     public bool FirstReport(string cause) => reported.Add(cause ?? "");
 
-    /// <summary>Reads the file if it is a regular file of a sane size; says what is there otherwise.</summary>
+    /// <summary>Reads the file as text if it is a regular file of a sane size; says what is there otherwise.</summary>
     public DataFileRead Read()
+    {
+        var raw = ReadBytes();
+        if (raw.Status != DataFileStatus.Read) return raw;
+        // As File.ReadAllText decodes: UTF-8 unless a byte-order mark says otherwise; bad bytes become U+FFFD.
+        using var reader = new StreamReader(new MemoryStream(raw.Bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return new DataFileRead(DataFileStatus.Read, reader.ReadToEnd(), null);
+    }
+
+    /// <summary>Reads the file's bytes (in <see cref="DataFileRead.Bytes"/>) if it is a regular file of a sane size.</summary>
+    public DataFileRead ReadBytes()
     {
         var kind = FileKinds.Of(Path, out long size, out string what);
         switch (kind)
@@ -86,9 +96,7 @@ public sealed class DataFile
             tooLarge = bytes == null;
             if (tooLarge) return new DataFileRead(DataFileStatus.TooLarge, null, TooLargeWhy(MaxBytes + 1));
             if (bytes.Length == 0) return new DataFileRead(DataFileStatus.Absent, null, null);
-            // As File.ReadAllText decodes: UTF-8 unless a byte-order mark says otherwise; bad bytes become U+FFFD.
-            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return new DataFileRead(DataFileStatus.Read, reader.ReadToEnd(), null);
+            return new DataFileRead(DataFileStatus.Read, null, null, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

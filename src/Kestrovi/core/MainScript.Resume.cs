@@ -19,6 +19,8 @@ public sealed partial class MainScript
     public MatchSnapshot keptMatch;
 
     string KeptMatchPath => Path.Combine(Engine.DataDirectory, KEPT_MATCH_FILE);
+    /// <summary>The kept match's file as start-up found it: a folder, a pipe or a device in its place is never written over.</summary>
+    DataFile keptMatchFile;
 
     /// <summary>Keeps the match under way for the next start; nothing when none is, or it is decided. Called when the
     /// window closes and when the player leaves the match for the menu, before anything of the match is torn down.</summary>
@@ -28,6 +30,7 @@ public sealed partial class MainScript
         // The time played so far is counted now, so the match that comes back does not count it again.
         CalculateCommonStats();
         saveSystem?.Save();
+        if (keptMatchFile?.Blocked == true) return;
         try
         {
             if (bReplaying) EndReplay();
@@ -46,14 +49,13 @@ public sealed partial class MainScript
         keptMatch = null;
         string path = KeptMatchPath;
         byte[] bytes = null;
-        try
-        {
-            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            QVUtils.DebugLog("the unfinished match in " + path + " could not be read (" + e.Message + "); it is left as it is", LogType.Error);
-        }
+        // Through the data file reader: a pipe or a link to a device in its place must neither hang nor fill the memory.
+        keptMatchFile = new DataFile(path);
+        var read = keptMatchFile.ReadBytes();
+        if (read.Status == DataFileStatus.Read) bytes = read.Bytes;
+        else if (read.Status == DataFileStatus.TooLarge) PutKeptMatchAside(read.Why);
+        else if (read.Status != DataFileStatus.Absent)
+            QVUtils.DebugLog("the unfinished match in " + path + " could not be read (" + read.Why + "); it is left as it is", LogType.Error);
         if (bytes != null)
         {
             try { keptMatch = MatchSnapshot.FromBytes(bytes); }

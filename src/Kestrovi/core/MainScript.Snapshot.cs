@@ -17,7 +17,7 @@ public sealed partial class MainScript
         // the run, not the match: its controller, its command line, its start-up, the player's preferences
         nameof(levelLoadingDone), nameof(qvPSID), nameof(skipHelpScreen), nameof(exitAtGameOver),
         nameof(firstLoadingTitleAlpha), nameof(alreadyAskedToRate), nameof(showGuideForAI), nameof(saveSystem), nameof(balls),
-        nameof(timeTrialHwe), nameof(matrixHwe), nameof(consoleScript), nameof(strikeInterceptor), nameof(keptMatch),
+        nameof(timeTrialHwe), nameof(matrixHwe), nameof(consoleScript), nameof(strikeInterceptor), nameof(keptMatch), nameof(keptMatchFile),
         // the window: its size and what follows from it
         nameof(screenWidth), nameof(screenHeight), nameof(screenMul), nameof(iPadRatioDevice), nameof(canvasSize), nameof(widePhonesSideIndent),
         nameof(camMatricesForWidth), nameof(camMatricesForHeight), nameof(mtrP), nameof(mtrO),

@@ -13,6 +13,7 @@ public sealed class HostileDataFileTests : IDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "kestrovi-hostile-" + Guid.NewGuid().ToString("N"));
     string Save => Path.Combine(dir, "save.dat");
     string Prefs => Path.Combine(dir, Preferences.FILE_NAME);
+    string KeptMatch => Path.Combine(dir, MainScript.KEPT_MATCH_FILE);
 
     public HostileDataFileTests() => Directory.CreateDirectory(dir);
 
@@ -57,8 +58,11 @@ public sealed class HostileDataFileTests : IDisposable
 
     static string Sha(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
 
-    static string ValidSave(int timePlayed = 777, int snHiBrk = 40) =>
-        SaveSystem.ToJson(new SaveBlock { qvPlayerID = "K7M2QX9ZRA", playerNames = new[] { "Ann", "Bob" }, timePlayed = timePlayed, snHiBrk = snHiBrk });
+    // The best time-trial score marks the player's record: nothing in these runs changes it (the time played grows).
+    const string MARK = "\"ttBestScore\":3125,";
+
+    static string ValidSave(int snHiBrk = 40) =>
+        SaveSystem.ToJson(new SaveBlock { qvPlayerID = "K7M2QX9ZRA", playerNames = new[] { "Ann", "Bob" }, timePlayed = 777, ttBestScore = 3125, snHiBrk = snHiBrk });
 
     void AssertNoTemporaryFile() => Assert.Empty(Directory.GetFileSystemEntries(dir, "*.tmp"));
 
@@ -80,7 +84,8 @@ public sealed class HostileDataFileTests : IDisposable
             case "links to /dev/zero and /dev/urandom":
                 File.CreateSymbolicLink(Save, "/dev/zero");
                 File.CreateSymbolicLink(Prefs, "/dev/urandom");
-                expectedLines = 2;
+                File.CreateSymbolicLink(KeptMatch, "/dev/zero");
+                expectedLines = 3;
                 check = () =>
                 {
                     Assert.Equal("/dev/zero", new FileInfo(Save).LinkTarget);
@@ -90,18 +95,20 @@ public sealed class HostileDataFileTests : IDisposable
             case "named pipes":
                 MakeFifo(Save);
                 MakeFifo(Prefs);
-                expectedLines = 2;
+                MakeFifo(KeptMatch);
+                expectedLines = 3;
                 check = () =>
                 {
                     Assert.Equal(FileKind.Other, Kind(Save));
                     Assert.Equal(FileKind.Other, Kind(Prefs));
+                    Assert.Equal(FileKind.Other, Kind(KeptMatch));
                 };
                 break;
             case "a settings file that is a named pipe":
                 MakeFifo(Path.Combine(dir, Config.FILE_NAME));
                 File.WriteAllText(Save, ValidSave());
                 expectedLines = 1;
-                check = () => Assert.Contains("\"timePlayed\":777", File.ReadAllText(Save));
+                check = () => Assert.Contains(MARK, File.ReadAllText(Save));
                 break;
             case "folders in their place":
                 Directory.CreateDirectory(Save);
@@ -121,7 +128,8 @@ public sealed class HostileDataFileTests : IDisposable
                     string saveSha = Sha(Save), prefsSha = Sha(Prefs);
                     File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
                         UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-                    expectedLines = 2;
+                    // The preferences, the save and the match kept at the end: one line each.
+                expectedLines = 3;
                     check = () =>
                     {
                         Assert.Equal(saveSha, Sha(Save));
@@ -130,10 +138,11 @@ public sealed class HostileDataFileTests : IDisposable
                     break;
                 }
             case "an empty read-only data folder":
-                // A fresh record is saved at load and again when the match starts: each failure is said once.
+                // A fresh record is saved at load, when the match starts and at the end: each failure is said once.
                 File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
                     UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-                expectedLines = 2;
+                // The preferences, the save and the match kept at the end: one line each.
+                expectedLines = 3;
                 check = () => Assert.Empty(Directory.GetFileSystemEntries(dir));
                 break;
             case "50 MB of junk":
@@ -153,9 +162,9 @@ public sealed class HostileDataFileTests : IDisposable
                     break;
                 }
             case "a 50 MB padded save":
-                File.WriteAllText(Save, ValidSave().Replace("\"timePlayed\":777", "\"timePlayed\":777" + new string(' ', 50 << 20)));
+                File.WriteAllText(Save, ValidSave().Replace(MARK, MARK + new string(' ', 50 << 20)));
                 expectedLines = 0;
-                check = () => Assert.Contains("\"timePlayed\":777", File.ReadAllText(Save));
+                check = () => Assert.Contains(MARK, File.ReadAllText(Save));
                 break;
             case "half a surrogate pair in a key and a name":
                 File.WriteAllText(Save, ValidSave().Replace("\"chosenAvatar\"", "\"chosen\\ud800Avatar\"").Replace("\"Bob\"", "\"B\\udfffob\""));
@@ -163,7 +172,7 @@ public sealed class HostileDataFileTests : IDisposable
                 check = () =>
                 {
                     string saved = File.ReadAllText(Save);
-                    Assert.Contains("\"timePlayed\":777", saved);
+                    Assert.Contains(MARK, saved);
                     Assert.Contains("\"Ann\"", saved);
                     Assert.Contains("B\uFFFDob", saved);
                 };
@@ -175,7 +184,7 @@ public sealed class HostileDataFileTests : IDisposable
                 {
                     string saved = File.ReadAllText(Save);
                     Assert.Contains("\"snHiBrk\":0,", saved);
-                    Assert.Contains("\"timePlayed\":777", saved);
+                    Assert.Contains(MARK, saved);
                 };
                 break;
             case "4 KB of junk preferences":
