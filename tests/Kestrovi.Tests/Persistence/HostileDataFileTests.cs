@@ -129,7 +129,7 @@ public sealed class HostileDataFileTests : IDisposable
                     File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute |
                         UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
                     // The preferences, the save and the match kept at the end: one line each.
-                expectedLines = 3;
+                    expectedLines = 3;
                     check = () =>
                     {
                         Assert.Equal(saveSha, Sha(Save));
