@@ -448,8 +448,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         return t;
     }
 
+    /// <summary>Milliseconds of a frame that uploading pictures may take; at least one goes up each frame.</summary>
+    const double UPLOAD_BUDGET_MS = 4;
+    double uploadSpentMs;
+
     void SwapTargets()
     {
+        uploadSpentMs = 0;
         foreach (var rt in liveTargets)
             if (rt.GpuHandle is GpuTarget g && g.Drawn)
             {
@@ -473,8 +478,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
                 return rt.IsReleased ? null : rt.GpuHandle is GpuTarget gpu ? gpu.Front.Texture : null;
             case ImageTexture it:
                 if (textures.TryGetValue(it, out var e) && e.version == it.Version) return e.gpu;
+                // uploads (and pictures made on first use) are spread over frames: once a frame has spent its share,
+                // what is left is drawn plain this frame and uploaded on a later one (behind the loading overlay, as
+                // a scene comes up, nobody sees it)
+                if (uploadSpentMs >= UPLOAD_BUDGET_MS) return textures.ContainsKey(it) ? e.gpu : white;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (textures.ContainsKey(it)) Raylib.UnloadTexture(e.gpu);
                 var up = Upload(it.Image, it.Smooth, it.Wrap, it.Trilinear);
+                uploadSpentMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 textures[it] = (up, it.Version);
                 // the GPU has its copy; a picture that can be made again need not stay in memory twice
                 it.Image.DropPixels();

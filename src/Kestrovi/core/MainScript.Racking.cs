@@ -175,6 +175,7 @@ public sealed partial class MainScript
 
     void ShowBallLook(int count, int type)
     {
+        if (!Engine.IsHeadless) StartupPrefetch.MakeBallLook(type);
         for (int i = 0; i < count; i++)
             for (int j = 0; j < T_BALL_TYPES; j++) ballsTypesArray[i, j].SetActive(j == type);
     }

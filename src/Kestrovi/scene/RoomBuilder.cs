@@ -18,9 +18,6 @@ static class RoomBuilder
         BuildRoom1();
     }
 
-    /// <summary>A picture made now that can be made again, so the renderer may let its pixels go once uploaded.</summary>
-    static PixelImage Remade(Func<PixelImage> make) => make().MadeBy(make);
-
     static Material Matte(string name, Color c, PixelImage tex = null, float tile = 1)
     {
         var m = new Material(Shader.Matte, name) { Color = c };
@@ -51,7 +48,7 @@ static class RoomBuilder
     static void BuildRoom0()
     {
         var room = new GameObject(ScenePaths.ROOM0) { Layer = ScenePaths.ROOM_LAYER };
-        var carpet = Matte("carpet", new Color(0.55f, 0.58f, 0.66f), Remade(() => SceneTextures.Felt(new Color(0.22f, 0.23f, 0.27f), 21, "carpet")), 24);
+        var carpet = Matte("carpet", new Color(0.55f, 0.58f, 0.66f), SceneTextures.Carpet(), 24);
         Part(room.Transform, "floor", Primitives.Plane(2 * HALF_X, 2 * HALF_Z), carpet, Vector3.Zero, Vector3.Zero);
         Walls(room.Transform, Matte("wall0", new Color(0.16f, 0.15f, 0.16f)));
         MeshKit.Bake(room);
@@ -61,11 +58,11 @@ static class RoomBuilder
     static void BuildRoom1()
     {
         var room = new GameObject(ScenePaths.ROOM1) { Layer = ScenePaths.ROOM_LAYER };
-        var floor = Matte("floorboards", Color.White, Remade(() => SceneTextures.Floor(31)), 9);
+        var floor = Matte("floorboards", Color.White, SceneTextures.Floorboards(), 9);
         Part(room.Transform, "floor", Primitives.Plane(2 * HALF_X, 2 * HALF_Z), floor, Vector3.Zero, Vector3.Zero);
-        var rug = Matte("rug", Color.White, Remade(() => SceneTextures.Rug(41)));
+        var rug = Matte("rug", Color.White, SceneTextures.RoomRug());
         Part(room.Transform, "rug", Primitives.Plane(48, 74), rug, new Vector3(0, 0.03f, 0), Vector3.Zero);
-        var wall = Matte("wall1", Color.White, Remade(() => SceneTextures.Wall(new Color(0.46f, 0.36f, 0.24f), 51)));
+        var wall = Matte("wall1", Color.White, SceneTextures.Wallpaper());
         wall.MainTextureScale = new Vector2(6, 1);
         Walls(room.Transform, wall);
 

@@ -20,10 +20,10 @@ sealed class SceneMaterials
         Cloth.SetFloat("_DetailStrength", 0.55f);
 
         RailWood = new Material(Shader.Lit, "rail-wood");
-        RailWood.MainTexture = ImageTexture.Of(Remade(() => SceneTextures.Wood(new Color(0.13f, 0.05f, 0.025f), new Color(0.36f, 0.15f, 0.06f), 3, "rail-wood")));
+        RailWood.MainTexture = ImageTexture.Of(SceneTextures.RailWood());
         RailWood.SetFloat("_Shininess", 40); RailWood.SetFloat("_Specular", 0.35f); RailWood.SetFloat("_EnvStrength", 0.18f);
         BodyWood = new Material(Shader.Lit, "body-wood");
-        BodyWood.MainTexture = ImageTexture.Of(Remade(() => SceneTextures.Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5, "body-wood")));
+        BodyWood.MainTexture = ImageTexture.Of(SceneTextures.BodyWood());
         BodyWood.SetFloat("_Shininess", 30); BodyWood.SetFloat("_Specular", 0.25f); BodyWood.SetFloat("_EnvStrength", 0.12f);
         PocketDark = new Material(Shader.Matte, "pocket") { Color = new Color(0.03f, 0.03f, 0.03f) };
         Leather = new Material(Shader.Lit, "leather") { Color = new Color(0.09f, 0.06f, 0.05f) };
@@ -54,9 +54,6 @@ sealed class SceneMaterials
             Colours[i] = BallMaterial("colour" + number, () => GameArt.BallTexture(number, 0));
         }
     }
-
-    /// <summary>A picture made now that can be made again, so the renderer may let its pixels go once uploaded.</summary>
-    static PixelImage Remade(Func<PixelImage> make) => make().MadeBy(make);
 
     static Material BallMaterial(string name, Func<PixelImage> texture)
     {

@@ -8,6 +8,31 @@ namespace Kestrovi;
 /// </summary>
 public static class SceneTextures
 {
+    // The scene's own pictures, made once per process like the game's art: a scene built again (or a second game side
+    // by side) uses the same pictures, so the renderer has them uploaded already. Each can be made again, so the
+    // renderer lets its pixels go once uploaded.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, PixelImage> shared = new();
+
+    static PixelImage Shared(string key, Func<PixelImage> make)
+    {
+        if (shared.TryGetValue(key, out var img)) return img;
+        img = make().MadeBy(make);
+        return shared.GetOrAdd(key, img);
+    }
+
+    public static PixelImage RailWood() => Shared("rail-wood", () => Wood(new Color(0.13f, 0.05f, 0.025f), new Color(0.36f, 0.15f, 0.06f), 3, "rail-wood"));
+    public static PixelImage BodyWood() => Shared("body-wood", () => Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5, "body-wood"));
+    public static PixelImage Carpet() => Shared("carpet", () => Felt(new Color(0.22f, 0.23f, 0.27f), 21, "carpet"));
+    public static PixelImage Floorboards() => Shared("floorboards", () => Floor(31));
+    public static PixelImage RoomRug() => Shared("rug", () => Rug(41));
+    public static PixelImage Wallpaper() => Shared("wall1", () => Wall(new Color(0.46f, 0.36f, 0.24f), 51));
+
+    /// <summary>Every shared picture, for the start-up to make on a worker thread ahead of the scene.</summary>
+    public static void MakeShared()
+    {
+        RailWood(); BodyWood(); Carpet(); Floorboards(); RoomRug(); Wallpaper();
+    }
+
     static float Hash(int x, int y, int seed)
     {
         unchecked

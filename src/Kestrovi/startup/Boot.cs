@@ -21,7 +21,9 @@ public static class Boot
         Config.Load(engine.DataDirectory);
         RegisterScenes(engine);
         MainScript.launchMatch = options.Match;
-        GameScenes.FillResources ??= GameScenes.FillGeneratedResources;
+        // the sounds, pictures and the physics' first compilation start on worker threads now, while the splash runs
+        var prefetch = new StartupPrefetch();
+        GameScenes.FillResources ??= r => GameScenes.FillGeneratedResources(r, prefetch);
         // A match asked for on the command line skips the splash; the menus' scene still starts everything.
         string first = options.Scene ?? (options.ScenePreview ? KestroviScene.NAME : options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
         if (!engine.Scenes.IsRegistered(first))

@@ -70,9 +70,12 @@ public static class GameScenes
     public static Action<ResourcesKestrovi> FillResources { get => GameContext.Current?.FillResources; set => GameContext.Running.FillResources = value; }
 
     /// <summary>The generated sounds and pictures. Music is rendered only when first played.</summary>
-    public static void FillGeneratedResources(ResourcesKestrovi r)
+    public static void FillGeneratedResources(ResourcesKestrovi r) => FillGeneratedResources(r, null);
+
+    /// <summary>The same, taking what <paramref name="prefetch"/> made on worker threads where it has it.</summary>
+    public static void FillGeneratedResources(ResourcesKestrovi r, StartupPrefetch prefetch)
     {
-        var sounds = Audio.GameSounds.CreateCatalogue();
+        var sounds = prefetch?.Catalogue() ?? Audio.GameSounds.CreateCatalogue();
         r.musicsArray = sounds.musicsArray;
         r.cueballHitSounds = sounds.cueballHitSounds;
         r.ballPocketSounds = sounds.ballPocketSounds;

@@ -57,6 +57,8 @@ public sealed partial class MainScript
     void FirstLoadingInit()
     {
         firstLoadingParentObj = GameObject.Find("FirstLoadingParent");
+        // the simulation is compiled on a worker while the overlay runs its wait, in a world of its own
+        PhysicsWarmUp.RunOnceInBackground();
         StartCoroutine(FirstLoadingTitleFade());
     }
 

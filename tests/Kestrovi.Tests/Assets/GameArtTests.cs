@@ -147,3 +147,32 @@ public class PixelsAfterUploadTests
         Assert.Equal(1, looks.Count(t => t.IsMade));
     }
 }
+
+/// <summary>Start-up makes pictures and sounds on worker threads: they must come out as the main thread makes them.</summary>
+public class MadeOnWorkersTests
+{
+    [Fact]
+    public async Task Pictures_and_sounds_made_on_several_threads_at_once_are_those_made_on_one()
+    {
+        static ulong[] Pictures() => new[]
+        {
+            GameArt.BallTexture(3, 0, BallLayout.PolesOnY, 40).Hash(), GameArt.BallTexture(12, 1, BallLayout.PolesOnY, 40).Hash(),
+            GameArt.CueBallTexture(1, BallLayout.PolesOnY, 40).Hash(), GameArt.GuidePicture(2).Hash(),
+            SceneTextures.Wood(new Color(0.1f, 0.04f, 0.02f), new Color(0.27f, 0.11f, 0.05f), 5).Hash(), SceneTextures.Rug(41).Hash(),
+        };
+        static ulong Sounds()
+        {
+            ulong h = 14695981039346656037UL;
+            var c = Kestrovi.Audio.GameSounds.Make();
+            foreach (var clip in c.cueballHitSounds.Concat(c.ballsHitSound).Concat(c.ballPocketSounds).Append(c.railHitSoundClip).Append(c.gameWinSound))
+                foreach (float f in clip.Samples) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
+            return h;
+        }
+        GameArt.ClearCache();
+        var alone = Pictures();
+        ulong soundsAlone = Sounds();
+        GameArt.ClearCache();
+        var together = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => (Pictures(), Sounds()))));
+        Assert.All(together, t => { Assert.Equal(alone, t.Item1); Assert.Equal(soundsAlone, t.Item2); });
+    }
+}

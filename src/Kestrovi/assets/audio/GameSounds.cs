@@ -39,14 +39,15 @@ public static class GameSounds
     /// <summary>Makes the catalogue. When the running engine has a real audio device the music starts computing
     /// on worker threads at once, so the first track is ready by the time the menu wants it; headless, and with no
     /// device, nothing is computed until asked for.</summary>
-    public static SoundCatalogue CreateCatalogue()
+    public static SoundCatalogue CreateCatalogue(SoundCatalogue made = null)
     {
-        var cat = Make();
+        var cat = made ?? Make();
         if (Engine.Current?.Audio.HasDevice == true) cat.PrepareMusicInBackground();
         return cat;
     }
 
-    static SoundCatalogue Make()
+    /// <summary>The catalogue's clips, nothing started: a pure function, fit for a worker thread.</summary>
+    public static SoundCatalogue Make()
     {
         const int SR = Synth.SAMPLE_RATE;
         return new SoundCatalogue

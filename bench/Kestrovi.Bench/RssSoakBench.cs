@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrovi.Platform;
+
+namespace Kestrovi.Bench;
+
+/// <summary>
+/// Does the window's memory stay put over a long session? The computer plays eight-ball matches back to back in the
+/// window (the game-over screen's first button starts the next one, as a player would press it) for the given wall
+/// time; the process's resident memory is read every two seconds. The growth is the highest reading after the first
+/// match ended less the reading when it ended: what a long session adds once everything has been made once. Needs a
+/// display (xvfb-run here).
+/// </summary>
+public sealed class RssSoakBench : IBenchCommand
+{
+    public string Name => "rss-soak";
+    public string Description => "[--minutes M] [--size WxH]: eight-ball matches back to back in the window for M minutes (default 20); resident memory after the first match and how far it grows after (needs a display)";
+
+    public int Run(string[] args)
+    {
+        double minutes = 20;
+        string size = "1280x720";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string v = i + 1 < args.Length ? args[i + 1] : null;
+            if (args[i] == "--minutes" && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0) i++;
+            else if (args[i] == "--size" && v != null) { size = v; i++; }
+            else { Console.Error.WriteLine($"rss-soak: unknown or bad option \"{args[i]}\" (--minutes M, --size WxH)"); return 2; }
+        }
+        string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-rss-soak-" + Guid.NewGuid().ToString("N"));
+        HostOptions options;
+        try { options = HostOptions.Parse(new[] { "--uncapped", "--frame-time", "0.016666668", "--size", size, "--data-dir", dataDir }); }
+        catch (UsageException e) { Console.Error.WriteLine("rss-soak: " + e.Message); return 2; }
+
+        var host = new WindowHost(options);
+        host.Renderers.Add(new UiRenderer());
+        var proc = Process.GetCurrentProcess();
+        var wall = Stopwatch.StartNew();
+        double lastSample = -10, afterFirst = -1, maxAfter = 0, last = 0;
+        int matches = 0;
+        host.AfterDraw = h =>
+        {
+            var ms = MainScript.instance;
+            if (ms != null && ms.gameOverTexts != null && ms.curScreen == Parda.GameOver)
+            {
+                matches++;
+                if (afterFirst < 0) { proc.Refresh(); afterFirst = proc.WorkingSet64 / (1024.0 * 1024.0); }
+                ms.gameOverTexts = null;
+                ms.OnClickPlayAgainBtn();
+            }
+            if (wall.Elapsed.TotalSeconds - lastSample >= 2)
+            {
+                lastSample = wall.Elapsed.TotalSeconds;
+                proc.Refresh();
+                last = proc.WorkingSet64 / (1024.0 * 1024.0);
+                if (afterFirst >= 0) maxAfter = Math.Max(maxAfter, last);
+            }
+            if (wall.Elapsed.TotalMinutes >= minutes) h.Engine.Os.Quit();
+        };
+        try
+        {
+            host.Run(() => Boot.Start(host.Engine, GameOptions.Parse(new[] { "--game", "eight-ball", "--mode", "vs-cpu", "--autoplay" })));
+        }
+        finally
+        {
+            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
+            catch (IOException) { }
+        }
+        Console.WriteLine($"soak_minutes: {wall.Elapsed.TotalMinutes:0.0}");
+        Console.WriteLine($"soak_matches: {matches}");
+        if (afterFirst < 0) { Console.Error.WriteLine("rss-soak: no match ended in that time"); return 1; }
+        Console.WriteLine($"soak_rss_after_first_match_mb: {afterFirst:0}");
+        Console.WriteLine($"soak_rss_end_mb: {last:0}");
+        Console.WriteLine($"soak_rss_peak_mb: {proc.PeakWorkingSet64 / (1024.0 * 1024.0):0}");
+        Console.WriteLine($"soak_rss_growth_mb: {maxAfter - afterFirst:0}");
+        return 0;
+    }
+}
