@@ -141,6 +141,18 @@ public static class Limits
         return null;
     }
 
+    /// <summary>A shot's steps are far fewer than this; a match snapshot is some 33 KB, base64 a third more.</summary>
+    public const int MAX_TRAIL = 20_000, MAX_SNAPSHOT_CHARS = 256 * 1024;
+
+    public static string CheckSyncReport(SyncReport r)
+    {
+        if (r == null) return "No sync report was sent.";
+        if (r.StepHashes == null || r.StepHashes.Length > MAX_TRAIL) return "The sync report's steps are out of range.";
+        if (r.BaseSnapshot == null || r.BaseSnapshot.Length > MAX_SNAPSHOT_CHARS) return "The sync report's snapshot is too large.";
+        if (r.BaseSnapshot.Length % 4 != 0 || !r.BaseSnapshot.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '=')) return "The sync report's snapshot is not base64.";
+        return null;
+    }
+
     public static string CheckShotDone(ShotDone d)
     {
         if (d == null) return "No end of shot was sent.";

@@ -158,6 +158,17 @@ public sealed class Agreed
     public long ClockMs { get; set; }
 }
 
+/// <summary>
+/// A game's sync report when the two ends of a shot differ: the table's digest after every physics step of the shot,
+/// and the match snapshot (base64) of the last agreed end, which the shot started from, for the arbiter to play it again.
+/// </summary>
+public sealed class SyncReport
+{
+    public int ShotNo { get; set; }
+    public ulong[] StepHashes { get; set; } = Array.Empty<ulong>();
+    public string BaseSnapshot { get; set; } = "";
+}
+
 /// <summary>The shot clock: the shooter's time left; sent when a turn starts and at the warning.</summary>
 public sealed class Clock
 {
@@ -205,6 +216,7 @@ public static class Calls
     public const string PATH = "/v1/match";
     // client to server
     public const string HELLO = "Hello", CREATE_INVITE = "CreateInvite", JOIN_INVITE = "JoinInvite", QUICK_MATCH = "QuickMatch", LEAVE_QUEUE = "LeaveQueue";
+    public const string SYNC_REPORT = "SyncReport", ON_SYNC_REQUEST = "OnSyncRequest";
     public const string AIM = "Aim", STRIKE = "Strike", SHOT_DONE = "ShotDone", CONCEDE = "Concede", CLAIM_WIN = "ClaimWin", REMATCH = "Rematch", CHAT = "Chat", REJOIN = "Rejoin";
     // server to client
     public const string ON_START = "OnStart", ON_AIM = "OnAim", ON_STAMPED = "OnStamped", ON_REFUSED = "OnRefused", ON_AGREED = "OnAgreed", ON_CLOCK = "OnClock";

@@ -37,20 +37,21 @@ public sealed class ScoresOptions
           --max-connections N    connections held open at once, more are refused (default 1000)
           --idle-timeout S       seconds a connection may stay silent before it is closed (default 10)
           --redis CONNECTION     share the online matches with other servers through Redis, e.g. "redis1:6379"
+          --arbiter-command C    the game that settles disputed online shots, e.g. "dotnet /opt/kestrovi/Kestrovi.dll"
           --trusted-proxies LIST addresses or networks (a.b.c.d/n) whose X-Forwarded-* headers are believed, ',' between (default none)
           --log-format F         text or json: one line per request and per event (default text)
           --quiet                no log line per request
           --check                check the settings and that the store answers, print one line, exit 0 or 2
           --help                 this text
 
-        Each setting NAME (S_K, URLS, DATA_DIR, DB, RATE_LIMIT, REDIS, MAX_CONNECTIONS, IDLE_TIMEOUT,
+        Each setting NAME (S_K, URLS, DATA_DIR, DB, RATE_LIMIT, REDIS, ARBITER, MAX_CONNECTIONS, IDLE_TIMEOUT,
         TRUSTED_PROXIES, LOG_FORMAT, REQUEST_LOG) can be a NAME = value line of the settings file or the environment variable
         KESTROVI_SCORES_<NAME>; the command line wins over the environment, which wins over the file.
         The shared key S_K is read only from the file or the environment.
         """;
 
     /// <summary>The settings a file or the environment may set, in the order the help text lists them.</summary>
-    public static readonly string[] NAMES = { "S_K", "URLS", "DATA_DIR", "DB", "RATE_LIMIT", "REDIS", "MAX_CONNECTIONS", "IDLE_TIMEOUT", "TRUSTED_PROXIES", "LOG_FORMAT", "REQUEST_LOG" };
+    public static readonly string[] NAMES = { "S_K", "URLS", "DATA_DIR", "DB", "RATE_LIMIT", "REDIS", "ARBITER", "MAX_CONNECTIONS", "IDLE_TIMEOUT", "TRUSTED_PROXIES", "LOG_FORMAT", "REQUEST_LOG" };
 
     public string Urls = DEFAULT_URLS;
     public string DataDir;
@@ -58,6 +59,8 @@ public sealed class ScoresOptions
     public string Db = "";
     /// <summary>A StackExchange.Redis configuration string; empty for one server holding its online matches itself.</summary>
     public string Redis = "";
+    /// <summary>The program (and its first arguments) run with --headless --arbiter to settle a disputed shot; empty for none.</summary>
+    public string Arbiter = "";
     public string Key = "";
     public int RateLimitPerMinute = 120;
     public int MaxConnections = DEFAULT_MAX_CONNECTIONS;
@@ -131,6 +134,7 @@ public sealed class ScoresOptions
                 case "--db": o.Set("DB", Value(), a); break;
                 case "--rate-limit": o.Set("RATE_LIMIT", Value(), a); break;
                 case "--redis": o.Set("REDIS", Value(), a); break;
+                case "--arbiter-command": o.Set("ARBITER", Value(), a); break;
                 case "--max-connections": o.Set("MAX_CONNECTIONS", Value(), a); break;
                 case "--idle-timeout": o.Set("IDLE_TIMEOUT", Value(), a); break;
                 case "--trusted-proxies": o.Set("TRUSTED_PROXIES", Value(), a); break;
@@ -191,6 +195,9 @@ public sealed class ScoresOptions
                     }
                 }
                 Db = value;
+                break;
+            case "ARBITER":
+                Arbiter = value;
                 break;
             case "REDIS":
                 try { if (value.Length > 0) StackExchange.Redis.ConfigurationOptions.Parse(value); }

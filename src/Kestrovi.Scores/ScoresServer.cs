@@ -137,6 +137,8 @@ public sealed class ScoresServer : IAsyncDisposable
         }
         var metrics = new ServerMetrics();
         builder.Services.AddSingleton(metrics);
+        if (arbiter == null && !string.IsNullOrWhiteSpace(o.Arbiter))
+            arbiter = new ProcessArbiter(o.Arbiter, Math.Max(1, Environment.ProcessorCount / 2), TimeSpan.FromSeconds(60));
         var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter == null ? null : new CountedArbiter(arbiter, metrics), outbox.Post, shared);
         metrics.ReadOnlineFrom(() => matches.LiveMatches, () => matches.Disputes);
         builder.Services.AddSingleton(matches);
@@ -146,7 +148,8 @@ public sealed class ScoresServer : IAsyncDisposable
             h.KeepAliveInterval = TimeSpan.FromSeconds(2);
             h.ClientTimeoutInterval = TimeSpan.FromSeconds(6);
             h.EnableDetailedErrors = false;
-            h.MaximumReceiveMessageSize = 16 * 1024;
+            // A sync report carries a match snapshot (some 45 KB as base64); every other message is far smaller.
+            h.MaximumReceiveMessageSize = 512 * 1024;
         });
         // Through Redis a server reaches the connections held by the others, so both players of a match need not be on one.
         if (shared != null) signalR.AddStackExchangeRedis(o.Redis, r => r.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kestrovi"));
@@ -257,9 +260,9 @@ sealed class CountedArbiter : IArbiter
     readonly ServerMetrics metrics;
     public CountedArbiter(IArbiter inner, ServerMetrics metrics) { this.inner = inner; this.metrics = metrics; }
 
-    public Task<Online.Wire.Agreed> SettleAsync(MatchRecord match, Online.Wire.Stamped shot, Online.Wire.ShotDone[] reports, CancellationToken ct)
+    public Task<ArbiterAnswer> SettleAsync(MatchRecord match, Online.Wire.Stamped shot, string baseSnapshot, Online.Wire.ShotDone agreedBase, CancellationToken ct)
     {
         metrics.ArbiterRan();
-        return inner.SettleAsync(match, shot, reports, ct);
+        return inner.SettleAsync(match, shot, baseSnapshot, agreedBase, ct);
     }
 }

@@ -63,7 +63,13 @@ public sealed class LiveState
     public SeatState[] S { get; set; } = { new(), new() };
     public ShotDone[] Reports { get; set; } = new ShotDone[2];
     public DateTimeOffset FirstReportAt { get; set; }
+    /// <summary>The two ends differed: the sync reports are asked for and the arbiter settles the shot.</summary>
     public bool Settling { get; set; }
+    public SyncReport[] Syncs { get; set; } = new SyncReport[2];
+    public DateTimeOffset SyncAskedAt { get; set; }
+    public bool ArbiterRunning { get; set; }
+    /// <summary>The seats whose base snapshot the arbiter has tried (bit 0, bit 1).</summary>
+    public int ArbiterTried { get; set; }
     /// <summary>The shooter's deadline while the clock runs; null while it stands (no clock, a shot in flight, the shooter away).</summary>
     public DateTimeOffset? Deadline { get; set; }
     public long ClockLeftMs { get; set; }

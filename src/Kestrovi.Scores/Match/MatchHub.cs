@@ -22,6 +22,7 @@ public sealed class MatchHub : Hub
     public void Aim(Aim a) => service.Aim(Context.ConnectionId, a);
     public Reply Strike(Strike s) => service.Strike(Context.ConnectionId, s);
     public Reply ShotDone(ShotDone d) => service.ShotDone(Context.ConnectionId, d);
+    public Reply SyncReport(SyncReport r) => service.SyncReport(Context.ConnectionId, r);
     public Reply Concede() => service.Concede(Context.ConnectionId);
     public Reply ClaimWin() => service.ClaimWin(Context.ConnectionId);
     public Reply Rematch() => service.Rematch(Context.ConnectionId);

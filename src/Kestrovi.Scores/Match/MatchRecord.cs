@@ -34,6 +34,8 @@ public sealed class MatchRecord
     public int Winner { get; set; } = -1;
     public EndReason Reason { get; set; }
     public List<string> Disputes { get; set; } = new();
+    /// <summary>The sync reports of the disputed shots: what each game and the arbiter saw, and the base it started from.</summary>
+    public List<DisputeRecord> SyncReports { get; set; } = new();
     /// <summary>Counts the writes of this record, so the log keeps the newest whatever order the writes land in.</summary>
     public long Version { get; set; }
 
@@ -45,6 +47,27 @@ public sealed class MatchRecord
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(token ?? "")));
 }
 
+/// <summary>One disputed shot as the log keeps it.</summary>
+public sealed class DisputeRecord
+{
+    public int ShotNo { get; set; }
+    public ShotDone[] Ends { get; set; } = new ShotDone[2];
+    public ulong[][] Trails { get; set; } = new ulong[2][];
+    public ulong[] ArbiterTrail { get; set; } = Array.Empty<ulong>();
+    /// <summary>For each game, the first physics step whose digest differs from the arbiter's (-1: none; -2: no report).</summary>
+    public int[] FirstDifferentStep { get; set; } = { -2, -2 };
+    public string BaseSnapshot { get; set; } = "";
+    public string Outcome { get; set; } = "";
+}
+
+/// <summary>What the arbiter gives back: the end both games load, its own trail, and the match at rest.</summary>
+public sealed class ArbiterAnswer
+{
+    public ShotDone End { get; set; }
+    public ulong[] StepHashes { get; set; } = Array.Empty<ulong>();
+    public string Snapshot { get; set; } = "";
+}
+
 /// <summary>Where matches are written: at the start, at every stamped shot and agreed end, and at the end; unfinished ones are read back at start-up.</summary>
 public interface IMatchLog
 {
@@ -52,10 +75,13 @@ public interface IMatchLog
     Task<List<string>> LoadUnfinishedAsync();
 }
 
-/// <summary>Plays a disputed shot from its stamped base in a game of the same build and returns the end both games must load.</summary>
+/// <summary>
+/// Plays a disputed shot from its stamped base (the snapshot a game sent of the last agreed end, whose table and match
+/// digests must be the agreed ones) in a game of the same build, and returns its end; null when it cannot.
+/// </summary>
 public interface IArbiter
 {
-    Task<Agreed> SettleAsync(MatchRecord match, Stamped shot, ShotDone[] reports, CancellationToken ct);
+    Task<ArbiterAnswer> SettleAsync(MatchRecord match, Stamped shot, string baseSnapshot, ShotDone agreedBase, CancellationToken ct);
 }
 
 /// <summary>A message for one connection; the hub sends them in order.</summary>

@@ -408,6 +408,7 @@ public sealed class MatchService : IDisposable
         m.R.InFlight = null;
         m.Reports = new ShotDone[2];
         m.Settling = false;
+        m.Syncs = new SyncReport[2];
         var e = a.End;
         if (e.MatchOver)
         {
@@ -427,40 +428,103 @@ public sealed class MatchService : IDisposable
         Save(m);
     }
 
-    /// <summary>The two ends differ, or one game stayed silent: the arbiter plays the stamped shot and its end is what both load.</summary>
+    /// <summary>
+    /// The two ends differ, or one game stayed silent: both games are asked for their sync report, and the arbiter
+    /// plays the stamped shot from the base a report carries; its end is what both load.
+    /// </summary>
     void Dispute(HubState st, LiveState m, List<Outgoing> box)
     {
         if (m.Settling) return;
         m.Settling = true;
         st.Disputes++;
-        var reports = (ShotDone[])m.Reports.Clone();
-        var shot = m.R.InFlight;
+        var reports = m.Reports;
         m.R.Disputes.Add($"shot {reports.FirstOrDefault(r => r != null)?.ShotNo}: " + string.Join(" / ", reports.Select(r => r == null ? "silent" : $"{r.Steps} steps {r.TableHash:x16} {r.MatchHash:x16}")));
-        if (arbiter == null)
+        if (arbiter == null || m.R.InFlight == null)
         {
-            // Without an arbiter nobody can say which table is right; the match cannot go on fairly.
+            // Without an arbiter (or before the first shot, with no agreed base) nobody can say which table is right.
             End(m, -1, EndReason.Void, box);
             return;
         }
+        m.Syncs = new SyncReport[2];
+        m.SyncAskedAt = time.GetUtcNow();
+        m.ArbiterRunning = false;
+        m.ArbiterTried = 0;
+        ToBoth(m, Calls.ON_SYNC_REQUEST, m.R.InFlight.ShotNo, box);
+    }
+
+    /// <summary>A game's sync report for the shot being settled; the first that carries a base starts the arbiter.</summary>
+    public Reply SyncReport(string connId, SyncReport r)
+    {
+        var bad = Limits.CheckSyncReport(r);
+        if (bad != null) return Reply.No(bad);
+        return Do((st, box) =>
+        {
+            var m = MatchOf(st, connId, out int seat, out var reply);
+            if (m == null) return reply;
+            if (!m.Settling || m.R.InFlight == null || r.ShotNo != m.R.InFlight.ShotNo) return Reply.No("No shot of yours is being settled.");
+            if (m.Syncs[seat] != null) return Reply.No("You have sent this sync report already.");
+            m.Syncs[seat] = r;
+            TryArbiter(m);
+            return Reply.Done();
+        }, STORE_DOWN);
+    }
+
+    /// <summary>Runs the arbiter on the next base not tried yet; one run at a time a match.</summary>
+    void TryArbiter(LiveState m)
+    {
+        if (m.ArbiterRunning) return;
+        int seat = Enumerable.Range(0, 2).FirstOrDefault(i => m.Syncs[i] is { BaseSnapshot.Length: > 0 } && (m.ArbiterTried & (1 << i)) == 0, -1);
+        if (seat < 0) return;
+        m.ArbiterTried |= 1 << seat;
+        m.ArbiterRunning = true;
         var record = MatchRecord.FromJson(m.R.ToJson());
+        var shot = m.R.InFlight;
+        var agreedBase = m.Last;
+        var snapshot = m.Syncs[seat].BaseSnapshot;
         string id = m.R.Id;
         _ = Task.Run(async () =>
         {
-            Agreed result = null;
-            try { result = await arbiter.SettleAsync(record, shot, reports, CancellationToken.None); }
-            catch (Exception e) when (e is not OutOfMemoryException) { result = null; }
-            Do((st2, box2) =>
+            ArbiterAnswer answer = null;
+            try { answer = await arbiter.SettleAsync(record, shot, snapshot, agreedBase, CancellationToken.None); }
+            catch (Exception e) when (e is not OutOfMemoryException) { answer = null; }
+            Do((st, box) =>
             {
-                if (!st2.Matches.TryGetValue(id, out var m2) || m2.R.Over || !m2.Settling) return 0;
-                if (result?.End == null || Limits.CheckShotDone(result.End) != null) End(m2, -1, EndReason.Void, box2);
-                else
+                if (!st.Matches.TryGetValue(id, out var m2) || m2.R.Over || !m2.Settling || m2.R.InFlight?.ShotNo != shot.ShotNo) return 0;
+                m2.ArbiterRunning = false;
+                if (answer?.End == null || Limits.CheckShotDone(answer.End) != null || answer.End.ShotNo != shot.ShotNo)
                 {
-                    result.Resync = true;
-                    Agree(st2, m2, result, box2);
+                    // That base was not the agreed table, or the arbiter failed on it: the other game's may do.
+                    TryArbiter(m2);
+                    return 0;
                 }
+                KeepSyncReport(m2, answer, seat);
+                Agree(st, m2, new Agreed { End = answer.End, Resync = true, Snapshot = answer.Snapshot ?? "" }, box);
                 return 0;
             }, 0);
         });
+    }
+
+    /// <summary>The dispute as the log keeps it: both ends, both trails, the arbiter's, where each game first went its own way, the base used.</summary>
+    static void KeepSyncReport(LiveState m, ArbiterAnswer answer, int baseSeat)
+    {
+        var d = new DisputeRecord
+        {
+            ShotNo = answer.End.ShotNo,
+            Ends = (ShotDone[])m.Reports.Clone(),
+            Trails = m.Syncs.Select(s => s?.StepHashes).ToArray(),
+            ArbiterTrail = answer.StepHashes ?? Array.Empty<ulong>(),
+            BaseSnapshot = m.Syncs[baseSeat].BaseSnapshot,
+            Outcome = $"settled by the arbiter from seat {baseSeat}'s base: {answer.End.Steps} steps {answer.End.TableHash:x16} {answer.End.MatchHash:x16}",
+        };
+        for (int i = 0; i < 2; i++)
+        {
+            var t = d.Trails[i];
+            if (t == null) continue;
+            int n = Math.Min(t.Length, d.ArbiterTrail.Length), k = 0;
+            while (k < n && t[k] == d.ArbiterTrail[k]) k++;
+            d.FirstDifferentStep[i] = k == n && t.Length == d.ArbiterTrail.Length ? -1 : k;
+        }
+        m.R.SyncReports.Add(d);
     }
 
     void End(LiveState m, int winner, EndReason reason, List<Outgoing> box)
@@ -575,6 +639,13 @@ public sealed class MatchService : IDisposable
                 }
                 if (now >= d + TRIP_GRACE)
                     StampShot(m, new Stamped { ShotNo = m.NextShot, Seat = m.Shooter, TimeFoul = true, ServerTimeMs = now.ToUnixTimeMilliseconds() }, box);
+            }
+            if (m.Settling && !m.ArbiterRunning && now - m.SyncAskedAt >= SILENCE)
+            {
+                // No game sent a base the arbiter could play: the shot cannot be settled fairly.
+                m.R.Disputes.Add($"shot {m.R.InFlight?.ShotNo}: no sync report settled it");
+                End(m, -1, EndReason.Void, box);
+                continue;
             }
             if (m.R.InFlight != null && !m.Settling && (m.Reports[0] == null) != (m.Reports[1] == null) && now - m.FirstReportAt >= SILENCE)
             {

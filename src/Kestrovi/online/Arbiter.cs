@@ -10,6 +10,9 @@ public sealed class ArbiterJob
     /// <summary>The <see cref="MatchSnapshot"/> bytes of the stamped base, base64.</summary>
     public string Snapshot { get; set; } = "";
     public Stamped Shot { get; set; }
+    /// <summary>The digests the base must have (the last agreed end's); 0 leaves the check out.</summary>
+    public ulong ExpectTable { get; set; }
+    public ulong ExpectMatch { get; set; }
 }
 
 /// <summary>The arbiter's answer: the shot's end as a game reports it, the sync report (the table's digest after
@@ -48,6 +51,9 @@ public static class Arbiter
         if (m?.levelLoadingDone != true) return Fail("the game did not finish starting");
         try { snapshot.Restore(m, withSaveRecord: true); }
         catch (SnapshotException e) { return Fail("the match cannot be put back: " + e.Message); }
+        // A base that is not the table and match both games agreed on would settle nothing.
+        if (job.ExpectTable != 0 && m.OnlineTableHash() != job.ExpectTable) return Fail("its snapshot is not the agreed table");
+        if (job.ExpectMatch != 0 && MatchSnapshot.Hash(m) != job.ExpectMatch) return Fail("its snapshot is not the agreed match");
 
         var result = Play(m, () => h.Step(), job.Shot, out string problem);
         if (result == null) return Fail(problem);

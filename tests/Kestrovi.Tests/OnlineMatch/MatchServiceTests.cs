@@ -119,29 +119,70 @@ public class MatchServiceTests
         Assert.Contains("already", t.Service.ShotDone("a", End(1, 0)).Reason);
     }
 
+    static SyncReport Sync(int shotNo, string snapshot, params ulong[] trail) => new() { ShotNo = shotNo, BaseSnapshot = snapshot, StepHashes = trail };
+
     [Fact]
-    public async Task Two_ends_that_differ_are_settled_by_the_arbiter_and_both_load_its_end()
+    public async Task Two_ends_that_differ_are_settled_by_the_arbiter_from_a_sync_report_and_both_load_its_end()
     {
         using var t = new MatchTable();
         var shooter = t.Start();
         Assert.True(t.Service.Strike(shooter, StrikeFor(1, 0x1000)).Ok);
         t.Service.ShotDone("a", End(1, 1, 0x5555));
         t.Service.ShotDone("b", End(1, 1, 0x6666));
+        // Both games are asked for what they saw and the base they started from.
+        Assert.Equal(1, t.Last<int>("a", Calls.ON_SYNC_REQUEST));
+        Assert.Equal(1, t.Last<int>("b", Calls.ON_SYNC_REQUEST));
+        Assert.Empty(t.Arbiter.Asked);
+        Assert.Contains("not base64", t.Service.SyncReport("b", Sync(1, "not base64!", 1)).Reason);
+        Assert.Contains("No shot of yours", t.Service.SyncReport("b", Sync(2, "", 1)).Reason);
+        Assert.True(t.Service.SyncReport("b", Sync(1, "YmFzZQ==", 1, 2, 3)).Ok);
+        Assert.Contains("already", t.Service.SyncReport("b", Sync(1, "YmFzZQ==", 1)).Reason);
         var a = await WaitFor(() => t.Last<Agreed>("a", Calls.ON_AGREED) is { End.ShotNo: 1 } g ? g : null);
         var b = await WaitFor(() => t.Last<Agreed>("b", Calls.ON_AGREED) is { End.ShotNo: 1 } g ? g : null);
         Assert.True(a.Resync && b.Resync);
         Assert.Equal(0x7777UL, a.End.TableHash);
         Assert.Equal("c25hcHNob3Q=", b.Snapshot);
-        var (shot, reports) = Assert.Single(t.Arbiter.Asked);
-        Assert.Equal(1, shot.ShotNo);
-        Assert.Equal(new[] { 0x5555UL, 0x6666UL }, reports.Select(r => r.TableHash));
+        var (shot, snapshot, agreedBase) = Assert.Single(t.Arbiter.Asked);
+        Assert.Equal((1, "YmFzZQ==", 0), (shot.ShotNo, snapshot, agreedBase.ShotNo));
         Assert.Equal(1, t.Service.Disputes);
         // The arbiter's table is the next base.
         t.Time.Advance(TimeSpan.FromSeconds(1));
         var next = a.End.NextShooter == 0 ? "a" : "b";
         Assert.True(t.Service.Strike(next, StrikeFor(2, 0x7777)).Ok);
         await t.Service.FlushAsync();
-        Assert.Contains("shot 1", MatchRecord.FromJson(t.Log.Rows.Values.Single().record).Disputes.Single());
+        var logged = MatchRecord.FromJson(t.Log.Rows.Values.Single().record);
+        Assert.Contains("shot 1", logged.Disputes.Single());
+        var report = Assert.Single(logged.SyncReports);
+        Assert.Equal(new[] { -2, 2 }, report.FirstDifferentStep);
+        Assert.Equal(new ulong[] { 0x5555, 0x6666 }, report.Ends.Select(e => e.TableHash));
+        Assert.Equal("YmFzZQ==", report.BaseSnapshot);
+    }
+
+    [Fact]
+    public async Task A_base_the_arbiter_cannot_play_gives_way_to_the_other_games_and_with_none_the_shot_is_void()
+    {
+        using var t = new MatchTable();
+        t.Arbiter.Answer = (s, snap) => snap == "YmFk" ? null : new ArbiterAnswer { End = End(s.ShotNo, 0, 0x8888) };
+        var shooter = t.Start();
+        t.Service.Strike(shooter, StrikeFor(1, 0x1000));
+        t.Service.ShotDone("a", End(1, 1, 1));
+        t.Service.ShotDone("b", End(1, 1, 2));
+        t.Service.SyncReport("a", Sync(1, "YmFk"));
+        await WaitFor(() => t.Arbiter.Asked.Count == 1 ? "" : null);
+        await Task.Delay(50);
+        Assert.DoesNotContain(t.Got<Agreed>("a", Calls.ON_AGREED), g => g.End.ShotNo == 1);
+        t.Service.SyncReport("b", Sync(1, "Z29vZA=="));
+        var g = await WaitFor(() => t.Last<Agreed>("a", Calls.ON_AGREED) is { End.ShotNo: 1 } x ? x : null);
+        Assert.Equal(0x8888UL, g.End.TableHash);
+        Assert.Equal(2, t.Arbiter.Asked.Count);
+
+        using var u = new MatchTable();
+        var s2 = u.Start();
+        u.Service.Strike(s2, StrikeFor(1, 0x1000));
+        u.Service.ShotDone("a", End(1, 1, 1));
+        u.Service.ShotDone("b", End(1, 1, 2));
+        u.Time.Advance(TimeSpan.FromSeconds(20.5));
+        Assert.Equal(EndReason.Void, u.Last<MatchEnd>("a", Calls.ON_END).Reason);
     }
 
     [Fact]
@@ -152,10 +193,11 @@ public class MatchServiceTests
         t.Service.Strike(shooter, StrikeFor(1, 0x1000));
         t.Service.ShotDone("a", End(1, 1));
         t.Time.Advance(TimeSpan.FromSeconds(19));
-        Assert.Empty(t.Arbiter.Asked);
+        Assert.Empty(t.Got<int>("a", Calls.ON_SYNC_REQUEST));
         t.Time.Advance(TimeSpan.FromSeconds(1.5));
+        Assert.Equal(1, t.Last<int>("a", Calls.ON_SYNC_REQUEST));
+        t.Service.SyncReport("a", Sync(1, "YmFzZQ=="));
         await WaitFor(() => t.Last<Agreed>("b", Calls.ON_AGREED) is { Resync: true } g ? g : null);
-        Assert.Null(Assert.Single(t.Arbiter.Asked).reports[1]);
 
         using var u = new MatchTable(arbiter: false);
         var s2 = u.Start();

@@ -19,10 +19,10 @@ public sealed class MatchTable : IDisposable
     public readonly MatchService Service;
     public readonly ConcurrentQueue<Outgoing> Sent = new();
 
-    public MatchTable(IMatchLog log = null, bool arbiter = true, IHubStateStore state = null)
+    public MatchTable(IMatchLog log = null, bool arbiter = true, IHubStateStore state = null, IArbiter realArbiter = null)
     {
         Log = log as MemoryLog ?? (log == null ? new MemoryLog() : null);
-        Service = new MatchService(Time, log ?? Log, arbiter ? Arbiter : null, list => { foreach (var o in list) Sent.Enqueue(o); }, state);
+        Service = new MatchService(Time, log ?? Log, realArbiter ?? (arbiter ? Arbiter : null), list => { foreach (var o in list) Sent.Enqueue(o); }, state);
     }
 
     public void Dispose() => Service.Dispose();
@@ -92,18 +92,15 @@ public sealed class MemoryLog : IMatchLog
     public Task<List<string>> LoadUnfinishedAsync() => Task.FromResult(Rows.Values.Where(r => !r.finished).Select(r => r.record).ToList());
 }
 
-/// <summary>An arbiter that answers what the test tells it, and remembers what it was asked.</summary>
+/// <summary>An arbiter that answers what the test tells it (null: it cannot play that base), and remembers what it was asked.</summary>
 public sealed class ScriptedArbiter : IArbiter
 {
-    public Func<Stamped, ShotDone> Answer = s => MatchTable.End(s.ShotNo, 1 - s.Seat, 0x7777);
-    public readonly ConcurrentQueue<(Stamped shot, ShotDone[] reports)> Asked = new();
-    public readonly SemaphoreSlim Done = new(0);
+    public Func<Stamped, string, ArbiterAnswer> Answer = (s, _) => new ArbiterAnswer { End = MatchTable.End(s.ShotNo, 1 - s.Seat, 0x7777), StepHashes = new ulong[] { 1, 2, 4 }, Snapshot = "c25hcHNob3Q=" };
+    public readonly ConcurrentQueue<(Stamped shot, string snapshot, ShotDone agreedBase)> Asked = new();
 
-    public Task<Agreed> SettleAsync(MatchRecord match, Stamped shot, ShotDone[] reports, CancellationToken ct)
+    public Task<ArbiterAnswer> SettleAsync(MatchRecord match, Stamped shot, string baseSnapshot, ShotDone agreedBase, CancellationToken ct)
     {
-        Asked.Enqueue((shot, reports));
-        var a = new Agreed { End = Answer(shot), Snapshot = "c25hcHNob3Q=" };
-        Done.Release();
-        return Task.FromResult(a);
+        Asked.Enqueue((shot, baseSnapshot, agreedBase));
+        return Task.FromResult(Answer(shot, baseSnapshot));
     }
 }

@@ -21,6 +21,22 @@ public class OnlineSessionTests
         throw new TimeoutException("no " + method);
     }
 
+    static int FreePortBelowEphemeral()
+    {
+        for (int tries = 0; ; tries++)
+        {
+            int port = 20000 + Random.Shared.Next(10000);
+            try
+            {
+                var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) when (tries < 50) { }
+        }
+    }
+
     [Fact]
     public void The_install_token_is_made_once_kept_in_the_save_and_a_bad_one_is_dropped_on_load()
     {
@@ -49,7 +65,9 @@ public class OnlineSessionTests
             await using (var none = new OnlineSession("http://127.0.0.1:1/v1/match", OnlineIdentity.Hello(Save('C'), null)))
                 Assert.Equal("The online server at http://127.0.0.1:1/v1/match cannot be reached.", (await none.ConnectAsync()).Reason);
 
-            var server = await ScoresServer.StartAsync(Options(dir));
+            // A port outside the range the system hands out for port 0, so no other test's server takes it while ours is away.
+            int port = FreePortBelowEphemeral();
+            var server = await ScoresServer.StartAsync(Options(dir, $"http://127.0.0.1:{port}"));
             var url = server.BaseAddress + "v1/match";
             await using var a = new OnlineSession(url, OnlineIdentity.Hello(Save('A'), null));
             await using var b = new OnlineSession(url, OnlineIdentity.Hello(Save('B'), null));
@@ -72,7 +90,6 @@ public class OnlineSessionTests
 
             // The server goes away and comes back on the same address: both sessions reconnect on their own, greet
             // again and take their seats back from the match log.
-            var port = new Uri(server.BaseAddress).Port;
             await server.DisposeAsync();
             Assert.False((bool)(await Next(a, OnlineSession.CONNECTION)).Message);
             server = await ScoresServer.StartAsync(Options(dir, $"http://127.0.0.1:{port}"));

@@ -269,4 +269,65 @@ public class StrikeWireTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// A dispute settled by the real arbiter: two scripted games agree on a table of the game's own, one strikes,
+    /// their ends differ; the first sync report carries a base that is not the agreed table and is refused, the
+    /// second the true base, and the server's worker process plays the shot to the end the striking game reached.
+    /// </summary>
+    [Fact]
+    public async Task A_disputed_shot_is_played_by_the_servers_arbiter_process_from_the_agreed_base_and_both_games_get_its_end()
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var (m, power) = Prepare(run, "cut with side and draw");
+        ulong table = m.OnlineTableHash(), match = MatchSnapshot.Hash(m);
+        string baseSnapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
+        var arbiter = new Kestrovi.Scores.Match.ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 1, TimeSpan.FromSeconds(60));
+        using var t = new MatchTable(realArbiter: arbiter);
+        t.Start(agreeRack: false);
+        int breaker = t.Last<MatchStart>("a", Calls.ON_START).Breaker;
+        var rack = new ShotDone { ShotNo = 0, TableHash = table, MatchHash = match, NextShooter = breaker, Hand = m.OnlineHandArea() };
+        Assert.True(t.Service.ShotDone("a", rack).Ok);
+        Assert.True(t.Service.ShotDone("b", rack).Ok);
+
+        Strike sent = null;
+        m.strikeInterceptor = p =>
+        {
+            sent = m.CaptureStrike(p, 1, table);
+            return true;
+        };
+        m.HitTheBall(power);
+        m.strikeInterceptor = null;
+        string shooter = breaker == 0 ? "a" : "b";
+        var stamped = t.Service.Strike(shooter, sent);
+        Assert.True(stamped.Ok, stamped.Reason);
+        var here = Arbiter.Play(m, () => run.Host.Step(), t.Last<Stamped>("a", Calls.ON_STAMPED), out var problem);
+        Assert.True(problem == null, problem);
+
+        var wrong = JsonSerializer.Deserialize<ShotDone>(JsonSerializer.Serialize(here.End, JSON), JSON);
+        wrong.TableHash ^= 1;
+        Assert.True(t.Service.ShotDone("a", here.End).Ok);
+        Assert.True(t.Service.ShotDone("b", wrong).Ok);
+        // The table at rest after the shot is not the agreed base: the arbiter will not play from it.
+        Assert.True(t.Service.SyncReport("b", new SyncReport { ShotNo = 1, BaseSnapshot = here.Snapshot, StepHashes = new ulong[] { 9 } }).Ok);
+        for (int i = 0; i < 600 && arbiter.Failures == 0; i++) await Task.Delay(50);
+        Assert.Equal(1, arbiter.Failures);
+        Assert.True(t.Service.SyncReport("a", new SyncReport { ShotNo = 1, BaseSnapshot = baseSnapshot, StepHashes = here.StepHashes }).Ok);
+        Agreed settled = null;
+        for (int i = 0; i < 600 && settled == null; i++)
+        {
+            settled = t.Got<Agreed>("b", Calls.ON_AGREED).FirstOrDefault(g => g.End.ShotNo == 1);
+            await Task.Delay(50);
+        }
+        Assert.NotNull(settled);
+        Assert.True(settled.Resync);
+        Assert.True(here.End.SameEnd(settled.End), JsonSerializer.Serialize(settled.End));
+        Assert.Equal(2, arbiter.Runs);
+        MatchSnapshot.FromBytes(Convert.FromBase64String(settled.Snapshot)).Restore(m, withSaveRecord: false);
+        Assert.Equal(settled.End.TableHash, m.OnlineTableHash());
+        await t.Service.FlushAsync();
+        var report = Kestrovi.Scores.Match.MatchRecord.FromJson(t.Log.Rows.Values.Single().record).SyncReports.Single();
+        Assert.Equal(-1, report.FirstDifferentStep[0]);
+        Assert.Equal(0, report.FirstDifferentStep[1]);
+    }
 }

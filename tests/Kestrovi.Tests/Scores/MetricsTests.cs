@@ -50,7 +50,7 @@ public class MetricsTests
     public async Task The_online_figures_follow_a_match_played_through_the_sample_nginx_block_a_dispute_and_its_arbiter_run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrovi-metrics-hub-" + Guid.NewGuid().ToString("N"));
-        var arbiter = new ScriptedArbiter { Answer = s => MatchTable.End(s?.ShotNo ?? 0, 0, 0x3333) };
+        var arbiter = new ScriptedArbiter { Answer = (s, _) => new Kestrovi.Scores.Match.ArbiterAnswer { End = MatchTable.End(s.ShotNo, 0, 0x3333) } };
         try
         {
             var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--rate-limit", "0", "--quiet", "--trusted-proxies", "127.0.0.1" }, _ => null);
@@ -71,11 +71,15 @@ public class MetricsTests
             b.Next<MatchStart>(Calls.ON_START);
             Assert.Equal(1, (await Scrape()).Value("kestrovi_online_matches"));
 
-            // The two tables disagree on the rack: the arbiter settles it.
-            await a.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(0, start.Breaker, 0x1111));
-            await b.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(0, start.Breaker, 0x2222));
-            Assert.True(await arbiter.Done.WaitAsync(TimeSpan.FromSeconds(10)), "the arbiter was not asked");
+            // The two tables agree on the rack and disagree on the break: a sync report, and the arbiter settles it.
+            foreach (var p in new[] { a, b }) await p.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(0, start.Breaker));
             a.Next<Agreed>(Calls.ON_AGREED);
+            var shooter = start.Breaker == 0 ? a : b;
+            Assert.True((await shooter.Hub.InvokeAsync<Reply>(Calls.STRIKE, MatchTable.StrikeFor(1, 0x1000))).Ok);
+            await a.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(1, 0, 0x1111));
+            await b.Hub.InvokeAsync<Reply>(Calls.SHOT_DONE, MatchTable.End(1, 0, 0x2222));
+            Assert.True((await a.Hub.InvokeAsync<Reply>(Calls.SYNC_REPORT, new SyncReport { ShotNo = 1, BaseSnapshot = "YmFzZQ==" })).Ok);
+            Assert.Equal(1, a.Next<Agreed>(Calls.ON_AGREED).End.ShotNo);
             var m = await Scrape();
             Assert.Equal(1, m.Value("kestrovi_disputes_total"));
             Assert.Equal(1, m.Value("kestrovi_arbiter_runs_total"));
