@@ -74,11 +74,14 @@ public abstract class Behaviour : Component
     internal bool WantsTriggers => overridesTrigger ??= Overrides(nameof(OnTriggerEnter));
     bool? overridesCollision, overridesTrigger;
 
-    bool Overrides(string method)
+    bool Overrides(string method) => overrides.GetOrAdd((GetType(), method), static key =>
     {
-        var m = GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Behaviour);
-    }
+    });
+
+    // per type, so a behaviour made for a new game does not look its type up again
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> overrides = new();
 
     // ---- named delayed calls on the game clock ----
 

@@ -103,11 +103,25 @@ public sealed class Transform : Component
     {
         stale = true;
         known = 0;
-        var comps = GameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c) c.PoseChanged();
+        if (colliders != null)
+            for (int i = 0; i < colliders.Count; i++) colliders[i].PoseChanged();
         for (int i = 0; i < children.Count; i++)
             if (!children[i].stale) children[i].MarkStale();
+    }
+
+    /// <summary>The colliders on this object, told when a pose up the chain changes; null while there are none.</summary>
+    List<Collider> colliders;
+    internal void AddCollider(Collider c) => (colliders ??= new()).Add(c);
+    internal void RemoveCollider(Collider c) => colliders?.Remove(c);
+
+    /// <summary>Sets the local position and rotation together, with one notice of the change for both.</summary>
+    internal void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (SameBits(localPosition, position) && SameBits(localRotation, q)) return;
+        localPosition = position;
+        localRotation = q;
+        PoseChanged();
     }
 
     /// <summary>Whoever read a world pose here wants to hear of its next change: clears the stale mark up the chain.</summary>

@@ -135,8 +135,17 @@ public abstract class Collider : Component
 
     internal abstract Shape Build();
 
-    protected internal override void OnAttached() => GameObject.Engine.Physics.Register(this);
-    internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
+    protected internal override void OnAttached()
+    {
+        Transform.AddCollider(this);
+        GameObject.Engine.Physics.Register(this);
+    }
+
+    internal override void OnDestroyed()
+    {
+        Transform.RemoveCollider(this);
+        GameObject.Engine.Physics.Unregister(this);
+    }
 
     internal static double MaxAbs(Vector3 s) => Math.Max(Math.Abs(s.X), Math.Max(Math.Abs(s.Y), Math.Abs(s.Z)));
 }

@@ -863,13 +863,13 @@ public sealed partial class PhysicsWorld
                 rb.Velocity = Vector3.Zero;
                 continue;
             }
-            rb.Transform.Position = mv.P0.ToVector3();
-            rb.Velocity = mv.V.ToVector3();
-            st.Pos = mv.P0;
-            st.Vel = mv.V;
-            st.WrittenPos = rb.Transform.Position;
-            st.WrittenVel = rb.Velocity;
-            st.Valid = true;
+            // the new pose in one change, worked out as setting the position and then the rotation would: neither
+            // depends on the other
+            var t = rb.Transform;
+            var parent = t.Parent;
+            var world = mv.P0.ToVector3();
+            var localPos = parent == null ? world : parent.InverseTransformPoint(world);
+            var localRot = t.LocalRotation;
             var w = rb.AngularVelocity;
             var c = rb.Constraints;
             if ((c & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0;
@@ -877,7 +877,18 @@ public sealed partial class PhysicsWorld
             if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
             float angle = w.Length() * dt;
             if (angle > 0 && float.IsFinite(angle))
-                rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb.Transform.Rotation;
+            {
+                var turned = Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * t.Rotation;
+                localRot = parent == null ? turned : Quaternion.Inverse(parent.Rotation) * turned;
+                t.SetLocalPositionAndRotation(localPos, localRot);
+            }
+            else t.LocalPosition = localPos;
+            rb.Velocity = mv.V.ToVector3();
+            st.Pos = mv.P0;
+            st.Vel = mv.V;
+            st.WrittenPos = t.Position;
+            st.WrittenVel = rb.Velocity;
+            st.Valid = true;
         }
     }
 

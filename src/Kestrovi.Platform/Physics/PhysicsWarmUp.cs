@@ -9,14 +9,11 @@ namespace Kestrovi.Platform;
 /// </summary>
 public static class PhysicsWarmUp
 {
-    static Task once;
-    static readonly object gate = new();
+    // once per process: compiled code serves every engine after
+    static readonly Lazy<Task> once = new(() => Task.Run(() => Run()));
 
-    /// <summary>Starts the warm-up on a worker thread, once per process (compiled code serves every engine after).</summary>
-    public static Task RunOnceInBackground()
-    {
-        lock (gate) return once ??= Task.Run(() => Run());
-    }
+    /// <summary>Starts the warm-up on a worker thread, the first time it is asked for in the process.</summary>
+    public static Task RunOnceInBackground() => once.Value;
 
     public static void Run(int steps = 240)
     {
