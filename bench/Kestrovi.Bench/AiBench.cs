@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrovi.Platform;
+using Kestrovi.Testing;
 
 namespace Kestrovi.Bench;
 
@@ -175,8 +176,8 @@ public sealed class AiBench : IBenchCommand
         const float RACK_LIMIT = 3600;
         const int RACK_SHOT_LIMIT = 400;
 
+        readonly GameRun run;
         readonly HeadlessHost host;
-        readonly string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-ai-bench-" + Guid.NewGuid().ToString("N"));
         readonly MainScript ms;
         readonly GAME_MODE game;
         public readonly List<(AI_DIFFICULTY level, double ms)> DecisionMs = new();
@@ -186,13 +187,9 @@ public sealed class AiBench : IBenchCommand
         public SelfPlayTable(ulong seed, GAME_MODE game, int redsIndex)
         {
             this.game = game;
-            host = new HeadlessHost(new EngineOptions { DataDirectory = dataDir, Seed = seed });
-            MainScript.launchMatch = null;
-            Boot.RegisterScenes(host.Engine);
-            host.Engine.Scenes.LoadScene(MainScript.MAIN_SCENE);
-            if (!host.RunUntil(() => MainScript.instance != null && MainScript.instance.levelLoadingDone, 2000))
-                throw new InvalidOperationException("the game did not finish starting up");
-            ms = MainScript.instance;
+            run = new GameRun(seed, realScene: true);
+            host = run.Host;
+            ms = run.StartToMenu(2000);
             SaveSystem.saveData.bShowHelp = false;
             ms.cpuOnBothSides = true;
             ms.SetGameMode(game);
@@ -226,7 +223,7 @@ public sealed class AiBench : IBenchCommand
 
             while (true)
             {
-                SaveSystem.saveData.aiDifficulty = seats[(int)MainScript.instance.currentTurn];
+                SaveSystem.saveData.aiDifficulty = seats[(int)ms.currentTurn];
                 TimeDecision(ref stepSeen);
                 host.Step();
                 Frames++;
@@ -239,7 +236,7 @@ public sealed class AiBench : IBenchCommand
                     {
                         inShot = true;
                         shots++;
-                        shooter = MainScript.instance.currentTurn;
+                        shooter = ms.currentTurn;
                         pottedAtStrike = ms.ballsPottedCount;
                         scoreAtStrike = ms.snookerScoresVal[(int)shooter];
                         kind = ms.aiShotKind == "" ? "plain" : ms.aiShotKind;
@@ -277,7 +274,7 @@ public sealed class AiBench : IBenchCommand
                     {
                         // A foul's penalty goes to the other side, so what the shooter's score gained was its own pots.
                         s.Points += ms.snookerScoresVal[(int)shooter] - scoreAtStrike;
-                        if (MainScript.instance.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
+                        if (ms.currentTurn == shooter) s.HighBreak = Math.Max(s.HighBreak, ms.snkrCurrentBreak);
                     }
                     // Not the break: in snooker the break-off aims at a red's rack spot, whether or not a red stands there.
                     if (ms.legalBreakDone && !(game == GAME_MODE.SNOOKER && lastStrike == 1))
@@ -361,10 +358,6 @@ public sealed class AiBench : IBenchCommand
 
         public int CaughtBalls;
 
-        public void Dispose()
-        {
-            try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
-            catch (IOException) { }
-        }
+        public void Dispose() => run.Dispose();
     }
 }
