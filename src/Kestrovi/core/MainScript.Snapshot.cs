@@ -128,8 +128,8 @@ public sealed partial class MainScript
         s.saveRecord = SaveSystem.ToJson(SaveSystem.saveData);
         foreach (var c in Engine.Scheduler.PendingOf(this))
         {
-            if (c.Name == NotificationScript.HIDE_CALL) continue;
-            if (!c.ByName) throw new SnapshotException($"the pending call \"{c.Name}\" carries values and cannot be saved");
+            // The banner's hide is a closure of the banner's: it is made again there, in its place among the calls.
+            if (c.Name != NotificationScript.HIDE_CALL && !c.ByName) throw new SnapshotException($"the pending call \"{c.Name}\" carries values and cannot be saved");
             s.calls.Add(c);
         }
         s.banner = CaptureBanner();
@@ -195,10 +195,14 @@ public sealed partial class MainScript
         return all.Where(p => seen[p.Item1] == 1).ToList();
     }
 
+    /// <summary>The objects of the match that move from one parent to another in play.</summary>
+    Transform[] Reparented() => new[] { camObjTrans, cueSetPosTransform };
+
     void WriteMatchPoses(BinaryWriter w)
     {
-        // The camera hangs in one of the rigs: which one, and its projection (a blend between views stops where it is).
-        w.Write(camObjTrans?.Parent?.Path ?? "");
+        // The camera hangs in one of the rigs and the cue at the ball or at its rest: under which parent each is (their
+        // poses below are read by path, under it), and the camera's projection (a blend between views stops where it is).
+        foreach (var t in Reparented()) w.Write(t?.Parent?.Path ?? "");
         var proj = camObjCam?.ProjectionMatrix ?? Matrix4x4.Identity;
         foreach (float f in new[] { proj.M11, proj.M12, proj.M13, proj.M14, proj.M21, proj.M22, proj.M23, proj.M24, proj.M31, proj.M32, proj.M33, proj.M34, proj.M41, proj.M42, proj.M43, proj.M44 })
             w.Write(f);
@@ -219,17 +223,18 @@ public sealed partial class MainScript
     void ReadMatchPoses(byte[] bytes)
     {
         using var r = new BinaryReader(new MemoryStream(bytes));
-        string camParent = r.ReadString();
+        foreach (var t in Reparented())
+        {
+            string parent = r.ReadString();
+            if (t == null) continue;
+            var p = parent.Length == 0 ? null : GameObject.Find(parent)?.Transform;
+            if (p != t.Parent) t.SetParent(p, false);
+        }
         var m = new float[16];
         for (int i = 0; i < 16; i++) m[i] = r.ReadSingle();
-        if (camObjTrans != null)
-        {
-            mtrC?.Stop();
-            var rig = camParent.Length == 0 ? null : GameObject.Find(camParent)?.Transform;
-            camObjTrans.SetParent(rig, false);
-            if (camObjCam != null)
-                camObjCam.ProjectionMatrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
-        }
+        mtrC?.Stop();
+        if (camObjCam != null)
+            camObjCam.ProjectionMatrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
         int n = r.ReadInt32();
         for (int i = 0; i < n; i++)
         {
@@ -349,7 +354,7 @@ public sealed partial class MainScript
             SaveRecordRepair.Repair(record);
         }
         foreach (var c in s.calls)
-            if (GetType().GetMethod(c.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+            if (c.Name != NotificationScript.HIDE_CALL && GetType().GetMethod(c.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
                 throw new SnapshotException($"its pending call \"{c.Name}\" is no call of this game");
 
         if (bReplaying) EndReplay();
@@ -376,8 +381,13 @@ public sealed partial class MainScript
         pottedTrayShown = -1;
         Engine.MatchRandom.SetFrom(random);
         Engine.Time.SetClock(s.clock);
-        foreach (var c in s.calls) InvokeAt(c);
         RestoreBanner(s.banner);
+        // In the order they were waiting: calls due at the same moment run in that order again.
+        foreach (var c in s.calls)
+        {
+            if (c.Name == NotificationScript.HIDE_CALL) NotificationScript.instance?.HideAt(c.Due);
+            else InvokeAt(c);
+        }
         ShowInGameAtOnce();
         QVUtils.DebugLog($"match restored at frame {Time.frameCount}: {s.Summary} (match hash {MatchDigest():x16})", LogType.Normal);
     }

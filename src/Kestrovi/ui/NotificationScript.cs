@@ -98,8 +98,9 @@ public sealed class NotificationScript : Behaviour
     public float AnimVelocity => animVel;
 
     /// <summary>
-    /// Puts the banner back as a match snapshot read it: shown or not, its message, where its slide stood, and when it
-    /// goes (a game time; negative when it was not to go). A shown banner slides on toward shown until then.
+    /// Puts the banner back as a match snapshot read it: shown or not, its message, where its slide stood, and whether
+    /// it was still to go at a game time (<paramref name="hideDue"/>, negative when not; <see cref="HideAt"/> sets that
+    /// time again). A shown banner slides on toward shown until then.
     /// </summary>
     public void PutBack(bool active, string message, float anim, float vel, float posY, float alpha, double hideDue)
     {
@@ -116,8 +117,10 @@ public sealed class NotificationScript : Behaviour
         GameObject.SetActive(active);
         if (!active) return;
         notifAnimCoro = mSC.StartCoroutine(Slide(hideDue >= 0 ? 0 : 1));
-        if (hideDue >= 0) mSC.InvokeAt(HIDE_CALL, () => StartSlide(1), hideDue);
     }
+
+    /// <summary>The banner slides away at game time <paramref name="due"/>, as a message shown earlier set it to.</summary>
+    public void HideAt(double due) => mSC.InvokeAt(HIDE_CALL, () => StartSlide(1), due);
 
     /// <summary>Lets the text lay out wide, then fits the banner to it a frame later.</summary>
     IEnumerator Resize()

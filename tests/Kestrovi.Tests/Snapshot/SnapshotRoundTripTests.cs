@@ -126,3 +126,43 @@ public class SnapshotRoundTripTests
     static string Line(string stdout, string prefix) =>
         stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith(prefix))[prefix.Length..];
 }
+
+/// <summary>
+/// Two games side by side in one process: one plays itself on and on, and at moments spread over its play the other
+/// is put back from its snapshot and plays on frame for frame with it (the cue at the ball or at its rest, the camera
+/// in its rig, calls due at the same moment, the second game coming from a match of its own each time).
+/// </summary>
+public class SnapshotSideBySideTests
+{
+    [Theory]
+    [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU)]
+    [InlineData(GAME_MODE.SNOOKER, MODE_TYPE.PRACTICE)]
+    public void A_game_put_back_beside_the_original_keeps_step_with_it(GAME_MODE g, MODE_TYPE m)
+    {
+        using var original = new GameRun(9, realScene: true);
+        var a = original.StartMatch(SnapshotRoundTripTests.Request(g, m));
+        using var copy = new GameRun(90, realScene: true);
+        var b = copy.StartToMenu();
+        var gaps = new GameRandom(9);
+        var parted = new List<string>();
+        for (int check = 1; check <= 30; check++)
+        {
+            original.Host.RunFrames(gaps.Range(90, 400));
+            if (!a.MatchUnderWay || a.IsLoadingThenPending || a.bGameComplete) continue;
+            var bytes = MatchSnapshot.Capture(a).ToBytes();
+            copy.Engine.MakeCurrent();
+            MatchSnapshot.FromBytes(bytes).Restore(b, withSaveRecord: true);
+            for (int f = 1; f <= 600; f++)
+            {
+                original.Host.Step();
+                copy.Host.Step();
+                if (f % 30 != 0) continue;
+                string pa = SnapshotRoundTripTests.Parts(a), pb = SnapshotRoundTripTests.Parts(b);
+                if (pa == pb) continue;
+                parted.Add($"check {check}, {f} frames on: {pa} / {pb}");
+                break;
+            }
+        }
+        Assert.True(parted.Count == 0, string.Join("\n", parted));
+    }
+}
