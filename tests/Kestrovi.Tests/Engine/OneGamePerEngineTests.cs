@@ -16,7 +16,6 @@ public class OneGamePerEngineTests
         ["Kestrovi.DiffuseReflection.instanceCounter"] = "hands out unique numbers (Interlocked), never read as state",
         ["Kestrovi.DiffuseReflection.s_InsideRendering"] = "per thread, only while the mirror renders (a mirror seen in a mirror)",
         ["Kestrovi.Platform.FileKinds.statxMissing"] = "whether the kernel lacks statx, learnt once; the same kernel for every game",
-        ["Kestrovi.Platform.PhysicsWarmUp.once"] = "the one warm-up of the process's compiled physics, in a world of its own; no game reads it",
         ["Kestrovi.OnlineIdentity.build"] = "the program's build, the same for every game in it, computed once",
     };
 
