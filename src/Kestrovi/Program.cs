@@ -181,6 +181,7 @@ public static class Program
     {
         var options = host.ToEngineOptions();
         var h = new HeadlessHost(options, host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
+        if (host.PrintStateHash) h.Engine.Context<ShotLog>().Write = Console.WriteLine;
         Boot.Start(h.Engine, game);
         int limit = host.Frames ?? 600, frames = 0;
         while (frames < limit && !h.Os.QuitRequested)
@@ -202,6 +203,7 @@ public static class Program
             var report = new StartupReport(game.Match != null);
             w.AfterDraw = _ => report.AfterFrame(w.Engine);
         }
+        if (host.PrintStateHash) w.Engine.Context<ShotLog>().Write = Console.WriteLine;
         Boot.Start(w.Engine, game);
         w.Run();
         Console.WriteLine($"frames: {w.FramesRun}");

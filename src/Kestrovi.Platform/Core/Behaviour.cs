@@ -61,6 +61,11 @@ public abstract class Behaviour : Component
     public virtual void Update() { }
     public virtual void LateUpdate() { }
     public virtual void FixedUpdate() { }
+
+    /// <summary>After every physics step, once the bodies have moved and the step's contacts have been delivered (on the
+    /// step clock, as <see cref="FixedUpdate"/>): the place for what must see each step's outcome, such as whether
+    /// everything has come to rest, so that it happens after the same step at any frame rate.</summary>
+    public virtual void AfterPhysicsStep() { }
     public virtual void OnDestroy() { }
 
     /// <summary>A new contact of one of this object's colliders with another collider.</summary>
@@ -83,7 +88,9 @@ public abstract class Behaviour : Component
     // per type, so a behaviour made for a new game does not look its type up again
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), bool> overrides = new();
 
-    // ---- named delayed calls on the game clock ----
+    // ---- named delayed calls on the step clock ----
+    // Game time measured in physics steps: a call comes due after the step that reaches its time and runs there, so
+    // the same call meets the same table at 30 frames a second or at 144.
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.
     /// A pending call of the same name on this behaviour is cancelled first.</summary>

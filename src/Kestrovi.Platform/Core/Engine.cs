@@ -110,8 +110,8 @@ public sealed class Engine
         behavioursDirty = false;
     }
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/>: scene loads, starts, physics steps, frame steps,
-    /// tasks, delayed calls and late steps. The host draws after this and then calls <see cref="EndFrame"/>.</summary>
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/>: scene loads, starts, physics steps (each followed by
+    /// the behaviours' after-step look and the delayed calls due by then), frame steps, tasks and late steps. The host draws after this and then calls <see cref="EndFrame"/>.</summary>
     public void Tick(float frameSeconds)
     {
         Current = this;
@@ -138,9 +138,14 @@ public sealed class Engine
             {
                 ForEachLive(b => b.FixedUpdate());
                 Physics.Step((float)step);
+                Time.fixedTime += step;
+                Time.StepCount++;
+                // What follows a step is timed in steps too, whatever the frame rate: a behaviour's look at the
+                // bodies as this step left them, then the delayed calls that have come due on the step clock.
+                ForEachLive(b => b.AfterPhysicsStep());
+                Scheduler.RunDue();
             }
             finally { Time.inFixedStep = false; }
-            Time.fixedTime += step;
             steps++;
         }
         if (steps == MAX_STEPS_PER_FRAME) Time.accumulator = Math.Min(Time.accumulator, step);
@@ -149,7 +154,6 @@ public sealed class Engine
         BeforeUpdate?.Invoke();
         ForEachLive(b => b.Update());
         Tasks.RunFrame();
-        Scheduler.RunDue();
         ForEachLive(b => b.LateUpdate());
         Compact();
     }

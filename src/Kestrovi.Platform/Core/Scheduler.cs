@@ -1,6 +1,10 @@
 namespace Kestrovi.Platform;
 
-/// <summary>Named delayed and repeating calls on the game clock, at most one pending per name and owner.</summary>
+/// <summary>
+/// Named delayed and repeating calls on the game clock as the physics steps count it (the fixed clock), at most one
+/// pending per name and owner. They run after the physics step that brings their time, never between frames, so when
+/// they happen, measured in steps, does not depend on the frame rate.
+/// </summary>
 public sealed class Scheduler
 {
     sealed class Call
@@ -25,7 +29,7 @@ public sealed class Scheduler
     internal void Schedule(Behaviour owner, string name, Action action, float delay, float repeat)
     {
         Cancel(owner, name);
-        calls.Add(new Call { Owner = owner, Name = name, Action = action, Due = time.gameTime + Math.Max(0, delay), Repeat = repeat, Seq = seq++ });
+        calls.Add(new Call { Owner = owner, Name = name, Action = action, Due = time.fixedTime + Math.Max(0, delay), Repeat = repeat, Seq = seq++ });
     }
 
     /// <summary>Puts a call back with the due time and repeat it had (as <see cref="PendingOf"/> read them); calls put back in
@@ -72,14 +76,14 @@ public sealed class Scheduler
         return false;
     }
 
-    /// <summary>Runs every call that is due by the current game time, earliest first (ties in scheduling order).</summary>
+    /// <summary>Runs every call that is due by the fixed clock, earliest first (ties in scheduling order).</summary>
     internal void RunDue()
     {
         while (true)
         {
             Call next = null;
             foreach (var c in calls)
-                if (!c.Cancelled && c.Due <= time.gameTime + 1e-6 && (next == null || c.Due < next.Due || (c.Due == next.Due && c.Seq < next.Seq)))
+                if (!c.Cancelled && c.Due <= time.fixedTime + 1e-6 && (next == null || c.Due < next.Due || (c.Due == next.Due && c.Seq < next.Seq)))
                     next = c;
             if (next == null) break;
             if (next.Repeat > 0)

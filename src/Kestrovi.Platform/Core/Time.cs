@@ -31,6 +31,8 @@ public sealed class TimeState
     internal bool inFixedStep;
     internal double accumulator;
     public long FrameCount { get; internal set; }
+    /// <summary>Physics steps run so far (a replay's extra steps are not counted): the game's clock in steps.</summary>
+    public long StepCount { get; internal set; }
     public int StepsThisFrame { get; internal set; }
 
     public float DeltaTime => inFixedStep ? FixedDeltaTime * (timeScale > 0 ? 1 : 0) : deltaTime;

@@ -296,6 +296,25 @@ public sealed class PhysicsSnapshot
         return lines;
     }
 
+    /// <summary>A digest of what <see cref="Differences"/> compares (each body's object, active or not, exact position,
+    /// velocity, frozen axes and kinematic flag): equal for two snapshots that have no differences.</summary>
+    public ulong Hash()
+    {
+        var h = new StateHasher();
+        foreach (var b in bodies)
+        {
+            h.Add(b.Rb.Transform.Path);
+            h.Add(b.Active);
+            h.Add(b.Poses[0].P);
+            h.Add(b.Pos.X); h.Add(b.Pos.Y); h.Add(b.Pos.Z);
+            h.Add(b.Velocity);
+            h.Add(b.Vel.X); h.Add(b.Vel.Y); h.Add(b.Vel.Z);
+            h.Add((int)b.Constraints);
+            h.Add(b.Kinematic);
+        }
+        return h.Value;
+    }
+
     static string Show(D3 d, Vector3 v) => $"({v.X:R}, {v.Y:R}, {v.Z:R}) [{d.X:R}, {d.Y:R}, {d.Z:R}]";
 
     static bool Same(Vector3 a, Vector3 b) =>

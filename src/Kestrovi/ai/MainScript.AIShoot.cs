@@ -17,6 +17,9 @@ public sealed partial class MainScript
     public const float AI_TURN_FAR = 0.04f, AI_TURN_NEAR = 0.2f, AI_NEAR_BALL = 4f;
     /// <summary>Degrees per step of the cushion-first search.</summary>
     public const float AI_REBOUND_TURN = 0.8f;
+    /// <summary>The cushion-first search takes a line that meets its ball at most this thin (degrees from full): off a
+    /// real cushion the cue ball does not quite come off as a mirror would send it, and a grazing line misses.</summary>
+    public const float AI_REBOUND_MAX_CUT = 60;
     /// <summary>A pocket jaw this close along the cue ball's path after contact means a scratch.</summary>
     public const float AI_SCRATCH_DISTANCE = 9f;
     public const float AI_CAST_LENGTH = 100f;
@@ -108,6 +111,9 @@ public sealed partial class MainScript
     bool AICueBallWouldScratch()
     {
         if (guideDirCueBallTrans == null) return false;
+        // The guide is laid out every frame, and the sweep turns the cue between frames (several steps of it in one
+        // frame at a low frame rate): read it for the aim as it is now, not as the last frame saw it.
+        UpdateGuide();
         var d = guideDirCueBallTrans.Forward;
         if (d == Vector3.Zero) return false;
         return Physics.Raycast(guideColRingPosVec, d, out var hit, AI_CAST_LENGTH, tableSideLayerMask)
@@ -178,12 +184,15 @@ public sealed partial class MainScript
     {
         cueRotValueX += AI_REBOUND_TURN;
         cueParentObjTransform.Rotation = MathUtil.Euler(0, cueRotValueX, 0);
+        // The cushion's bounce is read off the guide: lay it out for this step's aim (see AICueBallWouldScratch).
+        UpdateGuide();
         var c = currentCueBallTrans.Position;
         if (Physics.SphereCast(c, S_CAST_RADIUS_BIG, cueParentObjTransform.Forward, out var side, AI_CAST_LENGTH, ballLineLayerMask)
             && side.Collider.GameObject.CompareTag(COL_SIDE_TAG)
             && guideReflectDirVec != Vector3.Zero
             && Physics.SphereCast(guideColRingPosVec, S_CAST_RADIUS_BIG, guideReflectDirVec, out var target, AI_CAST_LENGTH, ballsLayerMask)
-            && AILegalReboundBall(BallNumber(target.Collider.GameObject)))
+            && AILegalReboundBall(BallNumber(target.Collider.GameObject))
+            && MathUtil.Angle(guideReflectDirVec, -target.Normal) < AI_REBOUND_MAX_CUT)
         {
             aiReboundTargetFound = true;
             aiShotKind = "rebound-found";

@@ -35,13 +35,7 @@ public sealed partial class MainScript
                 if (SaveSystem.saveData.controlMode[(int)currentTurn] == CONTROLS.DRAG_CUE) PowerMeterUpdateDragCue();
                 if (SaveSystem.saveData.tapToAimEnabled) TapToAimUpdate();
             }
-            if (modeType == MODE_TYPE.TIME_TRIAL)
-            {
-                TimeTrialUpdate();
-                if (bGameComplete) return;
-            }
-            else if (modeType == MODE_TYPE.MATRIX) MatrixUpdate();
-            DetermineBallStand();
+            if (modeType == MODE_TYPE.MATRIX) MatrixUpdate();
             InputUpdate();
             DeskControlsUpdate();
             ReplayButtonUpdate();
@@ -72,6 +66,20 @@ public sealed partial class MainScript
         CheckFirstBallColFxdUp();
         ApplySpinFxdUp();
         CountShotStep();
+    }
+
+    /// <summary>After every physics step: the ball-stand test, so a shot ends after the same step, on the same table,
+    /// at any frame rate (run per frame, it saw the table only every few steps at 30 frames a second and every step
+    /// at 144, and the pocket's settling wait ran on frames). A replay steps the table itself and is not judged.</summary>
+    public override void AfterPhysicsStep()
+    {
+        if (!levelLoadingDone || bGamePaused || bGameComplete || bReplaying || curScreen != Parda.InGame) return;
+        if (modeType == MODE_TYPE.TIME_TRIAL)
+        {
+            TimeTrialUpdate();
+            if (bGameComplete) return;
+        }
+        DetermineBallStand();
     }
 
     /// <summary>Pauses or resumes the match. A time scale of 0 stops physics, the game clock and every delayed call.</summary>

@@ -40,6 +40,7 @@ public sealed partial class MainScript
     {
         Time.timeScale = 1;
         CancelInvoke();
+        rackStartStep = Engine.Time.StepCount;
 
         cueBallTransform.GameObject.SetActive(true);
         currentCueBallTrans = cueBallTransform;

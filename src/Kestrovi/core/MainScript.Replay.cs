@@ -80,8 +80,21 @@ public sealed class ShotRecord
     public GameRandom startRandom, startCosmeticRandom;
     /// <summary>Physics steps from the strike to the moment every ball stood still.</summary>
     public int steps;
+    /// <summary>When the shot was struck, in physics steps since its rack was set up (a rack starts when the menus or the
+    /// splash, which run on frames, let it; from there on everything is counted in steps).</summary>
+    public long startStep;
     public bool complete;
     public int strikeCount, racksPlayed;
+    /// <summary>Once judged: a digest of the table at rest (<see cref="PhysicsSnapshot.Hash"/>) and of the match as the
+    /// shot cycle left it, with where the match's random source stands.</summary>
+    public ulong restHash, verdictHash;
+}
+
+/// <summary>Where every shot's end is told as it is judged, one line a shot (--state-hash prints them), so two runs can
+/// be compared shot for shot whatever their frame rates.</summary>
+public sealed class ShotLog
+{
+    public Action<string> Write;
 }
 
 // The instant replay of the last shot. At the strike the whole table is recorded (every body as the simulation
@@ -98,6 +111,8 @@ public sealed partial class MainScript
     public const float REPLAY_END_HOLD = 0.8f;
 
     public ShotRecord lastShot, recordingShot;
+    /// <summary>The step clock when the rack in play was set up.</summary>
+    public long rackStartStep;
     public bool bReplaying;
     /// <summary>After a replay ran to its end: where it differed from the shot (empty when it matched to the bit).</summary>
     public List<string> replayDifferences;
@@ -128,6 +143,7 @@ public sealed partial class MainScript
             startCosmeticRandom = Engine.CosmeticRandom.Copy(),
             strikeCount = strikeCount,
             racksPlayed = racksPlayed,
+            startStep = Engine.Time.StepCount - rackStartStep,
         };
     }
 
@@ -150,6 +166,18 @@ public sealed partial class MainScript
         recordingShot.complete = true;
         lastShot = recordingShot;
         recordingShot = null;
+    }
+
+    /// <summary>After the shot cycle has judged <paramref name="shot"/>: its digests, and its line in the shot log.</summary>
+    void ShotJudged(ShotRecord shot)
+    {
+        shot.restHash = shot.end.Hash();
+        var h = new StateHasher();
+        HashState(h);
+        var next = Engine.MatchRandom.Copy();
+        h.Add(next.NextULong().ToString("x16"));
+        shot.verdictHash = h.Value;
+        Engine.Context<ShotLog>().Write?.Invoke($"shot: {shot.strikeCount} struck at step {shot.startStep} of the rack, at rest after {shot.steps} steps, table {shot.restHash:x16}, verdict {shot.verdictHash:x16}");
     }
 
     /// <summary>Whether the last shot can be watched again now: it belongs to this rack, the balls stand, a human is to play.</summary>

@@ -38,6 +38,9 @@ public sealed partial class MainScript
         ShowPlaceCueButton(false);
         ShowSpinButton(false);
 
+        // The computer strikes from a delayed call, between frames: the prediction frozen now is the one for its aim
+        // as it stands, not the last frame's guide.
+        if (IsAIPlaying() && ballsReplaced) UpdateGuide();
         cueBallPosOnHit = currentCueBallTrans.Position;
         aimColRingPosOnHit = guideColRingPosVec;
         cueBallReboundVector = guideDirCueBallTrans != null ? guideDirCueBallTrans.Forward : Vector3.Zero;

@@ -11,7 +11,8 @@ public sealed partial class MainScript
 {
     public const float TURN_NOTIF_TIME = 3;
 
-    /// <summary>Every frame in game: runs the shot cycle on the first frame in which every ball on the table is still.</summary>
+    /// <summary>After every physics step in game: runs the shot cycle after the first step that leaves every ball on the
+    /// table still (the settling wait over a pocket is counted on the step clock).</summary>
     public void DetermineBallStand()
     {
         if (currentCueBallRBody.Velocity.Length() < BALL_STANDING_VEL && spinRotationY == 0 && !bBallIsStanding)
@@ -41,7 +42,9 @@ public sealed partial class MainScript
             if (bBallIsStanding)
             {
                 stillSince = -1;
+                var judging = lastShot;
                 OnBallStand();
+                if (lastShot != judging) ShotJudged(lastShot);
             }
         }
         else stillSince = -1;

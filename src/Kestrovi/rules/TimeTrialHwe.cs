@@ -46,7 +46,10 @@ public sealed class TimeTrialHwe
     }
 
     /// <summary>The seconds left on the clock now: the whole allowance while the clock has not started.</summary>
-    public int RemainingSeconds => timerStarted ? (int)(gameStartTime - Time.time + currentTime) : currentTime;
+    /// <remarks>Read on the step clock: 0:00 comes after the same physics step at any frame rate.</remarks>
+    public int RemainingSeconds => timerStarted ? (int)(gameStartTime - StepClock + currentTime) : currentTime;
+
+    float StepClock => mSC.Engine.Time.FixedTime;
 
     /// <summary>Seconds a pocketed ball adds on the current rack.</summary>
     public int BallTimeBonus => Math.Max(FIRST_RACK_BALL_TIME - currentRackNum, MIN_BALL_TIME);
@@ -68,10 +71,10 @@ public sealed class TimeTrialHwe
     {
         if (timerStarted) return;
         timerStarted = true;
-        gameStartTime = (int)Time.time;
+        gameStartTime = (int)StepClock;
     }
 
-    /// <summary>Every frame in play: the clock, and the end at 0:00.</summary>
+    /// <summary>After every physics step in play: the clock, and the end at 0:00.</summary>
     public void TimeTrialUpdate()
     {
         if (!mSC.bTossDone || !timerStarted) return;

@@ -186,7 +186,31 @@ public sealed class KeyboardScript : Behaviour
         caretRectTrans.GameObject.SetActive(false);
         focusRectTrans?.GameObject.SetActive(false);
         typedKeyPopTrans.GameObject.SetActive(false);
-        CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
+        StopBackspaceRepeat();
+    }
+
+    // A held Backspace repeats on the frames' game clock. A delayed call would run on the physics steps' clock, which
+    // ticks 50 times a second whatever the screen does: the repeats would come unevenly, two in one frame now and then.
+    double backspaceHeldSince = -1;
+    int backspaceRepeats;
+
+    void StartBackspaceRepeat()
+    {
+        backspaceHeldSince = Engine.Time.GameTimeExact;
+        backspaceRepeats = 0;
+    }
+
+    void StopBackspaceRepeat() => backspaceHeldSince = -1;
+
+    void BackspaceRepeatUpdate()
+    {
+        if (backspaceHeldSince < 0) return;
+        double held = Engine.Time.GameTimeExact - backspaceHeldSince;
+        while (backspaceHeldSince >= 0 && held >= BACKSPACE_REPEAT_DELAY + backspaceRepeats * (double)BACKSPACE_REPEAT_RATE - 1e-6)
+        {
+            backspaceRepeats++;
+            OnKbBackspaceBtnClickInvoke();
+        }
     }
 
     public void TypeText(string s)
@@ -254,10 +278,10 @@ public sealed class KeyboardScript : Behaviour
 
     public void OnKbBackspaceHold(bool pressed)
     {
-        CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
+        StopBackspaceRepeat();
         if (!pressed) return;
         OnKbBackspaceBtnClickInvoke();
-        InvokeRepeating(nameof(OnKbBackspaceBtnClickInvoke), BACKSPACE_REPEAT_DELAY, BACKSPACE_REPEAT_RATE);
+        StartBackspaceRepeat();
     }
 
     public void OnKbBackspaceBtnClickInvoke()
@@ -300,12 +324,9 @@ public sealed class KeyboardScript : Behaviour
             else if (acceptSymbols ? c > ' ' && c <= '~' : lettersCaps.Contains(c) || lettersSmall.Contains(c) || lettersNum.Contains(c)) TypeText(c.ToString());
         }
         // A Backspace still held after its press repeats like the on-screen one.
-        if (input.GetKeyDown(Key.Backspace) && input.GetKey(Key.Backspace))
-        {
-            CancelInvoke(nameof(OnKbBackspaceBtnClickInvoke));
-            InvokeRepeating(nameof(OnKbBackspaceBtnClickInvoke), BACKSPACE_REPEAT_DELAY, BACKSPACE_REPEAT_RATE);
-        }
+        if (input.GetKeyDown(Key.Backspace) && input.GetKey(Key.Backspace)) StartBackspaceRepeat();
         if (input.GetKeyUp(Key.Backspace)) OnKbBackspaceHold(false);
+        BackspaceRepeatUpdate();
 
         caretTimer += Time.unscaledDeltaTime;
         if (caretTimer > CARET_BLINK)

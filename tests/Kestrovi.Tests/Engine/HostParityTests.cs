@@ -23,6 +23,10 @@ public class HostParityTests
 
     internal static string HashLine(string stdout) => stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("state_hash: "));
 
+    /// <summary>The lines --state-hash prints as each shot is judged: its number, when it was struck, how many steps it
+    /// took, the table at rest and the verdict.</summary>
+    internal static string[] ShotLines(string stdout) => stdout.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("shot: ")).ToArray();
+
     [Fact]
     public void Window_and_headless_reach_the_same_state()
     {
@@ -35,6 +39,32 @@ public class HostParityTests
 
         var otherSeed = RunGame(false, new[] { "--headless", "--scene", "demo", "--frames", "90", "--frame-time", "0.016666668", "--seed", "6", "--state-hash" });
         Assert.NotEqual(HashLine(headless.stdout), HashLine(otherSeed.stdout));
+    }
+
+    /// <summary>
+    /// The window capped at 60 frames a second at the pace of the clock on the wall (every frame's time as measured, so
+    /// it varies) for 40 seconds, and uncapped with the frame time of a 144 Hz screen for as long in game time, in a
+    /// nine-ball match: each shot judged in that time is the one the headless game at a steady 60 frames a second plays.
+    /// </summary>
+    [Fact]
+    public async Task The_window_at_its_own_frame_rate_plays_the_shots_headless_plays()
+    {
+        string[] Args(params string[] more) => new[]
+        {
+            "--game", "nine-ball", "--mode", "vs-cpu", "--autoplay", "--difficulty", "hard", "--size", "320x240", "--seed", "3", "--state-hash",
+        }.Concat(more).ToArray();
+        var headless = Task.Run(() => RunGame(false, Args("--headless", "--exit-at-game-over", "--frames", "60000", "--frame-time", "0.016666668")));
+        var capped = Task.Run(() => RunGame(true, Args("--frames", "2400")));
+        var uncapped = Task.Run(() => RunGame(true, Args("--uncapped", "--frames", "5760", "--frame-time", "0.0069444")));
+        var runs = await Task.WhenAll(headless, capped, uncapped);
+        foreach (var r in runs) Assert.True(r.code == 0, r.stderr);
+        var all = ShotLines(runs[0].stdout);
+        foreach (var r in runs.Skip(1))
+        {
+            var seen = ShotLines(r.stdout);
+            Assert.True(seen.Length >= 2, "shots judged in the window: " + seen.Length + "\n" + r.stdout);
+            Assert.Equal(all.Take(seen.Length), seen);
+        }
     }
 
     [Theory]
@@ -85,16 +115,23 @@ public abstract class WholeMatchParity
         var window = Task.Run(() => HostParityTests.RunGame(true, Args(3).Append("--uncapped").ToArray()));
         var headless = Task.Run(() => HostParityTests.RunGame(false, Args(3).Prepend("--headless").ToArray()));
         var otherSeed = Task.Run(() => HostParityTests.RunGame(false, Args(4).Prepend("--headless").ToArray()));
-        var runs = await Task.WhenAll(window, headless, otherSeed);
+        var atSixty = Task.Run(() => HostParityTests.RunGame(false, Args(3).Prepend("--headless")
+            .Select(a => a == "0.1" ? "0.016666668" : a == FRAME_CAP.ToString() ? (FRAME_CAP * 6).ToString() : a).ToArray()));
+        var runs = await Task.WhenAll(window, headless, otherSeed, atSixty);
         foreach (var r in runs)
         {
             Assert.True(r.code == 0, r.stderr);
             // Fewer frames than allowed: the run ended at the match's game-over screen, so the match was played out.
             int frames = int.Parse(r.stdout.Split('\n').Select(l => l.Trim()).Single(l => l.StartsWith("frames: "))["frames: ".Length..]);
-            Assert.True(frames < FRAME_CAP, $"{game}: no game-over screen within {FRAME_CAP} frames");
+            Assert.True(frames < FRAME_CAP * 6, $"{game}: no game-over screen within the frames allowed");
         }
         Assert.Equal(HostParityTests.HashLine(runs[1].stdout), HostParityTests.HashLine(runs[0].stdout));
         Assert.NotEqual(HostParityTests.HashLine(runs[1].stdout), HostParityTests.HashLine(runs[2].stdout));
+        // At 60 frames a second instead of 10 the same match plays the same shots, shot for shot (only what is drawn,
+        // the camera's glide, differs).
+        var shots = HostParityTests.ShotLines(runs[0].stdout);
+        Assert.True(shots.Length > 3, $"{game}: {shots.Length} shots");
+        Assert.Equal(shots, HostParityTests.ShotLines(runs[3].stdout));
     }
 }
 

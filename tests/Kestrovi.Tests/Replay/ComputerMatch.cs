@@ -7,13 +7,16 @@ namespace Kestrovi.Tests.Replay;
 public sealed class PlayedShot
 {
     public int Number;
+    /// <summary>When it was struck on the step clock, and how many physics steps it took to come to rest.</summary>
+    public long StartStep;
+    public int Steps;
     /// <summary>The table as struck (every body, the cue ball with the strike's velocity) and as it came to rest.</summary>
     public PhysicsSnapshot Strike, Rest;
     /// <summary>What the shot cycle made of it: turn, fouls, groups, scores, ball in hand, the rack's end, and where the
     /// match's random source stood.</summary>
     public string Verdict;
 
-    public override string ToString() => $"shot {Number}: {Verdict}";
+    public override string ToString() => $"shot {Number} at step {StartStep}, {Steps} steps: {Verdict}";
 }
 
 /// <summary>
@@ -62,7 +65,7 @@ public sealed class ComputerMatch : IDisposable
         if (m.lastShot != null && m.lastShot != seen && m.lastShot.complete)
         {
             seen = m.lastShot;
-            Shots.Add(new PlayedShot { Number = seen.strikeCount, Strike = seen.start, Rest = seen.end, Verdict = Verdict(m) });
+            Shots.Add(new PlayedShot { Number = seen.strikeCount, StartStep = seen.startStep, Steps = seen.steps, Strike = seen.start, Rest = seen.end, Verdict = Verdict(m) });
         }
     }
 
