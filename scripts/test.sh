@@ -17,6 +17,9 @@ command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 # The scores server's release is checked with systemd-analyze and run behind an nginx the test starts itself.
 [ -x /usr/sbin/nginx ] || command -v nginx >/dev/null 2>&1 || need+=(nginx)
 command -v systemd-analyze >/dev/null 2>&1 || need+=(systemd)
+# The players' release (scripts/release.sh) has its menu entry and AppStream description validated.
+command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo=""

@@ -12,19 +12,29 @@ namespace Kestrovi.Bench;
 public sealed class StartupBench : IBenchCommand
 {
     public string Name => "startup";
-    public string Description => "launch to the interactive main menu and to the first possible shot, less the game's own timed waits (needs a display)";
+    public string Description => "[--app PATH]: launch to the interactive main menu and to the first possible shot, less the game's own timed waits (needs a display); PATH is the game to launch, a release's launcher say (default: the game built beside the bench)";
 
     const int RUNS = 3;
 
     public int Run(string[] args)
     {
+        string app = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--app" && i + 1 < args.Length && File.Exists(args[i + 1])) app = Path.GetFullPath(args[++i]);
+            else
+            {
+                Console.Error.WriteLine($"startup: --app wants the path of the game to launch, not \"{string.Join(' ', args[i..])}\"");
+                return 2;
+            }
+        }
         var menu = new List<Dictionary<string, string>>();
         var shot = new List<Dictionary<string, string>>();
         for (int i = 0; i < RUNS; i++)
         {
             // a fresh data folder each time: every launch is a player's first
-            var m = Launch();
-            var s = Launch("--game", "eight-ball", "--mode", "vs-human");
+            var m = Launch(app);
+            var s = Launch(app, "--game", "eight-ball", "--mode", "vs-human");
             if (m == null || s == null) return 1;
             menu.Add(m);
             shot.Add(s);
@@ -49,14 +59,14 @@ public sealed class StartupBench : IBenchCommand
     }
 
     /// <summary>Runs the game with --startup-report and the given options; its report as keys and values, or null.</summary>
-    static Dictionary<string, string> Launch(params string[] options)
+    static Dictionary<string, string> Launch(string given, params string[] options)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-startup-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // the game's own launcher beside the bench (the game project is built with it), else the dotnet host
-            string app = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kestrovi.exe" : "Kestrovi");
+            string app = given ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kestrovi.exe" : "Kestrovi");
             if (File.Exists(app)) psi.FileName = app;
             else
             {

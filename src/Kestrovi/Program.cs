@@ -19,6 +19,7 @@ public static class Program
             if (game.ArtSheet != null) return WriteArtSheet(game.ArtSheet);
             if (game.Lint) return Lint();
             if (game.ExportSoundsDir != null) return ExportSounds(game.ExportSoundsDir);
+            if (game.IconsDir != null) return WriteIcons(game.IconsDir);
             CheckDataFolder(host.DataDir);
             if (game.ArbiterJob != null) return Arbiter.Run(host, game);
             if (game.SnapshotFile != null) LoadSnapshot(game, host);
@@ -119,7 +120,8 @@ public static class Program
     /// beside it would be dropped without a word.</summary>
     static void CheckOneOffRun(HostOptions host, GameOptions game)
     {
-        string action = game.ArtSheet != null ? "--art-sheet" : game.Lint ? "--lint" : game.ExportSoundsDir != null ? "--export-sounds" : null;
+        string action = game.ArtSheet != null ? "--art-sheet" : game.Lint ? "--lint" : game.ExportSoundsDir != null ? "--export-sounds"
+            : game.IconsDir != null ? "--icons" : null;
         if (action == null) return;
         var unused = new List<string>();
         if (host.Headless) unused.Add("--headless");
@@ -158,6 +160,23 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"kestrovi: could not write the sounds into \"{folder}\": {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The icon's name in an icon theme and the desktop entry's Icon= key.</summary>
+    public const string ICON_NAME = "kestrovi";
+
+    static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (var f in Assets.AppIconArt.Write(folder, ICON_NAME)) Console.WriteLine(f);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kestrovi: could not write the icons into \"{folder}\": {e.Message}");
             return 1;
         }
     }

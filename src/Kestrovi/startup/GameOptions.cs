@@ -11,6 +11,8 @@ public sealed class GameOptions
     /// <summary>Write a contact sheet of the generated art to this PNG and exit, before any host starts.</summary>
     public string ArtSheet;
     public string ExportSoundsDir;
+    /// <summary>Write the game's icon in every size into this folder (an icon theme's layout) and exit.</summary>
+    public string IconsDir;
     public bool ScenePreview, Lint, StartupReport;
     /// <summary>A match snapshot to start from (read by the program before the game starts), and where to write one at the end.</summary>
     public string SnapshotFile, SnapshotOut;
@@ -44,6 +46,7 @@ public sealed class GameOptions
         "  --scene NAME          start in the named scene (splash, main, kestrovi, demo)\n" +
         "  --art-sheet FILE      write a PNG contact sheet of all generated art and exit\n" +
         "  --export-sounds DIR   write the game's sounds and music as WAV files into DIR and exit\n" +
+        "  --icons DIR           write the game's icon as PNG files in every size into DIR (DIR/NxN/apps/kestrovi.png) and exit\n" +
         "  --scene-preview       show the racked table with no game running\n" +
         "  --view V              the preview's view: game (the rack), play (a rack in play), top, menu, ai or customize\n" +
         "  --lint                load every scene headless and check the names the game looks up\n" +
@@ -109,6 +112,10 @@ public sealed class GameOptions
                     o.ExportSoundsDir = Next();
                     if (o.ExportSoundsDir.Trim().Length == 0) throw new UsageException("--export-sounds needs a folder");
                     break;
+                case "--icons":
+                    o.IconsDir = Next();
+                    if (o.IconsDir.Trim().Length == 0) throw new UsageException("--icons needs a folder");
+                    break;
                 case "--game": game = Pick(a, Next(), GAMES); break;
                 case "--mode": mode = Pick(a, Next(), MODES); break;
                 case "--difficulty": level = Pick(a, Next(), LEVELS); break;
@@ -157,6 +164,7 @@ public sealed class GameOptions
         var alone = new List<string>();
         if (o.ArtSheet != null) alone.Add("--art-sheet");
         if (o.ExportSoundsDir != null) alone.Add("--export-sounds");
+        if (o.IconsDir != null) alone.Add("--icons");
         if (o.Lint) alone.Add("--lint");
         if (o.ScenePreview) alone.Add("--scene-preview");
         if (alone.Count > 1) throw new UsageException($"{alone[0]} and {alone[1]} cannot be combined");

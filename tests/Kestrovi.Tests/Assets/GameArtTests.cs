@@ -109,6 +109,33 @@ public class GameArtTests
     }
 }
 
+/// <summary>The game's icon, as the release ships it: every size an icon theme looks for, drawn from the game's art.</summary>
+public class AppIconTests
+{
+    [Fact]
+    public void The_icons_option_writes_every_size_as_an_icon_theme_lays_them_out()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrovi-icons-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--icons", dir }));
+            foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+            {
+                var (w, h, rgba, _) = PngWriterTests.Decode(File.ReadAllBytes(Path.Combine(dir, $"{size}x{size}", "apps", "kestrovi.png")));
+                Assert.Equal((size, size), (w, h));
+                // The corners are see-through (a rounded tile), the middle is the red ball, opaque.
+                Assert.Equal(0, rgba[3]);
+                int mid = ((h / 2 + h / 5) * w + w / 2) * 4;
+                Assert.Equal(255, rgba[mid + 3]);
+                Assert.True(rgba[mid] > 2 * rgba[mid + 1], $"{size}: the ball is not red ({rgba[mid]}, {rgba[mid + 1]}, {rgba[mid + 2]})");
+            }
+            Assert.Equal(8, Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories).Length);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        Assert.Equal(2, Program.Main(new[] { "--icons", "/tmp/x", "--headless" }));
+    }
+}
+
 /// <summary>What the window's renderer may let go once a picture is uploaded, and what it must keep.</summary>
 public class PixelsAfterUploadTests
 {
