@@ -52,12 +52,17 @@ public sealed class PostgresScoreStore : ScoreStore
     public override async Task CreateSchemaAsync(CancellationToken ct = default)
     {
         await using var c = await source.OpenConnectionAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        // Servers starting together take turns, so two CREATEs of the same table never race.
-        cmd.CommandText = """
-            SELECT pg_advisory_xact_lock(725034);
+        // Servers starting together take turns, so two of them never apply the same step.
+        SchemaVersion = await SchemaMigrator.MigrateAsync(c, MIGRATIONS, async (cmd, t) =>
+        {
+            cmd.CommandText = "SELECT pg_advisory_xact_lock(725034)";
+            await cmd.ExecuteNonQueryAsync(t);
+        }, ct);
+    }
+
+    static readonly Migration[] MIGRATIONS =
+    {
+        Migration.Sql(1, "leaderboard and match log", """
             CREATE SEQUENCE IF NOT EXISTS scores_reached_seq;
             CREATE TABLE IF NOT EXISTS scores (
                 game_id    integer     NOT NULL,
@@ -78,10 +83,47 @@ public sealed class PostgresScoreStore : ScoreStore
             );
             CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
             ALTER TABLE scores ADD COLUMN IF NOT EXISTS token_hash text;
-            """;
-        await cmd.ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
-    }
+            """),
+        Migration.Sql(2, "ratings and rated matches", """
+            CREATE TABLE ratings (
+                game_id       integer          NOT NULL,
+                player_id     text             NOT NULL,
+                token_hash    text             NOT NULL,
+                name          text             NOT NULL,
+                value         double precision NOT NULL,
+                deviation     double precision NOT NULL,
+                volatility    double precision NOT NULL,
+                matches       integer          NOT NULL,
+                abandons      integer          NOT NULL,
+                last_match_ms bigint           NOT NULL,
+                PRIMARY KEY (game_id, player_id, token_hash)
+            );
+            CREATE INDEX ratings_board ON ratings (game_id, value DESC);
+            CREATE TABLE rated_matches (
+                id          text             NOT NULL PRIMARY KEY,
+                game_id     integer          NOT NULL,
+                player0     text             NOT NULL,
+                token0      text             NOT NULL,
+                name0       text             NOT NULL,
+                player1     text             NOT NULL,
+                token1      text             NOT NULL,
+                name1       text             NOT NULL,
+                winner      integer          NOT NULL,
+                reason      text             NOT NULL,
+                ended_ms    bigint           NOT NULL,
+                verdict     text             NOT NULL,
+                note        text             NOT NULL,
+                before0     double precision,
+                after0      double precision,
+                before1     double precision,
+                after1      double precision,
+                record      text             NOT NULL
+            );
+            CREATE INDEX rated_matches_p0 ON rated_matches (player0, ended_ms DESC);
+            CREATE INDEX rated_matches_p1 ON rated_matches (player1, ended_ms DESC);
+            CREATE INDEX rated_matches_verdict ON rated_matches (verdict);
+            """),
+    };
 
     public override async Task<bool> SubmitAsync(Submission s, CancellationToken ct = default)
     {

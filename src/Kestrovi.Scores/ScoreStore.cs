@@ -12,8 +12,11 @@ public abstract class ScoreStore : IAsyncDisposable
 {
     public abstract string Description { get; }
 
-    /// <summary>Creates the table and its indexes if they are missing.</summary>
+    /// <summary>Applies the numbered schema migrations the database has not had yet (a new database gets them all).</summary>
     public abstract Task CreateSchemaAsync(CancellationToken ct = default);
+
+    /// <summary>The schema's version after <see cref="CreateSchemaAsync"/>.</summary>
+    public int SchemaVersion { get; protected set; }
 
     /// <summary>
     /// Keeps the better of the stored and the sent score. A record made with an install token takes the sent name and

@@ -60,38 +60,91 @@ public sealed class SqliteScoreStore : ScoreStore
     public override async Task CreateSchemaAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS scores (
-                game_id    INTEGER NOT NULL,
-                uid        TEXT    NOT NULL,
-                name       TEXT    NOT NULL,
-                score      INTEGER NOT NULL,
-                reached    INTEGER NOT NULL,
-                updated_at TEXT    NOT NULL,
-                PRIMARY KEY (game_id, uid)
-            );
-            CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
-            CREATE INDEX IF NOT EXISTS scores_reached ON scores (reached);
-            CREATE TABLE IF NOT EXISTS online_matches (
-                id         TEXT    NOT NULL PRIMARY KEY,
-                version    INTEGER NOT NULL,
-                finished   INTEGER NOT NULL,
-                record     TEXT    NOT NULL,
-                updated_at TEXT    NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
-            """;
-        await cmd.ExecuteNonQueryAsync(ct);
-        // A file made before install tokens gains their column.
-        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'token_hash'";
-        if (Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 0)
+        await using (var wal = c.CreateCommand())
         {
-            cmd.CommandText = "ALTER TABLE scores ADD COLUMN token_hash TEXT";
-            await cmd.ExecuteNonQueryAsync(ct);
+            // The journal mode cannot change inside a transaction; it stays with the file.
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            await wal.ExecuteNonQueryAsync(ct);
         }
+        await writer.WaitAsync(ct);
+        try { SchemaVersion = await SchemaMigrator.MigrateAsync(c, MIGRATIONS, (_, _) => Task.CompletedTask, ct); }
+        finally { writer.Release(); }
     }
+
+    static readonly Migration[] MIGRATIONS =
+    {
+        new(1, "leaderboard and match log", async (cmd, ct) =>
+        {
+            cmd.CommandText = """
+                CREATE TABLE IF NOT EXISTS scores (
+                    game_id    INTEGER NOT NULL,
+                    uid        TEXT    NOT NULL,
+                    name       TEXT    NOT NULL,
+                    score      INTEGER NOT NULL,
+                    reached    INTEGER NOT NULL,
+                    updated_at TEXT    NOT NULL,
+                    PRIMARY KEY (game_id, uid)
+                );
+                CREATE INDEX IF NOT EXISTS scores_rank ON scores (game_id, score DESC, reached);
+                CREATE INDEX IF NOT EXISTS scores_reached ON scores (reached);
+                CREATE TABLE IF NOT EXISTS online_matches (
+                    id         TEXT    NOT NULL PRIMARY KEY,
+                    version    INTEGER NOT NULL,
+                    finished   INTEGER NOT NULL,
+                    record     TEXT    NOT NULL,
+                    updated_at TEXT    NOT NULL
+                );
+                CREATE INDEX IF NOT EXISTS online_matches_open ON online_matches (finished);
+                """;
+            await cmd.ExecuteNonQueryAsync(ct);
+            // A file made before install tokens gains their column.
+            cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'token_hash'";
+            if (Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 0)
+            {
+                cmd.CommandText = "ALTER TABLE scores ADD COLUMN token_hash TEXT";
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+        }),
+        Migration.Sql(2, "ratings and rated matches", """
+            CREATE TABLE ratings (
+                game_id       INTEGER NOT NULL,
+                player_id     TEXT    NOT NULL,
+                token_hash    TEXT    NOT NULL,
+                name          TEXT    NOT NULL,
+                value         REAL    NOT NULL,
+                deviation     REAL    NOT NULL,
+                volatility    REAL    NOT NULL,
+                matches       INTEGER NOT NULL,
+                abandons      INTEGER NOT NULL,
+                last_match_ms INTEGER NOT NULL,
+                PRIMARY KEY (game_id, player_id, token_hash)
+            );
+            CREATE INDEX ratings_board ON ratings (game_id, value DESC);
+            CREATE TABLE rated_matches (
+                id          TEXT    NOT NULL PRIMARY KEY,
+                game_id     INTEGER NOT NULL,
+                player0     TEXT    NOT NULL,
+                token0      TEXT    NOT NULL,
+                name0       TEXT    NOT NULL,
+                player1     TEXT    NOT NULL,
+                token1      TEXT    NOT NULL,
+                name1       TEXT    NOT NULL,
+                winner      INTEGER NOT NULL,
+                reason      TEXT    NOT NULL,
+                ended_ms    INTEGER NOT NULL,
+                verdict     TEXT    NOT NULL,
+                note        TEXT    NOT NULL,
+                before0     REAL,
+                after0      REAL,
+                before1     REAL,
+                after1      REAL,
+                record      TEXT    NOT NULL
+            );
+            CREATE INDEX rated_matches_p0 ON rated_matches (player0, ended_ms DESC);
+            CREATE INDEX rated_matches_p1 ON rated_matches (player1, ended_ms DESC);
+            CREATE INDEX rated_matches_verdict ON rated_matches (verdict);
+            """),
+    };
 
     public override async Task<bool> SubmitAsync(Submission s, CancellationToken ct = default)
     {
