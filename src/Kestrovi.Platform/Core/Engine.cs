@@ -11,7 +11,35 @@ public sealed class Engine
     // Per flow of control, not per thread: a test that builds a game in one place and plays it after an await, or
     // on another worker thread, still reaches its own engine, and tests running in parallel never see each other's.
     static readonly AsyncLocal<Engine> current = new();
-    public static Engine Current { get => current.Value; internal set => current.Value = value; }
+    // The engine whose frame is running on this thread: the behaviours' many reads of the clock and the input during a
+    // frame take it without the flow-of-control lookup. Set only for the length of a frame, so never stale.
+    [ThreadStatic] static Engine running;
+
+    public static Engine Current
+    {
+        get => running ?? current.Value;
+        internal set
+        {
+            current.Value = value;
+            if (running != null) running = value;
+        }
+    }
+
+    /// <summary>Makes this engine current, and the running one on this thread until the scope ends.</summary>
+    FrameScope Enter()
+    {
+        var before = running;
+        Current = this;
+        running = this;
+        return new FrameScope(before);
+    }
+
+    readonly struct FrameScope : IDisposable
+    {
+        readonly Engine before;
+        public FrameScope(Engine before) => this.before = before;
+        public void Dispose() => running = before;
+    }
 
     public readonly TimeState Time = new();
     public readonly Scheduler Scheduler;
@@ -114,7 +142,7 @@ public sealed class Engine
     /// the behaviours' after-step look and the delayed calls due by then), frame steps, tasks and late steps. The host draws after this and then calls <see cref="EndFrame"/>.</summary>
     public void Tick(float frameSeconds)
     {
-        Current = this;
+        using var frame = Enter();
         if (float.IsNaN(frameSeconds) || frameSeconds < 0) frameSeconds = 0;
         Time.FrameCount++;
         Time.unscaledDeltaTime = frameSeconds;
@@ -165,7 +193,7 @@ public sealed class Engine
     /// </summary>
     public void RunExtraFixedStep()
     {
-        Current = this;
+        using var frame = Enter();
         Time.inFixedStep = true;
         try
         {
@@ -178,7 +206,7 @@ public sealed class Engine
     /// <summary>After drawing: end-of-frame tasks, and the input of this frame is consumed.</summary>
     public void EndFrame()
     {
-        Current = this;
+        using var frame = Enter();
         Tasks.RunEndOfFrame();
         Input.EndFrame();
     }

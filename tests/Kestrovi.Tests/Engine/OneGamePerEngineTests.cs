@@ -13,6 +13,7 @@ public class OneGamePerEngineTests
 {
     static readonly Dictionary<string, string> ALLOWED = new()
     {
+        ["Kestrovi.Platform.Engine.running"] = "per thread, only for the length of a frame: the engine whose frame it is",
         ["Kestrovi.DiffuseReflection.instanceCounter"] = "hands out unique numbers (Interlocked), never read as state",
         ["Kestrovi.DiffuseReflection.s_InsideRendering"] = "per thread, only while the mirror renders (a mirror seen in a mirror)",
         ["Kestrovi.Platform.FileKinds.statxMissing"] = "whether the kernel lacks statx, learnt once; the same kernel for every game",
