@@ -14,16 +14,22 @@ namespace Kestrovi.Bench;
 public sealed class SnapshotSoakBench : IBenchCommand
 {
     public string Name => "snapshot-soak";
-    public string Description => "--game G --mode M --checks N [--play-on F] [--seed S] [--reds R]: N snapshots of an autoplayed match, each restored beside it and played on F frames (default 600); restores or play-ons that part";
+    public string Description => "--game G --mode M --checks N [--play-on F] [--seed S] [--reds R] [--explain]: N snapshots of an autoplayed match, each restored beside it and played on F frames (default 600); restores or play-ons that part";
 
     public int Run(string[] args)
     {
         string game = "eight-ball", mode = "vs-cpu", reds = null;
         int checks = 50, playOn = 600;
         ulong seed = 1;
+        bool explain = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--explain")
+            {
+                explain = true;
+                continue;
+            }
             string v = i + 1 < args.Length ? args[++i] : null;
             if (v == null) return Usage($"{a} needs a value");
             switch (a)
@@ -113,7 +119,12 @@ public sealed class SnapshotSoakBench : IBenchCommand
                     if (pa == pb) continue;
                     playOnParted++;
                     notes.Add($"check {done} at {original.Clock:0.0} s: parted within {f} frames, {Diff(pa, pb)} differing");
-                    if (Environment.GetEnvironmentVariable("SNAPSOAK_DEBUG") != null)
+                    if (explain)
+                        notes.Add("fields: " + string.Join(", ", MainScript.SnapshotFields.Where(fi => !MatchSnapshot.WriteFields(A(), new[] { fi }).AsSpan().SequenceEqual(MatchSnapshot.WriteFields(B(), new[] { fi }))).Select(fi => fi.Name + "=" + Show(fi.GetValue(A())) + "/" + Show(fi.GetValue(B()))))
+                            + " prefix " + GameContext.Of(original.Engine).NotificationPrefix + "/" + GameContext.Of(shadow.Engine).NotificationPrefix
+                            + "\n save " + SaveSystem.ToJson(GameContext.Of(original.Engine).SaveData) + "\n save " + SaveSystem.ToJson(GameContext.Of(shadow.Engine).SaveData)
+                            + $"\n matrix {A().matrixHwe.livesLeft}/{B().matrixHwe.livesLeft} {Show(A().matrixHwe.ballsPottedArray)}/{Show(B().matrixHwe.ballsPottedArray)}");
+                    if (explain)
                         notes.Add(string.Join(",", original.Engine.Scheduler.PendingOf(A()).Select(c => c.Name + "@" + c.Due)) + " | " + string.Join(",", shadow.Engine.Scheduler.PendingOf(B()).Select(c => c.Name + "@" + c.Due)));
                     break;
                 }
@@ -149,6 +160,8 @@ public sealed class SnapshotSoakBench : IBenchCommand
         return true;
     }
 
+    static string Show(object v) => v is Array a ? "[" + string.Join(",", a.Cast<object>()) + "]" : v?.ToString() ?? "null";
+
     static string Parts(Engine engine, MainScript ms)
     {
         engine.MakeCurrent();
@@ -177,7 +190,7 @@ public sealed class SnapshotSoakBench : IBenchCommand
     static int Usage(string problem)
     {
         Console.Error.WriteLine("snapshot-soak: " + problem);
-        Console.Error.WriteLine("usage: snapshot-soak --game G --mode M --checks N [--play-on F] [--seed S] [--reds R]");
+        Console.Error.WriteLine("usage: snapshot-soak --game G --mode M --checks N [--play-on F] [--seed S] [--reds R] [--explain]   (--explain: for a pair that parts, the fields, save records and calls of both)");
         return 2;
     }
 }

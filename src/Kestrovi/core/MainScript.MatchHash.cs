@@ -32,7 +32,7 @@ public sealed partial class MainScript : IHashedState
         nameof(cueRotValueY), nameof(cueRotTargetY), nameof(cueRotVelY), nameof(cueSetPosAnimVel), nameof(cueSetPosRotAnimVel),
         nameof(cueFadeOutStarted), nameof(cueFadeVal), nameof(cueBallMeshAnimVel), nameof(cueBallVerticalAnimValue),
         nameof(cueBallVerticalAnimTarget), nameof(cueBallVerticalAnimVel), nameof(igPlayerScaleParentTarget), nameof(igPlayerScaleParentVel),
-        nameof(gBITD), nameof(pottedTray), nameof(pottedTrayLabel), nameof(MatrixHwe.bShowMatrixBallUiNums),
+        nameof(gBITD), nameof(pottedTray), nameof(pottedTrayLabel), nameof(MatrixHwe.bShowMatrixBallUiNums), nameof(btnAnimTarget), nameof(btnAnimVel),
     };
 
     public void HashState(StateHasher h) => HashMatch(h, peers: false);

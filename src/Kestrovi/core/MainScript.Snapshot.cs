@@ -22,7 +22,7 @@ public sealed partial class MainScript
         nameof(screenWidth), nameof(screenHeight), nameof(screenMul), nameof(iPadRatioDevice), nameof(canvasSize), nameof(widePhonesSideIndent),
         nameof(camMatricesForWidth), nameof(camMatricesForHeight), nameof(mtrP), nameof(mtrO),
         // the screens and menus around the match; a restored match is always on the in-game screen, running
-        nameof(curScreen), nameof(prevScreen), nameof(screenToGoAfterMenuAnim), nameof(gameNameTargetPos), nameof(btnAnimTarget), nameof(btnAnimVel),
+        nameof(curScreen), nameof(prevScreen), nameof(screenToGoAfterMenuAnim), nameof(gameNameTargetPos),
         nameof(bGameNameHidden), nameof(gameNameVel), nameof(curRulesGroup),
         nameof(curSettingsGroup), nameof(avtrPTC), nameof(cuePTC), nameof(enterNamePlayer0Pos), nameof(cueSelectUnblurred), nameof(pottedTrayShown),
         nameof(bGamePaused),
@@ -253,6 +253,9 @@ public sealed partial class MainScript
 
     void WriteDisplay(BinaryWriter w)
     {
+        // Where the screens' slide stands: the next change of screen (the game-over screen) takes as long as it did.
+        w.Write(btnAnimValue);
+        w.Write(bAnimateGui);
         var list = UniquePaths(GameObject.Find(IN_GAME_ROOT));
         w.Write(list.Count);
         foreach (var (path, go) in list)
@@ -272,6 +275,8 @@ public sealed partial class MainScript
     void ReadDisplay(byte[] bytes)
     {
         using var r = new BinaryReader(new MemoryStream(bytes));
+        btnAnimValue = r.ReadSingle();
+        bAnimateGui = r.ReadBoolean();
         int n = r.ReadInt32();
         for (int i = 0; i < n; i++)
         {
@@ -403,9 +408,13 @@ public sealed partial class MainScript
         prevScreen = Parda.MainMenu;
         screenToGoAfterMenuAnim = Parda.Null;
         whatToDoAfterMenuAnim = null;
-        // the in-game buttons slide in as after any change of screen
-        btnAnimValue = 1;
-        btnAnimTarget = 0;
+        // Read while a screen was sliding out (the pause screen on its way back to the match): the match's buttons
+        // slide in now, as they would have once it was gone. Otherwise the slide goes on from where it stood.
+        if (btnAnimTarget == 1)
+        {
+            btnAnimValue = 1;
+            btnAnimTarget = 0;
+        }
         Time.timeScale = 1;
     }
 
