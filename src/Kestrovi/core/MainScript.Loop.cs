@@ -25,7 +25,8 @@ public sealed partial class MainScript
             if (bReplaying)
             {
                 ReplayUpdate();
-                CameraUpdate();
+                // The frame that ends a replay is the replay's: the match goes on from the next one.
+                if (bReplaying) CameraUpdate();
                 return;
             }
             PlayerAvatarsUpdate();
@@ -39,11 +40,6 @@ public sealed partial class MainScript
             InputUpdate();
             DeskControlsUpdate();
             ReplayButtonUpdate();
-            if (bReplaying)
-            {
-                CameraUpdate();
-                return;
-            }
             SpinSetUpdate();
             if (bBallInHand && !bCamMovingInBallHand) BallInHandUpdate();
             else

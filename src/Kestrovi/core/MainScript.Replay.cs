@@ -185,14 +185,30 @@ public sealed partial class MainScript
         lastShot != null && lastShot.complete && lastShot.strikeCount == strikeCount && lastShot.racksPlayed == racksPlayed
         && bBallIsStanding && ballsReplaced && !spinSetOn && DeskInputLive;
 
+    /// <summary>Asks for the replay; it starts once this frame has run to its end (see <see cref="LateUpdate"/>).</summary>
     public void TryStartReplay()
     {
-        if (CanReplay) StartReplay();
+        if (CanReplay) replayAsked = true;
+    }
+
+    bool replayAsked;
+
+    /// <summary>
+    /// A replay asked for in this frame starts here, after every frame step: the match, the camera and the cue stand
+    /// as the frame left them, and that is what the replay puts back when it ends, so the frame after it goes on as
+    /// the frame after this one would have without it.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        if (!replayAsked) return;
+        replayAsked = false;
+        if (CanReplay && !bReplaying && curScreen == Parda.InGame && !bGamePaused) StartReplay();
     }
 
     void StartReplay()
     {
         var shot = lastShot;
+        replayView = ReplayView.Read(this);
         replayResume = PhysicsSnapshot.Capture(TableBodies());
         replayResumeFields = ShotFields.Read(this);
         replayResumeRandom = Engine.MatchRandom.Copy();
@@ -260,6 +276,59 @@ public sealed partial class MainScript
         Time.timeScale = replaySavedTimeScale;
         inputValues = Vector2.Zero;
         RestoreAfterReplay();
+        replayView?.Apply(this);
+        replayView = null;
+    }
+
+    ReplayView replayView;
+
+    /// <summary>
+    /// Where the camera and the cue stood, and how they were gliding, as a replay began. They glide on while the shot
+    /// plays again (the camera on the clock of the world outside, to follow it); the replay over, the view cuts back to
+    /// the match as it was, unless the player chose another view meanwhile, which is kept.
+    /// </summary>
+    sealed class ReplayView
+    {
+        Transform rig;
+        Vector3 rigPos, camPos, cuePos, rigPosVel, camPosVel, camRotVel, cuePosVel, cueRotVel;
+        Quaternion rigRot, camRot, cueRot;
+
+        public static ReplayView Read(MainScript m)
+        {
+            if (m.camObjTrans?.Parent == null || m.cueSetPosTransform == null) return null;
+            var rig = m.camObjTrans.Parent;
+            return new ReplayView
+            {
+                rig = rig,
+                rigPos = rig.LocalPosition,
+                rigRot = rig.LocalRotation,
+                camPos = m.camObjTrans.LocalPosition,
+                camRot = m.camObjTrans.LocalRotation,
+                cuePos = m.cueSetPosTransform.LocalPosition,
+                cueRot = m.cueSetPosTransform.LocalRotation,
+                rigPosVel = m.camParentPosVel,
+                camPosVel = m.camLocalPosVel,
+                camRotVel = m.camLocalRotVel,
+                cuePosVel = m.cueSetPosAnimVel,
+                cueRotVel = m.cueSetPosRotAnimVel,
+            };
+        }
+
+        public void Apply(MainScript m)
+        {
+            if (m.camObjTrans?.Parent != rig || m.cueSetPosTransform == null) return;
+            rig.LocalPosition = rigPos;
+            rig.LocalRotation = rigRot;
+            m.camObjTrans.LocalPosition = camPos;
+            m.camObjTrans.LocalRotation = camRot;
+            m.cueSetPosTransform.LocalPosition = cuePos;
+            m.cueSetPosTransform.LocalRotation = cueRot;
+            m.camParentPosVel = rigPosVel;
+            m.camLocalPosVel = camPosVel;
+            m.camLocalRotVel = camRotVel;
+            m.cueSetPosAnimVel = cuePosVel;
+            m.cueSetPosRotAnimVel = cueRotVel;
+        }
     }
 
     // ---- what shows during a replay ----

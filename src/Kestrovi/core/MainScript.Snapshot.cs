@@ -28,7 +28,7 @@ public sealed partial class MainScript
         nameof(bGamePaused),
         // the instant replay: a restored match has no last shot to show again; and where this engine's step clock stood
         // at the rack's start, which the shot log counts from (another engine's clock is another count)
-        nameof(rackStartStep), nameof(lastShot), nameof(recordingShot), nameof(bReplaying), nameof(replayDifferences), nameof(replayStep), nameof(replayAccumulator),
+        nameof(rackStartStep), nameof(lastShot), nameof(recordingShot), nameof(replayAsked), nameof(replayView), nameof(bReplaying), nameof(replayDifferences), nameof(replayStep), nameof(replayAccumulator),
         nameof(replayHeld), nameof(replaySavedTimeScale), nameof(replayResume), nameof(replayResumeFields), nameof(replayResumeRandom), nameof(replayResumeCosmeticRandom), nameof(replayUiReady),
         // running animations (their handles) and touches in flight
         nameof(camBlurCoro), nameof(mtrC), nameof(ballHandUIAnimTask), nameof(powerValDisplayTask), nameof(loadingThenTask),

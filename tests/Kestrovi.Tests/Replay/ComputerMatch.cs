@@ -121,14 +121,18 @@ public sealed class ComputerMatch : IDisposable
             }
             if (!HumansTurn(m)) continue;
             if (m.bBallInHand && m.strikeCount == 0) m.OnClickPlaceBallOkBtn();
-            if (WatchReplays && m.CanReplay)
+            if (m.CanReplay)
             {
-                Run.Host.Script.Press(Key.R);
+                // The frame in which the player presses R, or, not watching, a key that does nothing.
+                Run.Host.Script.Press(WatchReplays ? Key.R : Key.F1);
                 Frame();
-                Assert.True(m.bReplaying, "R did not start the replay");
-                Assert.True(RunUntil(() => !m.bReplaying, 6000), "the replay never ended");
-                Assert.Empty(m.replayDifferences ?? new List<string>());
-                ReplaysWatched++;
+                if (WatchReplays)
+                {
+                    Assert.True(m.bReplaying, "R did not start the replay");
+                    Assert.True(RunUntil(() => !m.bReplaying, 6000), "the replay never ended");
+                    Assert.Empty(m.replayDifferences ?? new List<string>());
+                    ReplaysWatched++;
+                }
             }
             // The computer chooses the person's shot; the person is back at the table once it is struck.
             int strikes = m.strikeCount;

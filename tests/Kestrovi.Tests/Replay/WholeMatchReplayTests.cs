@@ -14,12 +14,13 @@ public sealed class WholeMatchReplayTests
     public void Watching_every_replay_leaves_the_match_as_it_would_have_been(GAME_MODE game, int reds)
     {
         List<PlayedShot> plainShots;
-        ulong plainHash;
+        ulong plainHash, plainState;
         using (var plain = new ComputerMatch(game, 5, reds) { HumanFirst = true })
         {
             plain.Play();
             plainShots = plain.Shots;
             plainHash = plain.MatchHash();
+            plainState = plain.Hash();
         }
         using var watched = new ComputerMatch(game, 5, reds) { HumanFirst = true, WatchReplays = true };
         watched.Play();
@@ -32,5 +33,7 @@ public sealed class WholeMatchReplayTests
         }
         Assert.Equal(plainShots.Count, watched.Shots.Count);
         Assert.Equal(plainHash, watched.MatchHash());
+        // The whole state hash too: the camera and the cue, which glide on during a replay, are back as they were.
+        Assert.Equal(plainState, watched.Hash());
     }
 }
