@@ -160,6 +160,12 @@ public static class Limits
         if (d.NextShooter is < 0 or > 1 || !Enum.IsDefined(d.Hand)) return "The end of shot names no player.";
         if (d.Winner is < -1 or > 1 || (d.MatchOver != (d.Winner >= 0))) return "The end of shot's winner does not fit.";
         if (d.Racks0 is < 0 or > 3 || d.Racks1 is < 0 or > 3 || d.Score0 is < -10000 or > 10000 || d.Score1 is < -10000 or > 10000) return "The end of shot's scores are out of range.";
+        if (!string.IsNullOrEmpty(d.Snapshot))
+        {
+            if (d.ShotNo != 0) return "Only the racked table's end carries a snapshot.";
+            if (d.Snapshot.Length > MAX_SNAPSHOT_CHARS) return "The end of shot's snapshot is too large.";
+            if (d.Snapshot.Length % 4 != 0 || !d.Snapshot.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '=')) return "The end of shot's snapshot is not base64.";
+        }
         return null;
     }
 }

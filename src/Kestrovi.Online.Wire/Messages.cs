@@ -139,6 +139,8 @@ public sealed class ShotDone
     public bool MatchOver { get; set; }
     /// <summary>The winning seat once the match is over, else -1.</summary>
     public int Winner { get; set; } = -1;
+    /// <summary>Shot 0 of a rated match only: the racked table's match snapshot (base64), for the server's audit of the whole match.</summary>
+    public string Snapshot { get; set; } = "";
 
     /// <summary>Two ends agree when the games reached the same table and match; the plain fields follow from the hashes.</summary>
     public bool SameEnd(ShotDone o) => o != null && ShotNo == o.ShotNo && Steps == o.Steps && TableHash == o.TableHash && MatchHash == o.MatchHash
@@ -217,6 +219,8 @@ public static class Calls
     // client to server
     public const string HELLO = "Hello", CREATE_INVITE = "CreateInvite", JOIN_INVITE = "JoinInvite", QUICK_MATCH = "QuickMatch", LEAVE_QUEUE = "LeaveQueue";
     public const string SYNC_REPORT = "SyncReport", ON_SYNC_REQUEST = "OnSyncRequest";
+    /// <summary>Join the rated queue of a game and match length (a <see cref="MatchRules"/>).</summary>
+    public const string RATED_MATCH = "RatedMatch";
     public const string AIM = "Aim", STRIKE = "Strike", SHOT_DONE = "ShotDone", CONCEDE = "Concede", CLAIM_WIN = "ClaimWin", REMATCH = "Rematch", CHAT = "Chat", REJOIN = "Rejoin";
     // server to client
     public const string ON_START = "OnStart", ON_AIM = "OnAim", ON_STAMPED = "OnStamped", ON_REFUSED = "OnRefused", ON_AGREED = "OnAgreed", ON_CLOCK = "OnClock";

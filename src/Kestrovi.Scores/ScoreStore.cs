@@ -8,7 +8,7 @@ namespace Kestrovi.Scores;
 /// any. Every query is parameterised. The store keeps nothing in memory between requests, so any number of
 /// servers can share one database.
 /// </summary>
-public abstract class ScoreStore : IAsyncDisposable
+public abstract partial class ScoreStore : IAsyncDisposable
 {
     public abstract string Description { get; }
 

@@ -26,6 +26,8 @@ public sealed class ScoresServer : IAsyncDisposable
     public readonly ServerMetrics Metrics;
 
     public readonly MatchService Matches;
+    /// <summary>The rated results: audits and the rating boards.</summary>
+    public Ratings.RatingService Ratings => app.Services.GetRequiredService<Ratings.RatingService>();
     readonly MatchOutbox outbox;
 
     readonly RedisHubState shared;
@@ -139,7 +141,11 @@ public sealed class ScoresServer : IAsyncDisposable
         builder.Services.AddSingleton(metrics);
         if (arbiter == null && !string.IsNullOrWhiteSpace(o.Arbiter))
             arbiter = new ProcessArbiter(o.Arbiter, Math.Max(1, Environment.ProcessorCount / 2), TimeSpan.FromSeconds(60));
-        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), arbiter == null ? null : new CountedArbiter(arbiter, metrics), outbox.Post, shared);
+        IArbiter counted = arbiter == null ? null : new CountedArbiter(arbiter, metrics);
+        // Without an arbiter no rated log can be replayed, so every rated result is held.
+        var ratings = new Ratings.RatingService(store, counted == null ? new Ratings.NoAudit() : new Ratings.ArbiterChainAudit(counted), time ?? TimeProvider.System);
+        builder.Services.AddSingleton(ratings);
+        var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), counted, outbox.Post, shared, ratings.MatchEnded);
         metrics.ReadOnlineFrom(() => matches.LiveMatches, () => matches.Disputes);
         builder.Services.AddSingleton(matches);
         var signalR = builder.Services.AddSignalR(h =>
@@ -245,6 +251,7 @@ public sealed class ScoresServer : IAsyncDisposable
         await app.StopAsync();
         Matches.Dispose();
         await Matches.FlushAsync();
+        await Ratings.FlushAsync();
         await outbox.DisposeAsync();
         watch.Dispose();
         await app.DisposeAsync();

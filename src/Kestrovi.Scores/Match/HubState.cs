@@ -14,6 +14,8 @@ public sealed class HubState
     public Dictionary<string, ConnState> Conns { get; set; } = new();
     public Dictionary<string, InviteState> Invites { get; set; } = new();
     public List<string> Queue { get; set; } = new();
+    /// <summary>The rated queue, in the order players joined it.</summary>
+    public List<Ratings.RatedTicket> RatedQueue { get; set; } = new();
     public Dictionary<string, LiveState> Matches { get; set; } = new();
     public Dictionary<string, List<DateTimeOffset>> WrongCodes { get; set; } = new();
     public int Disputes { get; set; }

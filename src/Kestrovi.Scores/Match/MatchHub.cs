@@ -8,8 +8,13 @@ namespace Kestrovi.Scores.Match;
 public sealed class MatchHub : Hub
 {
     readonly MatchService service;
+    readonly Ratings.RatingService ratings;
 
-    public MatchHub(MatchService service) { this.service = service; }
+    public MatchHub(MatchService service, Ratings.RatingService ratings)
+    {
+        this.service = service;
+        this.ratings = ratings;
+    }
 
     System.Net.IPAddress Address => Context.GetHttpContext()?.Connection.RemoteIpAddress;
 
@@ -18,6 +23,21 @@ public sealed class MatchHub : Hub
     public Reply JoinInvite(string code) => service.JoinInvite(Context.ConnectionId, code);
     public Reply QuickMatch(MatchRules rules) => service.QuickMatch(Context.ConnectionId, rules);
     public void LeaveQueue() => service.LeaveQueue(Context.ConnectionId);
+
+    /// <summary>The rated queue: the player's rating on that game's board is looked up first, then the service pairs them.</summary>
+    public async Task<Reply> RatedMatch(MatchRules rules)
+    {
+        var bad = Limits.CheckRules(rules);
+        if (bad != null) return Reply.No(bad);
+        if (service.Who(Context.ConnectionId) is not { } who) return Reply.No("Say hello first.");
+        Ratings.RatingRow rating;
+        try { rating = await ratings.RatingOfAsync(rules.Game, who.PlayerId, who.TokenHash, who.Name, Context.ConnectionAborted); }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        {
+            return Reply.No("The server cannot read the rating boards just now: try again in a moment.");
+        }
+        return service.JoinRatedQueue(Context.ConnectionId, rules, rating);
+    }
     public Reply Rejoin(string matchId) => service.Rejoin(Context.ConnectionId, matchId);
     public void Aim(Aim a) => service.Aim(Context.ConnectionId, a);
     public Reply Strike(Strike s) => service.Strike(Context.ConnectionId, s);

@@ -36,6 +36,10 @@ public sealed class MatchRecord
     public List<string> Disputes { get; set; } = new();
     /// <summary>The sync reports of the disputed shots: what each game and the arbiter saw, and the base it started from.</summary>
     public List<DisputeRecord> SyncReports { get; set; } = new();
+    /// <summary>A rated match: its result goes to the rating boards once the audit has replayed the log.</summary>
+    public bool Rated { get; set; }
+    /// <summary>Rated: each game's snapshot of the racked table (base64), which the audit replays the log from.</summary>
+    public string[] RackSnapshots { get; set; } = new string[2];
     /// <summary>Counts the writes of this record, so the log keeps the newest whatever order the writes land in.</summary>
     public long Version { get; set; }
 

@@ -28,6 +28,8 @@ public sealed class MatchService : IDisposable
     readonly IArbiter arbiter;
     readonly Action<IReadOnlyList<Outgoing>> send;
     readonly ITimer ticker;
+    /// <summary>Told of each rated match as it ends, with a copy of its record (the rating boards).</summary>
+    readonly Action<MatchRecord> ratedEnded;
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> logChains = new();
 
@@ -38,8 +40,9 @@ public sealed class MatchService : IDisposable
     /// <summary>Writes of the match log that failed (the store was away); the match goes on in memory.</summary>
     public int LogFailures => logFailures;
 
-    public MatchService(TimeProvider time, IMatchLog log, IArbiter arbiter, Action<IReadOnlyList<Outgoing>> send, IHubStateStore state = null)
+    public MatchService(TimeProvider time, IMatchLog log, IArbiter arbiter, Action<IReadOnlyList<Outgoing>> send, IHubStateStore state = null, Action<MatchRecord> ratedEnded = null)
     {
+        this.ratedEnded = ratedEnded;
         this.state = state ?? new MemoryHubState();
         this.time = time;
         this.log = log;
@@ -85,6 +88,10 @@ public sealed class MatchService : IDisposable
             return Reply.Done(m?.R.Id ?? "");
         }, STORE_DOWN);
     }
+
+    /// <summary>Who a greeted connection is (player id, token hash, name), for the rated queue's look-up of their rating; null before hello.</summary>
+    public (string PlayerId, string TokenHash, string Name)? Who(string connId) => Do((st, box) =>
+        st.Conns.TryGetValue(connId, out var c) ? (c.Hello.PlayerId, c.TokenHash, c.Hello.Name) : ((string, string, string)?)null, null);
 
     static LiveState FindSeat(HubState st, ConnState c, out int seat)
     {
@@ -187,9 +194,58 @@ public sealed class MatchService : IDisposable
     public void LeaveQueue(string connId) => Do((st, box) =>
     {
         st.Queue.Remove(connId);
+        st.RatedQueue.RemoveAll(t => t.ConnId == connId);
         DropInvitesOf(st, connId);
         return 0;
     }, 0);
+
+    /// <summary>
+    /// The rated queue: the player waits, with the rating the boards hold for them (the hub looks it up), until
+    /// <see cref="Ratings.RatedQueue"/> finds an opponent near it; the pairing runs now and at every tick, as the
+    /// windows widen.
+    /// </summary>
+    public Reply JoinRatedQueue(string connId, MatchRules rules, Ratings.RatingRow rating)
+    {
+        var bad = Limits.CheckRules(rules);
+        if (bad != null) return Reply.No(bad);
+        rules.ShotClock = Limits.DEFAULT_SHOT_CLOCK;
+        return Do((st, box) =>
+        {
+            var c = Greeted(st, connId, out var reply);
+            if (c == null) return reply;
+            if (InMatch(st, c)) return Reply.No("You are in a match already.");
+            st.Queue.Remove(c.Id);
+            st.RatedQueue.RemoveAll(t => t.ConnId == c.Id);
+            var now = time.GetUtcNow();
+            st.RatedQueue.Add(new Ratings.RatedTicket
+            {
+                ConnId = c.Id,
+                PlayerId = c.Hello.PlayerId,
+                Build = c.Hello.Build,
+                Rules = rules,
+                Since = now,
+                Value = rating?.Value ?? Ratings.Glicko2.START_VALUE,
+                Provisional = rating?.Provisional ?? true,
+                Abandons = rating?.Abandons ?? 0,
+            });
+            PairRated(st, now, box);
+            return Reply.Done();
+        }, STORE_DOWN);
+    }
+
+    void PairRated(HubState st, DateTimeOffset now, List<Outgoing> box)
+    {
+        if (st.RatedQueue.Count < 2) return;
+        foreach (var (a, b) in Ratings.RatedQueue.Pairs(st.RatedQueue, now))
+        {
+            st.RatedQueue.Remove(a);
+            st.RatedQueue.Remove(b);
+            if (!st.Conns.TryGetValue(a.ConnId, out var ca) || !st.Conns.TryGetValue(b.ConnId, out var cb)) continue;
+            DropInvitesOf(st, ca.Id);
+            DropInvitesOf(st, cb.Id);
+            Start(st, ca, cb, a.Rules, Rng(2), box, rated: true);
+        }
+    }
 
     static void DropInvitesOf(HubState st, string connId)
     {
@@ -198,10 +254,11 @@ public sealed class MatchService : IDisposable
 
     static int Rng(int n) => RandomNumberGenerator.GetInt32(n);
 
-    void Start(HubState st, ConnState a, ConnState b, MatchRules rules, int breaker, List<Outgoing> box)
+    void Start(HubState st, ConnState a, ConnState b, MatchRules rules, int breaker, List<Outgoing> box, bool rated = false)
     {
         var r = new MatchRecord
         {
+            Rated = rated,
             Id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)),
             Rules = rules,
             Seats = new[] { SeatOf(a), SeatOf(b) },
@@ -288,6 +345,7 @@ public sealed class MatchService : IDisposable
     {
         if (!st.Conns.Remove(connId, out var c)) return 0;
         st.Queue.Remove(connId);
+        st.RatedQueue.RemoveAll(t => t.ConnId == connId);
         DropInvitesOf(st, connId);
         if (c.MatchId == null || !st.Matches.TryGetValue(c.MatchId, out var m) || m.S[c.Seat].ConnId != connId) return 0;
         var s = m.S[c.Seat];
@@ -393,12 +451,24 @@ public sealed class MatchService : IDisposable
             int pending = m.R.InFlight?.ShotNo ?? (m.Last == null ? 0 : -1);
             if (d.ShotNo != pending) return Reply.No(pending < 0 ? "No shot is in flight." : $"That end is for shot {d.ShotNo}; the shot in flight is {pending}.");
             if (m.Reports[seat] != null) return Reply.No("You have reported this shot already.");
+            KeepRackSnapshot(m, seat, d);
             m.Reports[seat] = d;
             if (m.Reports[1 - seat] == null) m.FirstReportAt = time.GetUtcNow();
             else if (m.Reports[0].SameEnd(m.Reports[1])) Agree(st, m, new Agreed { End = d }, box);
             else Dispute(st, m, box);
             return Reply.Done();
         }, STORE_DOWN);
+    }
+
+    /// <summary>A rated match keeps each game's racked table for the audit; the end itself goes on without it.</summary>
+    static void KeepRackSnapshot(LiveState m, int seat, ShotDone d)
+    {
+        if (m.R.Rated && d.ShotNo == 0 && !string.IsNullOrEmpty(d.Snapshot))
+        {
+            if (m.R.RackSnapshots is not { Length: 2 }) m.R.RackSnapshots = new string[2];
+            m.R.RackSnapshots[seat] = d.Snapshot;
+        }
+        d.Snapshot = "";
     }
 
     void Agree(HubState st, LiveState m, Agreed a, List<Outgoing> box)
@@ -539,6 +609,7 @@ public sealed class MatchService : IDisposable
         foreach (var sl in m.S) sl.WantsRematch = false;
         ToBoth(m, Calls.ON_END, new MatchEnd { Winner = winner, Reason = reason }, box);
         Save(m);
+        if (m.R.Rated) ratedEnded?.Invoke(MatchRecord.FromJson(m.R.ToJson()));
     }
 
     /// <summary>The shooter's aim, passed to the opponent; more than the stream's rate is dropped without a word.</summary>
@@ -593,7 +664,7 @@ public sealed class MatchService : IDisposable
         if (m.S[1 - seat].WantsRematch)
         {
             m.S[0].WantsRematch = m.S[1].WantsRematch = false;
-            Start(st, st.Conns[m.S[0].ConnId], st.Conns[m.S[1].ConnId], m.R.Rules, 1 - m.R.Breaker, box);
+            Start(st, st.Conns[m.S[0].ConnId], st.Conns[m.S[1].ConnId], m.R.Rules, 1 - m.R.Breaker, box, m.R.Rated);
         }
         else box.Add(new Outgoing(m.S[1 - seat].ConnId, Calls.ON_REMATCH, seat));
         return Reply.Done();
@@ -619,6 +690,7 @@ public sealed class MatchService : IDisposable
         var now = time.GetUtcNow();
         foreach (var k in st.Invites.Where(kv => kv.Value.Expires <= now).Select(kv => kv.Key).ToList()) st.Invites.Remove(k);
         foreach (var k in st.WrongCodes.Where(kv => kv.Value.All(t => now - t >= TimeSpan.FromMinutes(1))).Select(kv => kv.Key).ToList()) st.WrongCodes.Remove(k);
+        PairRated(st, now, box);
         foreach (var m in st.Matches.Values.ToList())
         {
             if (m.R.Over)

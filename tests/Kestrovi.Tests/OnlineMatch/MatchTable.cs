@@ -19,10 +19,10 @@ public sealed class MatchTable : IDisposable
     public readonly MatchService Service;
     public readonly ConcurrentQueue<Outgoing> Sent = new();
 
-    public MatchTable(IMatchLog log = null, bool arbiter = true, IHubStateStore state = null, IArbiter realArbiter = null)
+    public MatchTable(IMatchLog log = null, bool arbiter = true, IHubStateStore state = null, IArbiter realArbiter = null, Action<MatchRecord> ratedEnded = null)
     {
         Log = log as MemoryLog ?? (log == null ? new MemoryLog() : null);
-        Service = new MatchService(Time, log ?? Log, realArbiter ?? (arbiter ? Arbiter : null), list => { foreach (var o in list) Sent.Enqueue(o); }, state);
+        Service = new MatchService(Time, log ?? Log, realArbiter ?? (arbiter ? Arbiter : null), list => { foreach (var o in list) Sent.Enqueue(o); }, state, ratedEnded);
     }
 
     public void Dispose() => Service.Dispose();
