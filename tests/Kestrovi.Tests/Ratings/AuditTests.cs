@@ -1,0 +1,92 @@
+using Kestrovi.Online.Wire;
+using Kestrovi.Platform;
+using Kestrovi.Scores;
+using Kestrovi.Scores.Match;
+using Kestrovi.Scores.Ratings;
+using Kestrovi.Tests.OnlineMatch;
+using Microsoft.Data.Sqlite;
+
+namespace Kestrovi.Tests.Ratings;
+
+/// <summary>The audit of a rated log by the server's real arbiter process, on a shot of the game's own table.</summary>
+public class AuditTests
+{
+    [Fact]
+    public async Task The_arbiter_replays_a_rated_log_so_the_true_result_counts_and_a_tampered_one_is_held()
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var (m, power) = StrikeWireTests.Prepare(run, "cut with side and draw");
+        var rackEnd = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = MatchSnapshot.Hash(m), NextShooter = 0, Hand = m.OnlineHandArea() };
+        string rack = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
+        Strike sent = null;
+        m.strikeInterceptor = p =>
+        {
+            sent = m.CaptureStrike(p, 1, rackEnd.TableHash);
+            return true;
+        };
+        m.HitTheBall(power);
+        m.strikeInterceptor = null;
+        var stamped = new Stamped { ShotNo = 1, Seat = 0, Strike = sent };
+        var played = Arbiter.Play(m, () => run.Host.Step(), stamped, out var problem);
+        Assert.True(problem == null, problem);
+
+        // Both games "agreed" on an end the shot did not reach (two colluding clients, or a log changed in the store).
+        var forged = MatchRecord.FromJson(new MatchRecord { Ends = { new Agreed { End = played.End } } }.ToJson()).Ends[0].End;
+        forged.MatchHash ^= 1;
+        MatchRecord Log(string id, ShotDone end, string rackSnapshot) => new()
+        {
+            Id = id,
+            Rules = new MatchRules { Game = OnlineGame.NineBall, Racks = 1 },
+            Seats = new[]
+            {
+                new SeatRecord { PlayerId = MatchTable.Id('A'), TokenHash = "A", Name = "Ann" },
+                new SeatRecord { PlayerId = MatchTable.Id('B'), TokenHash = "B", Name = "Bob" },
+            },
+            Rated = true,
+            RackSnapshots = new[] { rackSnapshot, "" },
+            Shots = { stamped },
+            Ends = { new Agreed { End = rackEnd }, new Agreed { End = end } },
+            Over = true,
+            Winner = 1,
+            Reason = EndReason.Conceded,
+        };
+
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-audit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            await using var store = new SqliteScoreStore(Path.Combine(dir, "scores.db"));
+            await store.CreateSchemaAsync();
+            var arbiter = new ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 3, TimeSpan.FromSeconds(60));
+            var ratings = new RatingService(store, new ArbiterChainAudit(arbiter), TimeProvider.System);
+            ratings.MatchEnded(Log("TRUE", played.End, rack));
+            ratings.MatchEnded(Log("FORGED", forged, rack));
+            // A racked table that is not the agreed one (here the table after the shot) is refused by the arbiter.
+            ratings.MatchEnded(Log("WRONGRACK", played.End, played.Snapshot));
+            await ratings.FlushAsync();
+            Assert.Equal(0, ratings.Failures);
+
+            var ok = await store.RatedMatchAsync("TRUE");
+            Assert.True(ok.Verdict == Verdict.COUNTED, ok.Note);
+            Assert.Contains($"replayed 1 shots to the final match hash {played.End.MatchHash:x16}", ok.Note);
+            var bob = await store.RatingAsync((int)OnlineGame.NineBall, MatchTable.Id('B'), "B");
+            Assert.Equal(1662.31, bob.Value, 0.01);
+            Assert.Equal(1, bob.Matches);
+
+            var held = await store.RatedMatchAsync("FORGED");
+            Assert.Equal(Verdict.HELD, held.Verdict);
+            Assert.Contains($"shot 1: the replay ended on match {played.End.MatchHash:x16} where the log says {forged.MatchHash:x16}", held.Note);
+            Assert.Null(held.After0);
+            var wrongRack = await store.RatedMatchAsync("WRONGRACK");
+            Assert.Equal(Verdict.HELD, wrongRack.Verdict);
+            Assert.Contains("would not start from the racked table", wrongRack.Note);
+            // Only the true match moved Bob's rating.
+            Assert.Equal(1, (await store.RatingAsync((int)OnlineGame.NineBall, MatchTable.Id('B'), "B")).Matches);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+}
