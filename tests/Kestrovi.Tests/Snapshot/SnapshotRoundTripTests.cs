@@ -28,12 +28,17 @@ public class SnapshotRoundTripTests
 
     /// <summary>Frames a restored match plays on before it is compared with the original at the same moment.</summary>
     const int PLAY_ON = 1200;
+    /// <summary>No whole autoplayed match here takes longer (about 17 minutes of game time).</summary>
+    const int MATCH_FRAME_CAP = 60_000;
+
+    static bool Over(MainScript m) => m.gameOverTexts != null && m.curScreen is Parda.GameOver or Parda.GameOverSolo;
 
     /// <summary>
     /// The original match is captured at five moments (whatever is going on then: the computer aiming, balls
     /// rolling, ball in hand, a banner up) and played on; each snapshot goes through bytes into a new engine with
     /// a data folder of its own, must digest as the original did, and after <see cref="PLAY_ON"/> frames must
-    /// digest as the original did then.
+    /// digest as the original did then; but in practice, which never ends, each one taken before the match's end also
+    /// plays to its game-over screen, which must come up on the same frame as the original's with the same digest.
     /// </summary>
     [Theory]
     [InlineData(GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_CPU, 11)]
@@ -57,20 +62,26 @@ public class SnapshotRoundTripTests
         var taken = new List<(int frame, byte[] bytes, string parts)>();
         var later = new Dictionary<int, string>();
         int strikesSeen = 0;
+        // Practice never ends; every other mode is also played to its game-over screen: the frame it comes up and the digest then.
+        bool ends = m != MODE_TYPE.PRACTICE;
+        int endFrame = -1;
+        string endParts = null;
         using (var run = new GameRun((ulong)seed, realScene: true))
         {
             MainScript.launchMatch = Request(g, m);
             run.StartToMenu();
-            for (int frame = 1; frame <= at.Max() + PLAY_ON; frame++)
+            for (int frame = 1; frame <= at.Max() + PLAY_ON || (ends && endFrame < 0 && frame < MATCH_FRAME_CAP); frame++)
             {
                 run.Host.Step();
                 var main = run.Main;
-                if (at.Contains(frame) && main.MatchUnderWay)
+                if (at.Contains(frame) && main.MatchUnderWay && endFrame < 0)
                     taken.Add((frame, MatchSnapshot.Capture(main).ToBytes(), Parts(main)));
                 foreach (var t in taken.Where(t => t.frame + PLAY_ON == frame)) later[t.frame] = Parts(main);
                 strikesSeen = Math.Max(strikesSeen, main.strikeCount);
+                if (ends && endFrame < 0 && Over(main)) (endFrame, endParts) = (frame, Parts(main));
             }
         }
+        if (ends) Assert.True(endFrame > 0, $"{g} {m}: no game-over screen within {MATCH_FRAME_CAP} frames");
         Assert.True(taken.Count >= 4, $"only {taken.Count} moments had a match under way");
         Assert.True(strikesSeen > 0, "the computer never struck: nothing was played");
 
@@ -82,9 +93,17 @@ public class SnapshotRoundTripTests
             MatchSnapshot.FromBytes(t.bytes).Restore(run.Main, withSaveRecord: true);
             string now = Parts(run.Main);
             if (now != t.parts) failures.Add($"frame {t.frame}: restored, {Diff(t.parts, now)} differ");
-            run.Host.RunFrames(PLAY_ON);
-            string then = Parts(run.Main);
-            if (then != later[t.frame]) failures.Add($"frame {t.frame}: {PLAY_ON} frames on, {Diff(later[t.frame], then)} differ");
+            // A moment after the match's end (its game-over screen up) plays on without it; one before it plays to it.
+            bool toTheEnd = ends && t.frame < endFrame;
+            int played = 0;
+            for (; played < PLAY_ON || (toTheEnd && !Over(run.Main) && played < MATCH_FRAME_CAP); played++)
+            {
+                run.Host.Step();
+                if (played + 1 == PLAY_ON && later.TryGetValue(t.frame, out var expected) && Parts(run.Main) != expected)
+                    failures.Add($"frame {t.frame}: {PLAY_ON} frames on, {Diff(expected, Parts(run.Main))} differ");
+            }
+            if (toTheEnd && t.frame + played != endFrame) failures.Add($"frame {t.frame}: the game-over screen came up at frame {t.frame + played}, not {endFrame}");
+            else if (toTheEnd && Parts(run.Main) != endParts) failures.Add($"frame {t.frame}: at the game-over screen, {Diff(endParts, Parts(run.Main))} differ");
         }
         Assert.True(failures.Count == 0, $"{g} {m}: " + string.Join("; ", failures));
     }
