@@ -143,7 +143,7 @@ public sealed class ScoresServer : IAsyncDisposable
             arbiter = new ProcessArbiter(o.Arbiter, Math.Max(1, Environment.ProcessorCount / 2), TimeSpan.FromSeconds(60));
         IArbiter counted = arbiter == null ? null : new CountedArbiter(arbiter, metrics);
         // Without an arbiter no rated log can be replayed, so every rated result is held.
-        var ratings = new Ratings.RatingService(store, counted == null ? new Ratings.NoAudit() : new Ratings.ArbiterChainAudit(counted), time ?? TimeProvider.System);
+        var ratings = new Kestrovi.Scores.Ratings.RatingService(store, counted == null ? new Kestrovi.Scores.Ratings.NoAudit() : new Kestrovi.Scores.Ratings.ArbiterChainAudit(counted), time ?? TimeProvider.System);
         builder.Services.AddSingleton(ratings);
         var matches = new MatchService(time ?? TimeProvider.System, new StoreMatchLog(store), counted, outbox.Post, shared, ratings.MatchEnded);
         metrics.ReadOnlineFrom(() => matches.LiveMatches, () => matches.Disputes);
@@ -191,7 +191,15 @@ public sealed class ScoresServer : IAsyncDisposable
         v1.MapPost("/submit-score.php", (HttpContext ctx, CancellationToken ct) => Endpoints.SubmitScore(ctx, store, o, ct));
         var page = app.MapGet("/", (HttpContext ctx, CancellationToken ct) => WebPage.Render(ctx, store, o, ct));
         if (o.RateLimitPerMinute > 0) page.RequireRateLimiting("per-address");
-        app.MapGet("/style.css", () => Results.Text(WebPage.CSS, "text/css; charset=utf-8"));
+        app.MapGet("/style.css", () => Results.Text(WebPage.CSS + Kestrovi.Scores.Ratings.RatingPages.CSS, "text/css; charset=utf-8"));
+        foreach (var (path, handler) in new (string, Func<HttpContext, ScoreStore, CancellationToken, Task<IResult>>)[]
+        {
+            ("/ratings", Kestrovi.Scores.Ratings.RatingPages.Boards), ("/ratings/player", Kestrovi.Scores.Ratings.RatingPages.Player), ("/ratings/match", Kestrovi.Scores.Ratings.RatingPages.MatchPage),
+        })
+        {
+            var ratingPage = app.MapGet(path, (HttpContext ctx, CancellationToken ct) => handler(ctx, store, ct));
+            if (o.RateLimitPerMinute > 0) ratingPage.RequireRateLimiting("per-address");
+        }
         app.MapHub<MatchHub>(Online.Wire.Calls.PATH);
         outbox.Start(app.Services.GetRequiredService<Microsoft.AspNetCore.SignalR.IHubContext<MatchHub>>());
         try

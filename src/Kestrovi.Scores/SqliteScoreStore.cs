@@ -144,6 +144,7 @@ public sealed class SqliteScoreStore : ScoreStore
             CREATE INDEX rated_matches_p1 ON rated_matches (player1, ended_ms DESC);
             CREATE INDEX rated_matches_verdict ON rated_matches (verdict);
             """),
+        Migration.Sql(3, "each rated shot's table at rest", "ALTER TABLE rated_matches ADD COLUMN tables TEXT NOT NULL DEFAULT ''"),
     };
 
     public override async Task<bool> SubmitAsync(Submission s, CancellationToken ct = default)

@@ -51,6 +51,14 @@ public sealed class MatchRecord
     public static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(token ?? "")));
 }
 
+/// <summary>A ball at rest, seen from above: its number (0 the cue ball) and its place on the bed.</summary>
+public sealed class BallAtRest
+{
+    public int N { get; set; }
+    public float X { get; set; }
+    public float Z { get; set; }
+}
+
 /// <summary>One disputed shot as the log keeps it.</summary>
 public sealed class DisputeRecord
 {
@@ -68,6 +76,8 @@ public sealed class DisputeRecord
 public sealed class ArbiterAnswer
 {
     public ShotDone End { get; set; }
+    /// <summary>The balls on the table at rest after the shot (0 the cue ball), for the match page.</summary>
+    public List<BallAtRest> Balls { get; set; } = new();
     public ulong[] StepHashes { get; set; } = Array.Empty<ulong>();
     public string Snapshot { get; set; } = "";
 }

@@ -4,7 +4,23 @@ using Kestrovi.Scores.Match;
 namespace Kestrovi.Scores.Ratings;
 
 /// <summary>The audit's word on a match log: whether the replay reached the log's final match hash, and what it saw.</summary>
-public sealed record AuditResult(bool Same, string Note);
+public sealed record AuditResult(bool Same, string Note)
+{
+    /// <summary>Each replayed shot's table at rest and the score it left, for the match page.</summary>
+    public List<ShotTable> Tables { get; init; } = new();
+}
+
+/// <summary>A shot's end as the match page shows it: the balls at rest and the score as it stood.</summary>
+public sealed class ShotTable
+{
+    public int ShotNo { get; set; }
+    public int Shooter { get; set; }
+    public int Score0 { get; set; }
+    public int Score1 { get; set; }
+    public int Racks0 { get; set; }
+    public int Racks1 { get; set; }
+    public List<BallAtRest> Balls { get; set; } = new();
+}
 
 /// <summary>Re-plays a finished match's log headless before its result may move a rating.</summary>
 public interface IMatchAudit
@@ -44,6 +60,7 @@ public sealed class ArbiterChainAudit : IMatchAudit
     async Task<AuditResult> ReplayFrom(MatchRecord r, List<ShotDone> ends, string rack, CancellationToken ct)
     {
         string table = rack;
+        var tables = new List<ShotTable>();
         for (int k = 1; k < ends.Count; k++)
         {
             var want = ends[k];
@@ -54,10 +71,12 @@ public sealed class ArbiterChainAudit : IMatchAudit
             if (answer?.End == null)
                 return new AuditResult(false, k == 1 ? REFUSED_RACK : $"the arbiter could not play shot {want.ShotNo}");
             if (answer.End.MatchHash != want.MatchHash || answer.End.TableHash != want.TableHash)
-                return new AuditResult(false, $"shot {want.ShotNo}: the replay ended on match {answer.End.MatchHash:x16} where the log says {want.MatchHash:x16}");
+                return new AuditResult(false, $"shot {want.ShotNo}: the replay ended on match {answer.End.MatchHash:x16} where the log says {want.MatchHash:x16}") { Tables = tables };
             table = answer.Snapshot;
+            var e = answer.End;
+            tables.Add(new ShotTable { ShotNo = e.ShotNo, Shooter = shot.Seat, Score0 = e.Score0, Score1 = e.Score1, Racks0 = e.Racks0, Racks1 = e.Racks1, Balls = answer.Balls ?? new() });
         }
-        return Agrees(r, ends) ?? new AuditResult(true, $"replayed {ends.Count - 1} shots to the final match hash {ends[^1].MatchHash:x16}");
+        return (Agrees(r, ends) ?? new AuditResult(true, $"replayed {ends.Count - 1} shot{(ends.Count == 2 ? "" : "s")} to the final match hash {ends[^1].MatchHash:x16}")) with { Tables = tables };
     }
 
     /// <summary>A played-out match's winner must be the last agreed end's; a concede or a claim ends it wherever the table stood.</summary>

@@ -32,4 +32,8 @@ public static class Verdict
 
 /// <summary>A rated match as the boards keep it: who played, the result, the audit's verdict, each side's rating before and after, the whole match log.</summary>
 public sealed record RatedMatchRow(string Id, int Game, string Player0, string Token0, string Name0, string Player1, string Token1, string Name1,
-    int Winner, string Reason, long EndedMs, string Verdict, string Note, double? Before0, double? After0, double? Before1, double? After1, string Record);
+    int Winner, string Reason, long EndedMs, string Verdict, string Note, double? Before0, double? After0, double? Before1, double? After1, string Record)
+{
+    /// <summary>The audit's tables at rest, one a shot (JSON of <see cref="ShotTable"/>s); empty until audited.</summary>
+    public string Tables { get; init; } = "";
+}

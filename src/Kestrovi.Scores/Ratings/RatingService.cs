@@ -60,7 +60,7 @@ public sealed class RatingService
         var result = await audit.AuditAsync(r, ct);
         if (!result.Same)
         {
-            await store.SettleRatedMatchAsync(r.Id, Verdict.HELD, result.Note, null, null, ct);
+            await store.SettleRatedMatchAsync(r.Id, Verdict.HELD, result.Note, null, null, ct, TablesJson(result));
             return;
         }
         var before = new RatingRow[2];
@@ -84,8 +84,11 @@ public sealed class RatingService
                 LastMatchMs = now,
             };
         }
-        await store.SettleRatedMatchAsync(r.Id, Verdict.COUNTED, result.Note, after, new double?[] { before[0].Value, before[1].Value }, ct);
+        await store.SettleRatedMatchAsync(r.Id, Verdict.COUNTED, result.Note, after, new double?[] { before[0].Value, before[1].Value }, ct, TablesJson(result));
     }
+
+    static readonly System.Text.Json.JsonSerializerOptions JSON = new(System.Text.Json.JsonSerializerDefaults.Web);
+    static string TablesJson(AuditResult r) => r.Tables.Count == 0 ? "" : System.Text.Json.JsonSerializer.Serialize(r.Tables, JSON);
 
     static TimeSpan SinceLast(RatingRow r, long now) => r.Matches == 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Max(0, now - r.LastMatchMs));
 }

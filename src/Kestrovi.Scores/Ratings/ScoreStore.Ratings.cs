@@ -7,7 +7,7 @@ namespace Kestrovi.Scores;
 public abstract partial class ScoreStore
 {
     const string RATING_COLUMNS = "game_id, player_id, token_hash, name, value, deviation, volatility, matches, abandons, last_match_ms";
-    const string MATCH_COLUMNS = "id, game_id, player0, token0, name0, player1, token1, name1, winner, reason, ended_ms, verdict, note, before0, after0, before1, after1, record";
+    const string MATCH_COLUMNS = "id, game_id, player0, token0, name0, player1, token1, name1, winner, reason, ended_ms, verdict, note, before0, after0, before1, after1, record, tables";
 
     public async Task<RatingRow> RatingAsync(int game, string playerId, string tokenHash, CancellationToken ct = default)
     {
@@ -48,7 +48,7 @@ public abstract partial class ScoreStore
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = c.CreateCommand();
-        cmd.CommandText = $"INSERT INTO rated_matches ({MATCH_COLUMNS}) VALUES (@i, @g, @p0, @t0, @n0, @p1, @t1, @n1, @w, @r, @e, @v, @note, @b0, @a0, @b1, @a1, @rec) ON CONFLICT (id) DO NOTHING";
+        cmd.CommandText = $"INSERT INTO rated_matches ({MATCH_COLUMNS}) VALUES (@i, @g, @p0, @t0, @n0, @p1, @t1, @n1, @w, @r, @e, @v, @note, @b0, @a0, @b1, @a1, @rec, @tables) ON CONFLICT (id) DO NOTHING";
         AddMatch(cmd, m);
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
@@ -57,15 +57,16 @@ public abstract partial class ScoreStore
     /// Moves a pending match to its verdict and, when counted, writes both new ratings, in one transaction: a match
     /// counts at most once, and never half.
     /// </summary>
-    public async Task<bool> SettleRatedMatchAsync(string id, string verdict, string note, RatingRow[] after, double?[] before, CancellationToken ct = default)
+    public async Task<bool> SettleRatedMatchAsync(string id, string verdict, string note, RatingRow[] after, double?[] before, CancellationToken ct = default, string tables = "")
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "UPDATE rated_matches SET verdict = @v, note = @note, before0 = @b0, after0 = @a0, before1 = @b1, after1 = @a1 WHERE id = @i AND verdict = @pending";
+        cmd.CommandText = "UPDATE rated_matches SET verdict = @v, note = @note, tables = @tables, before0 = @b0, after0 = @a0, before1 = @b1, after1 = @a1 WHERE id = @i AND verdict = @pending";
         Add(cmd, "@v", verdict);
         Add(cmd, "@note", note);
+        Add(cmd, "@tables", tables ?? "");
         Add(cmd, "@b0", (object)before?[0] ?? DBNull.Value);
         Add(cmd, "@a0", (object)after?[0]?.Value ?? DBNull.Value);
         Add(cmd, "@b1", (object)before?[1] ?? DBNull.Value);
@@ -161,6 +162,7 @@ public abstract partial class ScoreStore
         Add(cmd, "@b1", (object)m.Before1 ?? DBNull.Value);
         Add(cmd, "@a1", (object)m.After1 ?? DBNull.Value);
         Add(cmd, "@rec", m.Record);
+        Add(cmd, "@tables", m.Tables ?? "");
     }
 
     static async Task<List<RatingRow>> ReadRatings(DbCommand cmd, CancellationToken ct)
@@ -180,7 +182,8 @@ public abstract partial class ScoreStore
         double? D(int i) => r.IsDBNull(i) ? null : r.GetDouble(i);
         while (await r.ReadAsync(ct))
             rows.Add(new RatedMatchRow(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
-                r.GetInt32(8), r.GetString(9), r.GetInt64(10), r.GetString(11), r.GetString(12), D(13), D(14), D(15), D(16), r.GetString(17)));
+                r.GetInt32(8), r.GetString(9), r.GetInt64(10), r.GetString(11), r.GetString(12), D(13), D(14), D(15), D(16), r.GetString(17))
+            { Tables = r.GetString(18) });
         return rows;
     }
 }

@@ -23,6 +23,16 @@ public sealed class ArbiterResult
     public ulong[] StepHashes { get; set; } = Array.Empty<ulong>();
     /// <summary>The <see cref="MatchSnapshot"/> bytes of the match at rest after the shot, base64.</summary>
     public string Snapshot { get; set; } = "";
+    /// <summary>The balls on the table at rest after the shot, for the server's pages to draw (0 is the cue ball).</summary>
+    public List<TableBall> Balls { get; set; } = new();
+}
+
+/// <summary>A ball at rest as a page draws it from above: its number and where it lies on the bed.</summary>
+public sealed class TableBall
+{
+    public int N { get; set; }
+    public float X { get; set; }
+    public float Z { get; set; }
 }
 
 /// <summary>
@@ -88,7 +98,22 @@ public static class Arbiter
             End = EndOf(m, shot.ShotNo),
             StepHashes = trail.ToArray(),
             Snapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes()),
+            Balls = BallsAtRest(m),
         };
+    }
+
+    static List<TableBall> BallsAtRest(MainScript m)
+    {
+        var list = new List<TableBall>();
+        if (m.currentCueBallTrans != null && m.currentCueBallTrans.GameObject.ActiveInHierarchy)
+            list.Add(new TableBall { N = 0, X = m.currentCueBallTrans.Position.X, Z = m.currentCueBallTrans.Position.Z });
+        for (int i = 0; i < m.balls.Length; i++)
+        {
+            var b = m.balls[i];
+            if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
+            list.Add(new TableBall { N = i + 1, X = b.trans.Position.X, Z = b.trans.Position.Z });
+        }
+        return list;
     }
 
     /// <summary>

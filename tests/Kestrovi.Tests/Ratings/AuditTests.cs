@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kestrovi.Online.Wire;
 using Kestrovi.Platform;
 using Kestrovi.Scores;
@@ -68,7 +69,10 @@ public class AuditTests
 
             var ok = await store.RatedMatchAsync("TRUE");
             Assert.True(ok.Verdict == Verdict.COUNTED, ok.Note);
-            Assert.Contains($"replayed 1 shots to the final match hash {played.End.MatchHash:x16}", ok.Note);
+            Assert.Contains($"replayed 1 shot to the final match hash {played.End.MatchHash:x16}", ok.Note);
+            // The replay's table at rest is kept for the match page: every ball the game left on the table.
+            var drawn = JsonSerializer.Deserialize<List<ShotTable>>(ok.Tables, new JsonSerializerOptions(JsonSerializerDefaults.Web));
+            Assert.Equal(played.Balls.Select(b => (b.N, b.X, b.Z)), Assert.Single(drawn).Balls.Select(b => (b.N, b.X, b.Z)));
             var bob = await store.RatingAsync((int)OnlineGame.NineBall, MatchTable.Id('B'), "B");
             Assert.Equal(1662.31, bob.Value, 0.01);
             Assert.Equal(1, bob.Matches);

@@ -66,10 +66,10 @@ public class SchemaMigrationTests
             await using (var store = Open())
             {
                 await store.CreateSchemaAsync();
-                Assert.Equal(2, store.SchemaVersion);
+                Assert.Equal(3, store.SchemaVersion);
                 Assert.Equal(scoresBefore, await Rows(Raw, "SELECT game_id, uid, name, score, reached, updated_at, token_hash FROM scores ORDER BY game_id, uid"));
                 Assert.Equal(matchesBefore, await Rows(Raw, "SELECT id, version, finished, record, updated_at FROM online_matches ORDER BY id"));
-                Assert.Equal(new[] { "1", "2" }, (await Rows(Raw, "SELECT version FROM schema_version ORDER BY version")).Select(r => r[0]));
+                Assert.Equal(new[] { "1", "2", "3" }, (await Rows(Raw, "SELECT version FROM schema_version ORDER BY version")).Select(r => r[0]));
                 Assert.Equal("0", (await Rows(Raw, "SELECT COUNT(*) FROM ratings"))[0][0]);
                 Assert.Equal("0", (await Rows(Raw, "SELECT COUNT(*) FROM rated_matches"))[0][0]);
 
@@ -84,7 +84,7 @@ public class SchemaMigrationTests
             await using (var store = Open())
             {
                 await store.CreateSchemaAsync();
-                Assert.Equal(2, (await Rows(Raw, "SELECT version FROM schema_version")).Count);
+                Assert.Equal(3, (await Rows(Raw, "SELECT version FROM schema_version")).Count);
                 Assert.Equal(4, (await Rows(Raw, "SELECT uid FROM scores")).Count);
             }
 
@@ -93,7 +93,7 @@ public class SchemaMigrationTests
             await using (var store = Open())
             {
                 var e = await Assert.ThrowsAsync<ScoresStartException>(() => store.CreateSchemaAsync());
-                Assert.Contains("version 9, newer than this server's 2", e.Message);
+                Assert.Contains("version 9, newer than this server's 3", e.Message);
             }
         }
         finally
@@ -112,7 +112,7 @@ public class SchemaMigrationTests
         {
             await using var store = new SqliteScoreStore(Path.Combine(dir, "scores.db"));
             await store.CreateSchemaAsync();
-            Assert.Equal(2, store.SchemaVersion);
+            Assert.Equal(3, store.SchemaVersion);
             Assert.True(await store.SubmitAsync(new Submission(34, "AAAAAAAAAA", "Ann", 5, null)));
             Assert.Equal("Ann", (await store.TopAsync(34, 25)).Single().Name);
         }

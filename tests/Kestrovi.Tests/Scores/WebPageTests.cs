@@ -14,7 +14,7 @@ public class WebPageTests
     readonly PostgresCluster pg;
     public WebPageTests(PostgresCluster pg) { this.pg = pg; }
 
-    static ChromeDriver Browser(string profile)
+    internal static ChromeDriver Browser(string profile)
     {
         string chromium = new[] { "/usr/bin/chromium", "/usr/bin/chromium-browser" }.FirstOrDefault(File.Exists);
         string driver = new[] { "/usr/bin/chromedriver", "/usr/lib/chromium/chromedriver" }.FirstOrDefault(File.Exists);
