@@ -23,7 +23,8 @@ public sealed class SnapshotException : Exception
 public sealed class MatchSnapshot
 {
     /// <summary>Bumped whenever the layout of the bytes changes in a way the layout digest does not see.</summary>
-    public const int FORMAT_VERSION = 1;
+    /// <remarks>2: the payload is deflated (its paths and names repeat: a third of the size).</remarks>
+    public const int FORMAT_VERSION = 2;
     static readonly byte[] MAGIC = "KSNP"u8.ToArray();
     /// <summary>No snapshot is anywhere near this; a larger length is damage.</summary>
     const int MAX_PAYLOAD = 4 << 20;
@@ -86,7 +87,7 @@ public sealed class MatchSnapshot
             w.Write(banner.active); w.Write(banner.prefix); w.Write(banner.message); w.Write(banner.animValue); w.Write(banner.animVel);
             w.Write(banner.posY); w.Write(banner.alpha); w.Write(banner.hideDue);
         }
-        var payload = body.ToArray();
+        var payload = Deflate(body.ToArray());
         using var all = new MemoryStream();
         using var o = new BinaryWriter(all);
         o.Write(MAGIC);
@@ -116,11 +117,33 @@ public sealed class MatchSnapshot
         if (length < 0 || length > MAX_PAYLOAD || at + length != bytes.Length) throw new SnapshotException("it is damaged: its length is wrong");
         var payload = r.ReadBytes(length);
         if (Fnv(payload) != sum) throw new SnapshotException("it is damaged: its checksum does not match");
-        try { return ReadPayload(payload); }
+        try { return ReadPayload(Inflate(payload)); }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or InvalidDataException or FormatException)
         {
             throw new SnapshotException("it is damaged: " + e.Message);
         }
+    }
+
+    static byte[] Deflate(byte[] raw)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+        return ms.ToArray();
+    }
+
+    /// <summary>The payload as written; more than <see cref="MAX_PAYLOAD"/> of it is damage, not a snapshot.</summary>
+    static byte[] Inflate(byte[] packed)
+    {
+        using var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var ms = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = z.Read(buffer)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > MAX_PAYLOAD) throw new InvalidDataException("it unpacks to more than any snapshot holds");
+        }
+        return ms.ToArray();
     }
 
     static MatchSnapshot ReadPayload(byte[] payload)
