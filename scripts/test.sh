@@ -20,6 +20,8 @@ command -v systemd-analyze >/dev/null 2>&1 || need+=(systemd)
 # The players' release (scripts/release.sh) has its menu entry and AppStream description validated.
 command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+# ... and its window's class and icon read with xprop.
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo=""

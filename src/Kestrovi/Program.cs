@@ -215,7 +215,7 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameOptions game)
     {
-        var w = new WindowHost(host);
+        var w = new WindowHost(host) { Icon = Assets.AppIconArt.Icon(64) };
         w.Renderers.Add(new UiRenderer());
         if (game.StartupReport)
         {

@@ -32,6 +32,8 @@ public sealed class WindowHost
     readonly List<Key> pressedKeys = new();
     bool altLastFrame;
     public string Title = "Kestrovi";
+    /// <summary>The window's icon, for the task bar and the window switcher (straight RGBA, top row first); none when null.</summary>
+    public PixelImage Icon;
 
     public WindowHost(HostOptions options)
     {
@@ -69,6 +71,13 @@ public sealed class WindowHost
         return (Math.Max(320, (int)(width * s)), Math.Max(240, (int)(height * s)));
     }
 
+    /// <summary>The system copies the pixels when it is given them: they need to stay put only for the call.</summary>
+    static unsafe void SetIcon(PixelImage icon)
+    {
+        fixed (byte* p = icon.Rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>Opens the window and runs until it is closed, the game quits, or the frame limit is reached.</summary>
     public void Run(Action beforeFirstFrame = null)
     {
@@ -76,6 +85,7 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         NativeHeap.FewerArenas();
         Raylib.InitWindow(options.Width, options.Height, Title);
+        if (Icon != null) SetIcon(Icon);
         if (!options.SizeGiven) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);

@@ -173,16 +173,35 @@ public sealed class ReleaseArchiveTests : IClassFixture<PlayersRelease>, IDispos
         Assert.Equal(Hash(boutput), Hash(output));
     }
 
-    // The window through the trimmed libraries and raylib: the menu comes up and takes input.
+    // The window through the trimmed libraries and raylib: the menu comes up and takes input, and the window carries
+    // the game's icon and the class the menu entry names (StartupWMClass), so the desktop shows it as Kestrovi.
     [Fact]
-    public void The_release_opens_its_window()
+    public void The_release_opens_its_window_with_its_icon()
     {
+        string script = Path.Combine(home, "window.sh");
+        File.WriteAllText(script, """
+            "$1" --data-dir "$2" --startup-report > "$2.out" 2>&1 &
+            pid=$!
+            for i in $(seq 1 600); do
+              w=$(xwininfo -root -tree | awk '/"Kestrovi": \(/ {print $1; exit}')
+              [ -n "$w" ] && xprop -id "$w" _NET_WM_ICON | grep -q 'Icon (' && break
+              sleep 0.1
+            done
+            [ -n "$w" ] && xprop -id "$w" WM_CLASS _NET_WM_ICON | head -n 3
+            wait $pid
+            echo "exit $?"
+            cat "$2.out"
+            """);
         var psi = new ProcessStartInfo("xvfb-run");
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", release.Launcher, "--data-dir", Path.Combine(home, "w"), "--startup-report" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, release.Launcher, Path.Combine(home, "w") }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DOTNET_ROOT");
         var (code, output) = PlayersRelease.Run(psi, 300);
         Assert.True(code == 0, output);
+        Assert.Contains("exit 0", output);
         Assert.Contains("startup_wall_s: ", output);
+        Assert.Contains("WM_CLASS(STRING) = \"Kestrovi\", \"Kestrovi\"", output);
+        Assert.Contains("Icon (64 x 64)", output);
+        Assert.Contains("StartupWMClass=Kestrovi", File.ReadAllText(Path.Combine(release.Folder, "share", "applications", ID + ".desktop")));
     }
 
     [Fact]
