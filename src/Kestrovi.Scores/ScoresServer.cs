@@ -188,6 +188,7 @@ public sealed class ScoresServer : IAsyncDisposable
         var v1 = app.MapGroup("/v1");
         if (o.RateLimitPerMinute > 0) v1.RequireRateLimiting("per-address");
         v1.MapGet("/get-scores.php", (HttpContext ctx, CancellationToken ct) => Endpoints.GetScores(ctx, store, o, ct));
+        v1.MapGet("/ratings.csv", (HttpContext ctx, CancellationToken ct) => Kestrovi.Scores.Ratings.RatingPages.BoardCsv(ctx, store, ct));
         v1.MapPost("/submit-score.php", (HttpContext ctx, CancellationToken ct) => Endpoints.SubmitScore(ctx, store, o, ct));
         var page = app.MapGet("/", (HttpContext ctx, CancellationToken ct) => WebPage.Render(ctx, store, o, ct));
         if (o.RateLimitPerMinute > 0) page.RequireRateLimiting("per-address");

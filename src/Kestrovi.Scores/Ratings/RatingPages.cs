@@ -168,6 +168,43 @@ public static class RatingPages
         return End(ctx, sb);
     }
 
+    static string CsvName(string n) => (n ?? "").Replace(',', ' ').Replace('\n', ' ').Replace('\r', ' ');
+
+    /// <summary>
+    /// A game's rating board for the game's high-score screen, in the leaderboard's own form: 25 lines of identifier,
+    /// name and rating (short boards padded with ",,0"); with uid, a 26th line for that player: identifier, name, the
+    /// rating as shown ("?" when provisional) and the place on the board (0 when not on it).
+    /// </summary>
+    public static async Task<IResult> BoardCsv(HttpContext ctx, ScoreStore store, CancellationToken ct)
+    {
+        var q = ctx.Request.Query;
+        const string TEXT = "text/plain; charset=utf-8";
+        if (q["game"].Count != 1 || !int.TryParse(q["game"][0], NumberStyles.None, CultureInfo.InvariantCulture, out int game) || !GAMES.Any(g => (int)g.Game == game))
+            return Results.Text("game must be 0 (eight-ball), 1 (nine-ball), 2 (snooker) or 3 (UK eight-ball)\n", TEXT, statusCode: 400);
+        string uid = q["uid"].Count == 1 ? q["uid"][0].Trim().ToUpperInvariant() : null;
+        if (uid != null && !Limits.IsPlayerId(uid)) return Results.Text("uid is not a player identifier\n", TEXT, statusCode: 400);
+        var rows = await store.RatingBoardAsync(game, BOARD_ROWS, ct);
+        var sb = new StringBuilder(2048);
+        for (int i = 0; i < BOARD_ROWS; i++)
+        {
+            if (i < rows.Count) sb.Append(rows[i].PlayerId).Append(',').Append(CsvName(rows[i].Name)).Append(',').Append(Num(rows[i].Value));
+            else sb.Append(",,0");
+            sb.Append('\n');
+        }
+        if (uid != null)
+        {
+            // A player id on two installs has two ratings: the one with more matches is the one shown.
+            var mine = (await store.RatingsOfAsync(uid, ct)).Where(r => r.Game == game).OrderByDescending(r => r.Matches).FirstOrDefault();
+            if (mine != null)
+            {
+                int place = rows.FindIndex(r => r.PlayerId == uid && r.TokenHash == mine.TokenHash) + 1;
+                sb.Append(uid).Append(',').Append(CsvName(mine.Name)).Append(',').Append(Shown(mine)).Append(',').Append(place).Append('\n');
+            }
+        }
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Text(sb.ToString(), TEXT);
+    }
+
     static string Reason(string reason) => reason switch
     {
         nameof(EndReason.Played) => "played out",

@@ -20,7 +20,13 @@ public sealed class HighScoresScript : Behaviour
 
     public const int T_SC = 25;
     public const int R_H = 80, R_S = 2;
-    public const string GET_SCORES_FILE = "get-scores.php", SUBMIT_FILE = "submit-score.php";
+    public const string GET_SCORES_FILE = "get-scores.php", SUBMIT_FILE = "submit-score.php", RATINGS_FILE = "ratings.csv";
+    /// <summary>The screen's tabs: the wins board, then each game's rating board.</summary>
+    public static readonly string[] TAB_CAPTIONS = { "WINS", "8-BALL", "9-BALL", "UK 8-BALL", "SNOOKER" };
+    /// <summary>The online game number of each tab's rating board (-1: the wins board).</summary>
+    static readonly int[] TAB_GAME = { -1, 0, 1, 3, 2 };
+    public const string EMPTY_RATINGS_TEXT = "No settled ratings yet";
+    static readonly Color TAB_ON = new(222 / 255f, 178 / 255f, 74 / 255f, 1);
     /// <summary>Longest name shown in a row; longer ones are cut so the score stays readable.</summary>
     public const int NAME_SHOWN = 24;
     public static readonly Color ROW_YOU = new(0, 1, 0, 120 / 255f);
@@ -53,6 +59,14 @@ public sealed class HighScoresScript : Behaviour
     /// <summary>How long a request may take before it counts as failed.</summary>
     public TimeSpan requestTimeout = WebRequest.DEFAULT_TIMEOUT;
 
+    /// <summary>The tab shown: 0 the wins board, 1 to 4 a game's rating board.</summary>
+    public int tab;
+    public Button[] tabButtons = Array.Empty<Button>();
+    Color tabOff;
+    public string ratingsUrl = "";
+    /// <summary>On a rating tab, the player's own line (name, the rating as shown with "?" while provisional, place or 0), if they have a rating there.</summary>
+    public (string name, string shown, int place)? ownRating;
+
     TaskHandle fetchTask, submitTask;
     WebRequest fetchRequest;
     /// <summary>Submissions sent, for the tests and the console.</summary>
@@ -71,6 +85,7 @@ public sealed class HighScoresScript : Behaviour
             if (!b.EndsWith('/')) b += "/";
             phpGetScoresUrl = b + GET_SCORES_FILE + "?id=" + Config.THIS_GAME_ID.ToString(CultureInfo.InvariantCulture);
             phpSubmitUrl = b + SUBMIT_FILE;
+            ratingsUrl = b + RATINGS_FILE;
         }
         medalImagesArray = GameArt.Medals().Select(m => new Sprite(m)).ToArray();
 
@@ -122,6 +137,14 @@ public sealed class HighScoresScript : Behaviour
         }
         // The label was made before the copies: keep it drawn above them.
         youLabelTrans.Transform.SetAsLastSibling();
+        tabButtons = Enumerable.Range(0, TAB_CAPTIONS.Length).Select(i => t.Find("Tabs/Tab" + i)?.GetComponent<Button>()).ToArray();
+        for (int i = 0; i < tabButtons.Length; i++)
+        {
+            int k = i;
+            tabButtons[i]?.OnClick.AddListener(() => SelectTab(k));
+        }
+        if (tabButtons.FirstOrDefault(x => x != null)?.TargetGraphic is Image img) tabOff = img.Color;
+        ShowTabs();
         GetScores();
     }
 
@@ -130,6 +153,29 @@ public sealed class HighScoresScript : Behaviour
     {
         sTS = s;
         pNS = string.IsNullOrWhiteSpace(n) ? "Player" : n;
+    }
+
+    /// <summary>Shows another tab's board, fetched afresh.</summary>
+    public void SelectTab(int i)
+    {
+        if (i < 0 || i >= TAB_CAPTIONS.Length) return;
+        tab = i;
+        ShowTabs();
+        GetScores();
+    }
+
+    void ShowTabs()
+    {
+        for (int i = 0; i < tabButtons.Length; i++)
+            if (tabButtons[i]?.TargetGraphic is Image img) img.Color = i == tab ? TAB_ON : tabOff;
+    }
+
+    /// <summary>The address of the board the tab shows.</summary>
+    string BoardUrl()
+    {
+        if (tab == 0 || ratingsUrl.Length == 0) return tab == 0 ? phpGetScoresUrl : "";
+        string me = SaveSystem.saveData?.qvPlayerID ?? "";
+        return ratingsUrl + "?game=" + TAB_GAME[tab].ToString(CultureInfo.InvariantCulture) + (me.Length > 0 ? "&uid=" + Uri.EscapeDataString(me) : "");
     }
 
     /// <summary>Starts a fetch, stopping one still under way.</summary>
@@ -156,20 +202,23 @@ public sealed class HighScoresScript : Behaviour
         scrollAreaObj.SetActive(false);
         outPlaceRowObj.SetActive(false);
         loadingRound.SetActive(true);
-        if (phpGetScoresUrl.Length == 0)
+        string url = BoardUrl();
+        int asked = tab;
+        if (emptyText?.GetComponent<Text>() is { } et) et.Value = tab == 0 ? EMPTY_TEXT : EMPTY_RATINGS_TEXT;
+        if (url.Length == 0)
         {
             QVUtils.DebugLog("the high-score server's address is not set", LogType.Normal);
             qvHighScoresGetError = true;
             RefreshHighScoresGui();
             yield break;
         }
-        var req = fetchRequest = WebRequest.Get(phpGetScoresUrl, requestTimeout);
+        var req = fetchRequest = WebRequest.Get(url, requestTimeout);
         yield return new WaitUntil(() => req.IsDone);
         fetchRequest = null;
-        string problem = req.Succeeded ? ReadBoard(req.Text) : req.Error;
+        string problem = !req.Succeeded ? req.Error : asked == 0 ? ReadBoard(req.Text) : ReadRatingBoard(req.Text);
         qvHighScoresGetError = problem != null;
         if (problem != null) QVUtils.DebugLog("high scores: " + problem, LogType.Normal);
-        else if (!iniScrStd)
+        else if (!iniScrStd && asked == 0)
         {
             // A win earned before the board was known is sent now, once a run.
             iniScrStd = true;
@@ -203,6 +252,27 @@ public sealed class HighScoresScript : Behaviour
         qvHighScoresTempArray = lines;
         qvHighScoresArray = rows;
         qvHighScoresMinScoreVal = int.Parse(rows[T_SC - 1, 2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        return null;
+    }
+
+    /// <summary>
+    /// A rating board: the 25 lines of the wins board's form (the rating in place of the wins), then, when the
+    /// player has a rating on that game, their own line: identifier, name, the rating as shown, the place (0: not on
+    /// the board). The wins board's lowest score, which decides whether a win is sent, is left as it was.
+    /// </summary>
+    public string ReadRatingBoard(string body)
+    {
+        var lines = (body ?? "").Trim().Split('\n');
+        ownRating = null;
+        if (lines.Length > T_SC + 1) return $"the list has {lines.Length} lines instead of {T_SC} or {T_SC + 1}";
+        int keepMin = qvHighScoresMinScoreVal;
+        var problem = ReadBoard(string.Join('\n', lines.Take(T_SC)));
+        qvHighScoresMinScoreVal = keepMin;
+        if (problem != null || lines.Length == T_SC) return problem;
+        var f = lines[T_SC].TrimEnd('\r').Split(',');
+        if (f.Length < 4 || !int.TryParse(f[3].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int place) || place > T_SC)
+            return "the player's own line does not fit";
+        ownRating = (f[1].Trim(), f[2].Trim(), place);
         return null;
     }
 
@@ -247,7 +317,21 @@ public sealed class HighScoresScript : Behaviour
             youLabelTrans.GameObject.SetActive(true);
             ScrollTo(R_H * (i - 1));
         }
-        if (mine < 0)
+        if (mine < 0 && tab > 0)
+        {
+            // A rating board shows the player's own rating below it, or nothing when they have none there.
+            ScrollTo(0);
+            bool has = ownRating != null;
+            if (has)
+            {
+                outPlaceRankText.Value = ownRating.Value.place > 0 ? ownRating.Value.place.ToString(CultureInfo.InvariantCulture) : "\u2013";
+                outPlaceNameText.Value = Shown(pNS);
+                outPlaceScore.Value = ownRating.Value.shown;
+            }
+            outPlaceRowObj.SetActive(has);
+            PanelBottom = panelRectOffsetMin + (has ? R_H + R_S : 0);
+        }
+        else if (mine < 0)
         {
             ScrollTo(0);
             outPlaceRankText.Value = CalculateOutPlaceRank();

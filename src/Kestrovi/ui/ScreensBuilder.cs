@@ -301,6 +301,10 @@ public static class ScreensBuilder
         // What the board shows, and when, comes from the scores server.
         board.GameObject.AddComponent<ExternalContent>();
         HighScoresBuilder.Build(board);
+        // One tab for the wins board and one for each game's rating board.
+        var tabs = UiKit.Element(board, "Tabs", new Vector2(900, 44), new Vector2(0, 288));
+        for (int i = 0; i < HighScoresScript.TAB_CAPTIONS.Length; i++)
+            UiKit.Button(tabs, "Tab" + i, HighScoresScript.TAB_CAPTIONS[i], new Vector2(168, 44), new Vector2(-368 + i * 184, 0), ButtonStyle.Wood, 22);
         BackButton(s);
     }
 

@@ -16,7 +16,7 @@ public class HighScoresClientTests
     const string ME = "MEMEMEMEME";
 
     /// <summary>The game started to the main menu with its leaderboard address pointing at <paramref name="baseUrl"/>, player 1 named and with <paramref name="wins"/> wins.</summary>
-    static (GameRun run, HighScoresScript hs) StartGame(string baseUrl, int wins, string name = "Kira")
+    internal static (GameRun run, HighScoresScript hs) StartGame(string baseUrl, int wins, string name = "Kira")
     {
         var run = new GameRun();
         Config.Use(ConfigSettings.Load(AppContext.BaseDirectory, null, k => k == "KESTROVI_HIGH_SCORES_BASE_URL" ? baseUrl : null));
@@ -34,7 +34,7 @@ public class HighScoresClientTests
     }
 
     /// <summary>Steps frames until the condition holds or the real time runs out; the frames go on while requests are out.</summary>
-    static bool WaitReal(GameRun run, Func<bool> condition, double seconds)
+    internal static bool WaitReal(GameRun run, Func<bool> condition, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -46,7 +46,7 @@ public class HighScoresClientTests
         return true;
     }
 
-    static void Open(GameRun run, HighScoresScript hs)
+    internal static void Open(GameRun run, HighScoresScript hs)
     {
         run.Main.GoToHighScores();
         run.Host.Step();
