@@ -40,6 +40,9 @@ public sealed class RenderBench : IBenchCommand
         Console.WriteLine($"match_frame_p99_ms: {match["frame_p99_ms"]}");
         Console.WriteLine($"match_peak_rss_mb: {match["peak_rss_mb"]}");
         Console.WriteLine($"match_to_scene: {Num(match["fps"]) / Num(scene["fps"]):0.00}");
+        Console.WriteLine($"scene_cpu_ms_per_frame: {scene["process_cpu_ms_per_frame"]}");
+        Console.WriteLine($"match_cpu_ms_per_frame: {match["process_cpu_ms_per_frame"]}");
+        Console.WriteLine($"match_to_scene_cpu: {Num(scene["process_cpu_ms_per_frame"]) / Num(match["process_cpu_ms_per_frame"]):0.00}");
         Console.WriteLine($"match_frame_ms: {match["frame_ms"]} (update {match["update_ms"]}, 3D drawing calls {match["scene_draw_ms"]}, interface drawing calls {match["ui_draw_ms"]}, swap and the rest {match["rest_ms"]})");
         foreach (int percent in MainScript.RenderScales.Where(p => p != 100))
         {
@@ -47,6 +50,7 @@ public sealed class RenderBench : IBenchCommand
             if (scaled == null) return 1;
             Console.WriteLine($"match_fps_at_{percent}: {scaled["fps"]}");
             Console.WriteLine($"match_frame_p99_ms_at_{percent}: {scaled["frame_p99_ms"]}");
+            Console.WriteLine($"match_cpu_ms_per_frame_at_{percent}: {scaled["process_cpu_ms_per_frame"]}");
         }
         if (!args.Contains("--breakdown")) return 0;
         foreach (var (flag, what) in new[] { ("--no-ui", "interface"), ("--no-mirror", "mirror pass"), ("--no-blur", "blur") })
@@ -110,7 +114,7 @@ public sealed class RenderBench : IBenchCommand
         if (match && !args.Contains("--no-ui")) host.Renderers.Add(ui = new Timed(new UiRenderer()));
 
         var times = new List<double>(FRAMES);
-        double cpuTotal = 0, sceneAtStart = 0, uiAtStart = 0, cpuAt = 0;
+        double cpuTotal = 0, sceneAtStart = 0, uiAtStart = 0, cpuAt = 0, processCpuAt = 0, processCpuEnd = 0;
         var sw = new Stopwatch();
         int timed = -WARMUP;
         bool started = !match;
@@ -126,10 +130,14 @@ public sealed class RenderBench : IBenchCommand
             RenderSettings.For(h.Engine).RenderScale = percent / 100f;
             double cpu = ThreadCpu.Milliseconds();
             if (timed > 0) { times.Add(sw.Elapsed.TotalMilliseconds); cpuTotal += cpu - cpuAt; }
-            if (timed == 0) { sceneAtStart = scene3d.Ms; uiAtStart = ui?.Ms ?? 0; }
+            if (timed == 0) { sceneAtStart = scene3d.Ms; uiAtStart = ui?.Ms ?? 0; processCpuAt = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             cpuAt = cpu;
             sw.Restart();
-            if (++timed > FRAMES) h.Engine.Os.Quit();
+            if (++timed > FRAMES)
+            {
+                processCpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+                h.Engine.Os.Quit();
+            }
         };
         try
         {
@@ -169,6 +177,9 @@ public sealed class RenderBench : IBenchCommand
         double sceneMs = (scene3d.Ms - sceneAtStart) / times.Count, uiMs = ((ui?.Ms ?? 0) - uiAtStart) / times.Count;
         double cpuMs = cpuTotal / times.Count;
         Console.WriteLine($"frame_ms: {meanFrame:0.00}");
+        // every thread's CPU time a frame (the software rasteriser's threads included): what the frame costs the
+        // machine, which the rest of its load disturbs far less than the wall clock
+        Console.WriteLine($"process_cpu_ms_per_frame: {(processCpuEnd - processCpuAt) / times.Count:0.00}");
         Console.WriteLine($"scene_draw_ms: {sceneMs:0.00}");
         Console.WriteLine($"ui_draw_ms: {uiMs:0.00}");
         Console.WriteLine($"update_ms: {cpuMs - sceneMs - uiMs:0.00}");

@@ -14,22 +14,23 @@ namespace Kestrovi.Bench;
 public sealed class RssSoakBench : IBenchCommand
 {
     public string Name => "rss-soak";
-    public string Description => "[--minutes M] [--size WxH]: eight-ball matches back to back in the window for M minutes (default 20); resident memory after the first match and how far it grows after (needs a display)";
+    public string Description => "[--minutes M] [--size WxH] [--frame-time S]: eight-ball matches back to back in the window for M minutes (default 20; each frame S seconds of game time, default 1/60, more on a loaded machine to get through several matches); resident memory after the first match and how far it grows after (needs a display)";
 
     public int Run(string[] args)
     {
         double minutes = 20;
-        string size = "1280x720";
+        string size = "1280x720", frameTime = "0.016666668";
         for (int i = 0; i < args.Length; i++)
         {
             string v = i + 1 < args.Length ? args[i + 1] : null;
             if (args[i] == "--minutes" && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) && minutes > 0) i++;
             else if (args[i] == "--size" && v != null) { size = v; i++; }
-            else { Console.Error.WriteLine($"rss-soak: unknown or bad option \"{args[i]}\" (--minutes M, --size WxH)"); return 2; }
+            else if (args[i] == "--frame-time" && v != null) { frameTime = v; i++; }
+            else { Console.Error.WriteLine($"rss-soak: unknown or bad option \"{args[i]}\" (--minutes M, --size WxH, --frame-time S)"); return 2; }
         }
         string dataDir = Path.Combine(Path.GetTempPath(), "kestrovi-rss-soak-" + Guid.NewGuid().ToString("N"));
         HostOptions options;
-        try { options = HostOptions.Parse(new[] { "--uncapped", "--frame-time", "0.016666668", "--size", size, "--data-dir", dataDir }); }
+        try { options = HostOptions.Parse(new[] { "--uncapped", "--frame-time", frameTime, "--size", size, "--data-dir", dataDir }); }
         catch (UsageException e) { Console.Error.WriteLine("rss-soak: " + e.Message); return 2; }
 
         var host = new WindowHost(options);
@@ -54,6 +55,8 @@ public sealed class RssSoakBench : IBenchCommand
                 proc.Refresh();
                 last = proc.WorkingSet64 / (1024.0 * 1024.0);
                 if (afterFirst >= 0) maxAfter = Math.Max(maxAfter, last);
+                if ((int)(lastSample / 60) != (int)((lastSample - 2) / 60))
+                    Console.Error.WriteLine($"rss-soak: {lastSample / 60:0} min, {last:0} MB, {matches} matches ended");
             }
             if (wall.Elapsed.TotalMinutes >= minutes) h.Engine.Os.Quit();
         };

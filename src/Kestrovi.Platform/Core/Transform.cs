@@ -208,6 +208,13 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
+        if (IsFinite(world))
+        {
+            // a chain of grouping levels only: each adds zero, and adding it again changes nothing
+            var t = this;
+            while (t != null && t.identityPose) t = t.parent;
+            if (t == null) return world + Vector3.Zero;
+        }
         var p = parent == null ? world : parent.InverseTransformPoint(world);
         if (IsIdentity && IsFinite(p)) return p + Vector3.Zero;
         return MathUtil.SafeDivide(Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation)), localScale);
@@ -216,7 +223,7 @@ public sealed class Transform : Component
     /// <summary>The local pose is exactly no move, no turn and no scale (a grouping object). Such a level moves a finite
     /// point the way adding zero does (a -0 comes out as 0, as the full formula gives), so it is skipped; the game's balls
     /// sit two of these down.</summary>
-    bool IsIdentity => identityPose;
+    internal bool IsIdentity => identityPose;
     bool identityPose = true;
 
     void NoteIdentity() =>

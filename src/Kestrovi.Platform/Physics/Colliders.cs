@@ -165,7 +165,12 @@ public sealed class SphereCollider : Collider
     internal void Current(out Vector3 centre, out double radius)
     {
         var t = Transform;
-        centre = Center == Vector3.Zero && t.Parent == null ? t.LocalPosition : t.TransformPoint(Center);
+        bool atOrigin = BitConverter.SingleToInt32Bits(center.X) == 0 && BitConverter.SingleToInt32Bits(center.Y) == 0 && BitConverter.SingleToInt32Bits(center.Z) == 0;
+        // the object's own origin under a grouping parent is its kept world position, to the bit: the parent adds
+        // zero to both, which leaves the only difference there could be (the sign of a zero) the same
+        if (atOrigin && t.Parent == null) centre = t.LocalPosition;
+        else if (atOrigin && t.Parent.IsIdentity) centre = t.Position;
+        else centre = t.TransformPoint(Center);
         radius = Math.Abs(Radius) * MaxAbs(t.LossyScale);
     }
 }
