@@ -297,12 +297,13 @@ public static class ScreensBuilder
         var s = Screen(a, Parda.HighScores);
         Veil(s, 0.55f);
         Title(s, "Title", "HIGH SCORES");
-        var board = UiKit.Element(s, "HighScoresParent", new Vector2(900, 520), new Vector2(0, -40));
+        // A little lower and shorter than the screen would otherwise give it, to leave the tabs room under the title.
+        var board = UiKit.Element(s, "HighScoresParent", new Vector2(900, 470), new Vector2(0, -70));
         // What the board shows, and when, comes from the scores server.
         board.GameObject.AddComponent<ExternalContent>();
         HighScoresBuilder.Build(board);
         // One tab for the wins board and one for each game's rating board.
-        var tabs = UiKit.Element(board, "Tabs", new Vector2(900, 44), new Vector2(0, 288));
+        var tabs = UiKit.Element(board, "Tabs", new Vector2(900, 44), new Vector2(0, 265));
         for (int i = 0; i < HighScoresScript.TAB_CAPTIONS.Length; i++)
             UiKit.Button(tabs, "Tab" + i, HighScoresScript.TAB_CAPTIONS[i], new Vector2(168, 44), new Vector2(-368 + i * 184, 0), ButtonStyle.Wood, 22);
         BackButton(s);
