@@ -201,6 +201,17 @@ public sealed class ScoresServer : IAsyncDisposable
             var ratingPage = app.MapGet(path, (HttpContext ctx, CancellationToken ct) => handler(ctx, store, ct));
             if (o.RateLimitPerMinute > 0) ratingPage.RequireRateLimiting("per-address");
         }
+        // A stopping server has closed its players' connections already but keeps listening until it is down: a
+        // game that reconnects at once would be taken back there, told it has its seat, and cut again. Refused, it
+        // tries again a moment later, on the server that replaces this one or another behind the same address.
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Use((ctx, next) =>
+        {
+            if (!stopping.IsCancellationRequested || !ctx.Request.Path.StartsWithSegments(Online.Wire.Calls.PATH)) return next(ctx);
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            ctx.Response.Headers.RetryAfter = "1";
+            return Task.CompletedTask;
+        });
         app.MapHub<MatchHub>(Online.Wire.Calls.PATH);
         outbox.Start(app.Services.GetRequiredService<Microsoft.AspNetCore.SignalR.IHubContext<MatchHub>>());
         try
@@ -252,6 +263,9 @@ public sealed class ScoresServer : IAsyncDisposable
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    /// <summary>The host's start and stop signals (a test holds the stop half-way through with them).</summary>
+    public IHostApplicationLifetime Lifetime => app.Lifetime;
 
     public async Task StopAsync() => await app.StopAsync();
 

@@ -123,6 +123,32 @@ public class MatchHubTests
     }
 
     [Fact]
+    public async Task A_stopping_server_refuses_a_new_match_connection_so_a_game_reconnecting_at_once_is_not_seated_there_and_cut_again()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-stopping-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var server = await ScoresServer.StartAsync(Options(dir));
+            string url = server.BaseAddress;
+            // The stop is held while the server still listens, where it is while it closes its connections and ends its services.
+            using var probed = new ManualResetEventSlim();
+            server.Lifetime.ApplicationStopping.Register(() => probed.Wait(TimeSpan.FromSeconds(20)));
+            var stop = Task.Run(async () => await server.DisposeAsync());
+            while (!server.Lifetime.ApplicationStopping.IsCancellationRequested) await Task.Delay(5);
+            await using var late = new Player(url);
+            var refused = await Record.ExceptionAsync(() => late.Hello('A'));
+            probed.Set();
+            await stop;
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, Assert.IsType<HttpRequestException>(refused).StatusCode);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task Two_servers_sharing_redis_and_one_database_play_a_match_whose_players_are_on_different_servers()
     {
         using var redis = new RedisRun();

@@ -11,11 +11,26 @@ public class OnlineSessionTests
 
     static SaveBlock Save(char who) => new() { qvPlayerID = new string(who, 10), playerNames = new[] { "Player " + who, "" }, chosenAvatar = new[] { 3, 1 } };
 
+    /// <summary>What each session said that a wait for another method passed over, kept in order for the next wait.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<OnlineSession, List<ServerEvent>> passedOver = new();
+
+    /// <summary>
+    /// The session's next event of that method. The others stay for later waits: a catch-up may come before or after the
+    /// reply to the rejoin that asked for it, so before or after the connection event.
+    /// </summary>
     static async Task<ServerEvent> Next(OnlineSession s, string method)
     {
+        var kept = passedOver.GetOrCreateValue(s);
         for (int i = 0; i < 1000; i++)
         {
-            while (s.TryNext(out var e)) if (e.Method == method) return e;
+            while (s.TryNext(out var e)) kept.Add(e);
+            int at = kept.FindIndex(e => e.Method == method);
+            if (at >= 0)
+            {
+                var found = kept[at];
+                kept.RemoveAt(at);
+                return found;
+            }
             await Task.Delay(10);
         }
         throw new TimeoutException("no " + method);
@@ -97,7 +112,8 @@ public class OnlineSessionTests
             var cu = (CatchUp)(await Next(a, Calls.ON_CATCH_UP)).Message;
             Assert.Equal(start.MatchId, cu.Start.MatchId);
             await Next(b, Calls.ON_CATCH_UP);
-            Assert.True((await a.Concede()).Ok);
+            var conceded = await a.Concede();
+            Assert.True(conceded.Ok, conceded.Reason);
             Assert.Equal(EndReason.Conceded, ((MatchEnd)(await Next(b, Calls.ON_END)).Message).Reason);
             await server.DisposeAsync();
             Assert.False((await a.Chat(1)).Ok);
