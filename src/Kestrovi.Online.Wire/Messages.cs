@@ -212,6 +212,17 @@ public sealed class CatchUp
     public Clock Clock { get; set; }
 }
 
+/// <summary>A player's rating on one game's board, as the online menu shows it: rounded, "?" beside it while provisional.</summary>
+public sealed class GameRating
+{
+    public OnlineGame Game { get; set; }
+    public int Value { get; set; }
+    public bool Provisional { get; set; } = true;
+    public int Matches { get; set; }
+
+    public string Shown => Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + (Provisional ? "?" : "");
+}
+
 /// <summary>The hub's method names, the same on both ends.</summary>
 public static class Calls
 {
@@ -221,6 +232,8 @@ public static class Calls
     public const string SYNC_REPORT = "SyncReport", ON_SYNC_REQUEST = "OnSyncRequest";
     /// <summary>Join the rated queue of a game and match length (a <see cref="MatchRules"/>).</summary>
     public const string RATED_MATCH = "RatedMatch";
+    /// <summary>This seat's rating on each game's board (a <see cref="GameRating"/>[]; empty when the boards cannot be read).</summary>
+    public const string MY_RATINGS = "MyRatings";
     public const string AIM = "Aim", STRIKE = "Strike", SHOT_DONE = "ShotDone", CONCEDE = "Concede", CLAIM_WIN = "ClaimWin", REMATCH = "Rematch", CHAT = "Chat", REJOIN = "Rejoin";
     // server to client
     public const string ON_START = "OnStart", ON_AIM = "OnAim", ON_STAMPED = "OnStamped", ON_REFUSED = "OnRefused", ON_AGREED = "OnAgreed", ON_CLOCK = "OnClock";

@@ -38,6 +38,26 @@ public sealed class MatchHub : Hub
         }
         return service.JoinRatedQueue(Context.ConnectionId, rules, rating);
     }
+
+    /// <summary>This player's rating on each game's board, for the online menu: a game never played rated shows the start, provisional.</summary>
+    public async Task<GameRating[]> MyRatings()
+    {
+        if (service.Who(Context.ConnectionId) is not { } who) return Array.Empty<GameRating>();
+        var all = new List<GameRating>();
+        try
+        {
+            foreach (var game in Enum.GetValues<OnlineGame>())
+            {
+                var r = await ratings.RatingOfAsync(game, who.PlayerId, who.TokenHash, who.Name, Context.ConnectionAborted);
+                all.Add(new GameRating { Game = game, Value = (int)Math.Round(r.Value), Provisional = r.Provisional, Matches = r.Matches });
+            }
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        {
+            return Array.Empty<GameRating>();
+        }
+        return all.ToArray();
+    }
     public Reply Rejoin(string matchId) => service.Rejoin(Context.ConnectionId, matchId);
     public void Aim(Aim a) => service.Aim(Context.ConnectionId, a);
     public Reply Strike(Strike s) => service.Strike(Context.ConnectionId, s);

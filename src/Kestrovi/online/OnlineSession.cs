@@ -112,6 +112,18 @@ public sealed class OnlineSession : IAsyncDisposable
     public Task<Reply> CreateInvite(MatchRules rules) => Call(Calls.CREATE_INVITE, rules);
     public Task<Reply> JoinInvite(string code) => Call(Calls.JOIN_INVITE, code);
     public Task<Reply> QuickMatch(MatchRules rules) => Call(Calls.QUICK_MATCH, rules);
+    /// <summary>The rated queue of that game and match length; a rated match's end of shot 0 carries the racked table's snapshot for the server's audit.</summary>
+    public Task<Reply> RatedMatch(MatchRules rules) => Call(Calls.RATED_MATCH, rules);
+
+    /// <summary>This player's rating on each game's board, for the online menu; empty when the server cannot say.</summary>
+    public async Task<GameRating[]> MyRatings()
+    {
+        try { return await hub.InvokeCoreAsync<GameRating[]>(Calls.MY_RATINGS, Array.Empty<object>()) ?? Array.Empty<GameRating>(); }
+        catch (Exception e) when (e is Microsoft.AspNetCore.SignalR.HubException or InvalidOperationException or IOException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException)
+        {
+            return Array.Empty<GameRating>();
+        }
+    }
     public Task<Reply> Rejoin(string matchId) => Call(Calls.REJOIN, matchId);
     public Task<Reply> Strike(Strike s) => Call(Calls.STRIKE, s);
     public Task<Reply> ShotDone(ShotDone d) => Call(Calls.SHOT_DONE, d);
