@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrovi.Platform;
 
 namespace Kestrovi;
@@ -83,14 +84,29 @@ public sealed class ConfigSettings
                 var v = environment(Config.ENV_PREFIX + name);
                 if (v != null) s.Set(name, v.Trim(), "environment variable " + Config.ENV_PREFIX + name);
             }
-        foreach (var name in NAMES)
-            if (!s.values.ContainsKey(name)) Log.Error($"setting {name} is not set in any {Config.FILE_NAME} nor the environment; what needs it is switched off");
+        var unset = Array.FindAll(NAMES, name => !s.values.ContainsKey(name));
+        if (unset.Length > 0)
+            Log.Error($"{(unset.Length == 1 ? "setting" : "settings")} {string.Join(", ", unset)} {(unset.Length == 1 ? "is" : "are")} not set in any {Config.FILE_NAME} nor the environment; what needs {(unset.Length == 1 ? "it" : "them")} is switched off");
         return s;
     }
 
-    /// <summary>Reads "NAME = value" lines; blank lines and lines starting with '#' are skipped.</summary>
+    /// <summary>How many of a file's unusable lines its one message names by number before it only counts the rest.</summary>
+    const int NAMED_PROBLEMS = 3;
+
+    /// <summary>
+    /// Reads "NAME = value" lines; blank lines and lines starting with '#' are skipped. Every line that cannot be used is
+    /// ignored (a refused value leaves its setting empty), and all of them are said in one line that names the origin,
+    /// the line numbers and what was wrong: never the lines themselves, since a junk file would be printed to the terminal.
+    /// </summary>
     public void ReadText(string text, string origin)
     {
+        var problems = new List<string>();
+        int problemCount = 0;
+        void Problem(int lineNumber, string what)
+        {
+            if (++problemCount <= NAMED_PROBLEMS) problems.Add($"line {lineNumber.ToString(CultureInfo.InvariantCulture)} {what}");
+        }
+
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -99,18 +115,24 @@ public sealed class ConfigSettings
             int eq = line.IndexOf('=');
             if (eq <= 0)
             {
-                Log.Error($"{origin}:{i + 1}: expected NAME = value, found \"{line}\"; line ignored");
+                Problem(i + 1, "is not NAME = value");
                 continue;
             }
             var name = line.Substring(0, eq).Trim();
             var value = line.Substring(eq + 1).Trim();
             if (Array.IndexOf(NAMES, name) < 0)
             {
-                Log.Error($"{origin}:{i + 1}: unknown setting \"{name}\" (known: {string.Join(", ", NAMES)}); line ignored");
+                Problem(i + 1, "names no known setting");
                 continue;
             }
-            Set(name, value, $"{origin}:{i + 1}");
+            var problem = Check(name, value);
+            if (problem != null) Problem(i + 1, $"gives {name} a value that {problem}, so {name} is left empty");
+            Store(name, problem == null ? value : "", $"{origin}:{i + 1}");
         }
+        if (problemCount == 0) return;
+        string more = problemCount > NAMED_PROBLEMS ? $"; and {(problemCount - NAMED_PROBLEMS).ToString(CultureInfo.InvariantCulture)} more" : "";
+        Log.Error($"the settings file {origin}: {problemCount.ToString(CultureInfo.InvariantCulture)} line{(problemCount == 1 ? "" : "s")} not used " +
+            $"({string.Join("; ", problems)}{more}); the rest of it is used");
     }
 
     void ReadFile(string path, bool required)
@@ -134,12 +156,13 @@ public sealed class ConfigSettings
     void Set(string name, string value, string origin)
     {
         string problem = Check(name, value);
-        if (problem != null)
-        {
-            Log.Error($"{origin}: {name} {problem}; the setting is left empty");
-            values[name] = "";
-        }
-        else values[name] = value;
+        if (problem != null) Log.Error($"{origin}: {name} {problem}; the setting is left empty");
+        Store(name, problem == null ? value : "", origin);
+    }
+
+    void Store(string name, string value, string origin)
+    {
+        values[name] = value;
         sources[name] = origin;
     }
 
@@ -148,12 +171,12 @@ public sealed class ConfigSettings
         if (value.Length == 0) return null;
         if (name == "S_K")
         {
-            if (value.Length != Config.S_K_LENGTH) return $"must be exactly {Config.S_K_LENGTH} characters, not {value.Length}";
-            foreach (char c in value) if (c <= ' ' || c > '~') return "may only hold visible ASCII characters";
+            if (value.Length != Config.S_K_LENGTH) return $"is {value.Length} characters long, not {Config.S_K_LENGTH}";
+            foreach (char c in value) if (c <= ' ' || c > '~') return "holds a character that is not visible ASCII";
             return null;
         }
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)) return $"is not an absolute address: \"{value}\"";
-        if (name != "FACEBOOK_APP_URL" && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return $"must be an http or https address: \"{value}\"";
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)) return "is not an absolute address";
+        if (name != "FACEBOOK_APP_URL" && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return "is not an http or https address";
         return null;
     }
 }
