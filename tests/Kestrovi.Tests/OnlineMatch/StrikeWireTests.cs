@@ -40,7 +40,7 @@ public class StrikeWireTests
     }
 
     /// <summary>As a player does it: the cue ball put down (OK pressed), the spin set, the cue turned, and a few frames for the guide to follow.</summary>
-    static void Aim(GameRun run, MainScript m, Vector3 target, Vector2 spin)
+    internal static void Aim(GameRun run, MainScript m, Vector3 target, Vector2 spin)
     {
         if (m.bBallInHand) m.OnClickPlaceBallOkBtn();
         m.cueParentObjTransform.Position = m.currentCueBallTrans.Position;

@@ -93,4 +93,86 @@ public class AuditTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>A break and two more shots played on the game's own table, each caught as a strike and played from the message.</summary>
+    static (ShotDone rack, string rackSnapshot, List<Stamped> shots, List<ArbiterResult> ends) ThreeShots(GameRun run)
+    {
+        var (m, power) = StrikeWireTests.Prepare(run, "break");
+        var rack = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = MatchSnapshot.Hash(m), NextShooter = 0, Hand = m.OnlineHandArea() };
+        string rackSnapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
+        var shots = new List<Stamped>();
+        var ends = new List<ArbiterResult>();
+        for (int k = 1; k <= 3; k++)
+        {
+            if (k > 1)
+            {
+                // The next shot at the first ball still on the table, softly.
+                var target = m.balls.First(b => b?.gObj != null && b.gObj.ActiveInHierarchy).trans.Position;
+                StrikeWireTests.Aim(run, m, target, System.Numerics.Vector2.Zero);
+                power = 0.35f;
+            }
+            Strike sent = null;
+            ulong table = m.OnlineTableHash();
+            m.strikeInterceptor = p =>
+            {
+                sent = m.CaptureStrike(p, k, table);
+                return true;
+            };
+            m.HitTheBall(power);
+            m.strikeInterceptor = null;
+            Assert.NotNull(sent);
+            // The match's clock ran on while the cue was aimed; the stamped strike is played from the agreed end at
+            // rest, as the server's arbiter plays it.
+            if (k > 1) MatchSnapshot.FromBytes(Convert.FromBase64String(ends[^1].Snapshot)).Restore(m, withSaveRecord: true);
+            var stamped = new Stamped { ShotNo = k, Seat = (k - 1) % 2, Strike = sent };
+            var end = Arbiter.Play(m, () => run.Host.Step(), stamped, out var problem);
+            Assert.True(problem == null, problem);
+            Assert.False(end.End.MatchOver);
+            shots.Add(stamped);
+            ends.Add(end);
+        }
+        return (rack, rackSnapshot, shots, ends);
+    }
+
+    [Fact]
+    public async Task The_audit_chains_the_arbiter_over_every_shot_and_holds_a_log_changed_in_its_middle()
+    {
+        List<Stamped> shots;
+        List<ArbiterResult> ends;
+        ShotDone rack;
+        string rackSnapshot;
+        using (var run = new GameRun(seed: 9, realScene: true)) (rack, rackSnapshot, shots, ends) = ThreeShots(run);
+
+        MatchRecord Log(Func<int, ShotDone> endOf) => new()
+        {
+            Id = "M",
+            Rules = new MatchRules { Game = OnlineGame.EightBall, Racks = 1 },
+            Seats = new[] { new SeatRecord { PlayerId = MatchTable.Id('A'), TokenHash = "A" }, new SeatRecord { PlayerId = MatchTable.Id('B'), TokenHash = "B" } },
+            Rated = true,
+            RackSnapshots = new[] { "", rackSnapshot },
+            Shots = shots,
+            Ends = new[] { rack }.Concat(Enumerable.Range(0, 3).Select(endOf)).Select(e => new Agreed { End = e }).ToList(),
+            Over = true,
+            Winner = 0,
+            Reason = EndReason.Conceded,
+        };
+        var audit = new ArbiterChainAudit(new ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 2, TimeSpan.FromSeconds(60)));
+        var trueRun = audit.AuditAsync(Log(i => ends[i].End), CancellationToken.None);
+        var changed = audit.AuditAsync(Log(i =>
+        {
+            var e = MatchRecord.FromJson(new MatchRecord { Ends = { new Agreed { End = ends[i].End } } }.ToJson()).Ends[0].End;
+            if (i == 1) e.TableHash ^= 0x10;
+            return e;
+        }), CancellationToken.None);
+
+        var ok = await trueRun;
+        Assert.True(ok.Same, ok.Note);
+        Assert.Equal($"replayed 3 shots to the final match hash {ends[2].End.MatchHash:x16}", ok.Note);
+        Assert.Equal(new[] { 1, 2, 3 }, ok.Tables.Select(t => t.ShotNo));
+        var held = await changed;
+        Assert.False(held.Same);
+        Assert.StartsWith("shot 2: the replay ended on match", held.Note);
+        // The shot before the change was replayed and drawn; nothing after it.
+        Assert.Equal(new[] { 1 }, held.Tables.Select(t => t.ShotNo));
+    }
 }
