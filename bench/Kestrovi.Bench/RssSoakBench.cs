@@ -34,7 +34,9 @@ public sealed class RssSoakBench : IBenchCommand
         catch (UsageException e) { Console.Error.WriteLine("rss-soak: " + e.Message); return 2; }
 
         var host = new WindowHost(options);
-        host.Renderers.Add(new UiRenderer());
+        var uiRenderer = new UiRenderer();
+        host.Renderers.Add(uiRenderer);
+        var sceneRenderer = host.Renderers[0] as SceneRenderer;
         var proc = Process.GetCurrentProcess();
         var wall = Stopwatch.StartNew();
         double lastSample = -10, afterFirst = -1, maxAfter = 0, last = 0;
@@ -56,7 +58,8 @@ public sealed class RssSoakBench : IBenchCommand
                 last = proc.WorkingSet64 / (1024.0 * 1024.0);
                 if (afterFirst >= 0) maxAfter = Math.Max(maxAfter, last);
                 if ((int)(lastSample / 60) != (int)((lastSample - 2) / 60))
-                    Console.Error.WriteLine($"rss-soak: {lastSample / 60:0} min, {last:0} MB, {matches} matches ended");
+                    Console.Error.WriteLine($"rss-soak: {lastSample / 60:0} min, {last:0} MB, {matches} matches ended; managed {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB, " +
+                        $"GPU pictures {sceneRenderer?.TextureCount} and meshes {sceneRenderer?.MeshCount}, interface pictures {uiRenderer.TextureCount}");
             }
             if (wall.Elapsed.TotalMinutes >= minutes) h.Engine.Os.Quit();
         };

@@ -448,6 +448,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, ICameraRenderer
         return t;
     }
 
+    /// <summary>Pictures and meshes the GPU holds now (the memory soak watches them).</summary>
+    public int TextureCount => textures.Count;
+    public int MeshCount => meshes.Count;
+
     /// <summary>Milliseconds of a frame that uploading pictures may take; at least one goes up each frame.</summary>
     const double UPLOAD_BUDGET_MS = 4;
     double uploadSpentMs;
