@@ -167,13 +167,18 @@ public sealed class DataFile
     /// (<paramref name="error"/> is null: that was said when it was found), or with the system's reason in
     /// <paramref name="error"/>. A link to a regular file is written through, so the file it leads to is the one replaced.
     /// </summary>
-    public bool TryWrite(string text, out string error)
+    public bool TryWrite(string text, out string error) => TryWrite(target => AtomicFile.WriteAllText(target, text), out error);
+
+    /// <summary>As <see cref="TryWrite(string, out string)"/>, for a file of bytes (a match snapshot).</summary>
+    public bool TryWriteBytes(byte[] bytes, out string error) => TryWrite(target => AtomicFile.WriteAllBytes(target, bytes), out error);
+
+    bool TryWrite(Action<string> write, out string error)
     {
         error = null;
         if (Blocked) return false;
         try
         {
-            AtomicFile.WriteAllText(WriteTarget(), text);
+            write(WriteTarget());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -209,12 +214,15 @@ public static class AtomicFile
     internal static Func<string, Exception> FailBeforeRename { get => failBeforeRename.Value; set => failBeforeRename.Value = value; }
     static readonly AsyncLocal<Func<string, Exception>> failBeforeRename = new();
 
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        // A left-over from a run that was killed, or a link someone put there: never written through.
+        // A left-over from a run that was killed, or a link someone put there: never written through. CreateNew then
+        // refuses anything put there in between, a link included, rather than open what it leads to.
         if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
         bool created = false;
         try
@@ -222,9 +230,7 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 created = true;
-                using var w = new StreamWriter(fs, new UTF8Encoding(false));
-                w.Write(text);
-                w.Flush();
+                fs.Write(bytes);
                 fs.Flush(true);
             }
             var fail = FailBeforeRename?.Invoke(path);

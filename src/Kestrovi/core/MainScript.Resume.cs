@@ -30,17 +30,18 @@ public sealed partial class MainScript
         // The time played so far is counted now, so the match that comes back does not count it again.
         CalculateCommonStats();
         saveSystem?.Save();
-        if (keptMatchFile?.Blocked == true) return;
+        keptMatchFile ??= new DataFile(KeptMatchPath);
+        if (keptMatchFile.Blocked) return;
+        string error;
         try
         {
             if (bReplaying) EndReplay();
             var bytes = MatchSnapshot.Capture(this).ToBytes();
-            SnapshotFile.Write(KeptMatchPath, bytes);
+            if (keptMatchFile.TryWriteBytes(bytes, out error) || error == null) return;
         }
-        catch (Exception e) when (e is SnapshotException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            QVUtils.DebugLog("the unfinished match could not be kept: " + e.Message, LogType.Error);
-        }
+        catch (SnapshotException e) { error = e.Message; }
+        // Kept at every return to the menu: a folder that cannot be written is said once a run, not each time.
+        if (keptMatchFile.FirstReport(error)) QVUtils.DebugLog("the unfinished match could not be kept: " + error, LogType.Error);
     }
 
     /// <summary>At start-up: a kept match becomes the menu's CONTINUE; one that cannot be used is put aside.</summary>

@@ -105,20 +105,34 @@ public class KeptMatchTests
     }
 
     [Fact]
-    public void A_keep_that_fails_leaves_the_last_kept_match_and_no_temporary_file()
+    public void A_keep_never_writes_through_a_link_at_its_temporary_name_and_one_that_fails_leaves_the_last_kept_match_and_no_temporary_file()
     {
         string dir = Path.Combine(Path.GetTempPath(), "kestrovi-kept-fail-" + Guid.NewGuid().ToString("N"));
+        string victim = Path.Combine(Path.GetTempPath(), "kestrovi-kept-victim-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var run = StartMatch(dir);
             run.Host.RunFrames(900);
             string file = Path.Combine(dir, MainScript.KEPT_MATCH_FILE);
+            // Someone who can write the data folder points the temporary name at a file of the player's.
+            File.WriteAllText(victim, "the player's own file");
+            File.CreateSymbolicLink(file + ".tmp", victim);
             run.Main.KeepMatchForNextStart();
+            Assert.Equal("the player's own file", File.ReadAllText(victim));
+            Assert.Null(new FileInfo(file).LinkTarget);
+            Assert.NotNull(MatchSnapshot.FromBytes(File.ReadAllBytes(file)));
+            Assert.False(File.Exists(file + ".tmp") || new FileInfo(file + ".tmp").LinkTarget != null);
+
             var before = File.ReadAllBytes(file);
             run.Host.RunFrames(200);
-            SnapshotFile.FailBeforeRename = _ => throw new IOException("disk full");
-            try { run.Main.KeepMatchForNextStart(); }
-            finally { SnapshotFile.FailBeforeRename = null; }
+            AtomicFile.FailBeforeRename = _ => new IOException("disk full");
+            try
+            {
+                run.Main.KeepMatchForNextStart();
+                run.Host.RunFrames(100);
+                run.Main.KeepMatchForNextStart();
+            }
+            finally { AtomicFile.FailBeforeRename = null; }
             Assert.Equal(before, File.ReadAllBytes(file));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
             Assert.Single(run.Log, l => l.error && l.text.Contains("the unfinished match could not be kept: disk full"));
@@ -126,6 +140,7 @@ public class KeptMatchTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            File.Delete(victim);
         }
     }
 }
