@@ -8,13 +8,15 @@ namespace Kestrovi.Bench;
 /// Does the window's memory stay put over a long session? The computer plays eight-ball matches back to back in the
 /// window (the game-over screen's first button starts the next one, as a player would press it) for the given wall
 /// time; the process's resident memory is read every two seconds. The growth is the highest reading after the first
-/// match ended less the reading when it ended: what a long session adds once everything has been made once. Needs a
-/// display (xvfb-run here).
+/// match less the reading half a minute after it ended (its game-over screen shown and the next rack set up): what a
+/// long session adds once everything has been made once. Needs a display (xvfb-run here).
 /// </summary>
 public sealed class RssSoakBench : IBenchCommand
 {
     public string Name => "rss-soak";
     public string Description => "[--minutes M] [--size WxH] [--frame-time S]: eight-ball matches back to back in the window for M minutes (default 20; each frame S seconds of game time, default 1/60, more on a loaded machine to get through several matches); resident memory after the first match and how far it grows after (needs a display)";
+
+    const double SETTLE_S = 30;
 
     public int Run(string[] args)
     {
@@ -39,7 +41,7 @@ public sealed class RssSoakBench : IBenchCommand
         var sceneRenderer = host.Renderers[0] as SceneRenderer;
         var proc = Process.GetCurrentProcess();
         var wall = Stopwatch.StartNew();
-        double lastSample = -10, afterFirst = -1, maxAfter = 0, last = 0;
+        double lastSample = -10, afterFirst = -1, maxAfter = 0, last = 0, firstEnded = -1;
         int matches = 0;
         host.AfterDraw = h =>
         {
@@ -47,7 +49,7 @@ public sealed class RssSoakBench : IBenchCommand
             if (ms != null && ms.gameOverTexts != null && ms.curScreen == Parda.GameOver)
             {
                 matches++;
-                if (afterFirst < 0) { proc.Refresh(); afterFirst = proc.WorkingSet64 / (1024.0 * 1024.0); }
+                if (firstEnded < 0) firstEnded = wall.Elapsed.TotalSeconds;
                 ms.gameOverTexts = null;
                 ms.OnClickPlayAgainBtn();
             }
@@ -56,6 +58,9 @@ public sealed class RssSoakBench : IBenchCommand
                 lastSample = wall.Elapsed.TotalSeconds;
                 proc.Refresh();
                 last = proc.WorkingSet64 / (1024.0 * 1024.0);
+                // the first match is over once its game-over screen has been shown and the next rack set up, which
+                // make their own once-only memory: the reading half a minute on is where the long session starts
+                if (afterFirst < 0 && firstEnded >= 0 && lastSample - firstEnded >= SETTLE_S) afterFirst = last;
                 if (afterFirst >= 0) maxAfter = Math.Max(maxAfter, last);
                 if ((int)(lastSample / 60) != (int)((lastSample - 2) / 60))
                     Console.Error.WriteLine($"rss-soak: {lastSample / 60:0} min, {last:0} MB, {matches} matches ended; managed {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB, " +
