@@ -198,6 +198,7 @@ public static class Program
 
     static int RunHeadless(HostOptions host, GameOptions game)
     {
+        if (game.OnlineQuick != null) return OnlineClient.RunHeadless(host, game);
         var options = host.ToEngineOptions();
         var h = new HeadlessHost(options, host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
         if (host.PrintStateHash) h.Engine.Context<ShotLog>().Write = Console.WriteLine;
@@ -215,6 +216,7 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameOptions game)
     {
+        if (game.OnlineQuick != null) throw new UsageException("--online-quick runs headless for now: add --headless");
         var w = new WindowHost(host) { Icon = Assets.AppIconArt.Icon(64) };
         w.Renderers.Add(new UiRenderer());
         if (game.StartupReport)

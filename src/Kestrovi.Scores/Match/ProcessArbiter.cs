@@ -39,6 +39,7 @@ public sealed class ProcessArbiter : IArbiter
         public Stamped Shot { get; set; }
         public ulong ExpectTable { get; set; }
         public ulong ExpectMatch { get; set; }
+        public ulong Seed { get; set; }
     }
 
     public async Task<ArbiterAnswer> SettleAsync(MatchRecord match, Stamped shot, string baseSnapshot, ShotDone agreedBase, CancellationToken ct)
@@ -55,6 +56,7 @@ public sealed class ProcessArbiter : IArbiter
                 Shot = shot,
                 ExpectTable = agreedBase?.TableHash ?? 0,
                 ExpectMatch = agreedBase?.MatchHash ?? 0,
+                Seed = match.Seed,
             }, JSON), ct);
             var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in leadingArgs) psi.ArgumentList.Add(a);

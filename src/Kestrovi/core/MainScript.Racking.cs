@@ -236,6 +236,8 @@ public sealed partial class MainScript
                 {
                     int r = Rng.Range(0, 100);
                     currentTurn = !playingFirstMatch && r > 75 ? TURN.PLAYER_2 : TURN.PLAYER_1;
+                    // Online the server tossed: both games break with the same player.
+                    if (onlinePlay != null) currentTurn = (TURN)onlinePlay.Breaker;
                     string prefix = racksSelected != 0 ? "[ Rack: " + (racksPlayed + 1) + " ]\n" : "";
                     NotificationShow(prefix + names[(int)currentTurn] + " has won the toss and will break.", TOSS_NOTIFICATION_TIME);
                 }

@@ -42,7 +42,7 @@ public sealed partial class MainScript
         // the music: its own random source, never the match's
         nameof(musicRandom),
         // online play: this run's hooks on the strike and its steps
-        nameof(strikeInterceptor), nameof(applyingStrike), nameof(stepTrail),
+        nameof(strikeInterceptor), nameof(applyingStrike), nameof(stepTrail), nameof(onlinePlay),
     };
 
     /// <summary>Scene references that are match state: the object ball the strike's prediction expects to meet first.</summary>

@@ -244,5 +244,8 @@ public sealed partial class MainScript : Behaviour
 
     /// <summary>True when the computer is the one on turn: player 2 against the computer, or every shot when it
     /// plays both sides of a match or a solo game by itself.</summary>
-    public bool IsAIPlaying() => cpuOnBothSides || (modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2);
+    public bool IsAIPlaying() => onlinePlay != null ? onlinePlay.LocalComputerTurn(this) : cpuOnBothSides || (modeType == MODE_TYPE.VS_CPU && currentTurn == TURN.PLAYER_2);
+
+    /// <summary>An online match this game plays through the server, or null.</summary>
+    public OnlinePlay onlinePlay;
 }

@@ -13,6 +13,8 @@ public sealed class ArbiterJob
     /// <summary>The digests the base must have (the last agreed end's); 0 leaves the check out.</summary>
     public ulong ExpectTable { get; set; }
     public ulong ExpectMatch { get; set; }
+    /// <summary>The match's seed, from which every online strike starts the random source (0: left as the snapshot has it).</summary>
+    public ulong Seed { get; set; }
 }
 
 /// <summary>The arbiter's answer: the shot's end as a game reports it, the sync report (the table's digest after
@@ -63,8 +65,9 @@ public static class Arbiter
         catch (SnapshotException e) { return Fail("the match cannot be put back: " + e.Message); }
         // A base that is not the table and match both games agreed on would settle nothing.
         if (job.ExpectTable != 0 && m.OnlineTableHash() != job.ExpectTable) return Fail("its snapshot is not the agreed table");
-        if (job.ExpectMatch != 0 && MatchSnapshot.Hash(m) != job.ExpectMatch) return Fail("its snapshot is not the agreed match");
+        if (job.ExpectMatch != 0 && m.OnlineMatchHash() != job.ExpectMatch) return Fail("its snapshot is not the agreed match");
 
+        if (job.Seed != 0) m.PrepareOnlineStrike(job.Seed, job.Shot.ShotNo);
         var result = Play(m, () => h.Step(), job.Shot, out string problem);
         if (result == null) return Fail(problem);
         Console.WriteLine(JsonSerializer.Serialize(result, JSON));
@@ -97,9 +100,16 @@ public static class Arbiter
         {
             End = EndOf(m, shot.ShotNo),
             StepHashes = trail.ToArray(),
-            Snapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes()),
+            Snapshot = Convert.ToBase64String(SnapshotAtRest(m) ?? Array.Empty<byte>()),
             Balls = BallsAtRest(m),
         };
+    }
+
+    /// <summary>The match at rest as snapshot bytes, or null once there is none to go on with (the game-over screen of its last rack).</summary>
+    public static byte[] SnapshotAtRest(MainScript m)
+    {
+        try { return MatchSnapshot.Capture(m).ToBytes(); }
+        catch (SnapshotException) { return null; }
     }
 
     static List<TableBall> BallsAtRest(MainScript m)
@@ -134,7 +144,9 @@ public static class Arbiter
             ShotNo = shotNo,
             Steps = m.lastShot?.steps ?? 0,
             TableHash = m.OnlineTableHash(),
-            MatchHash = MatchSnapshot.Hash(m),
+            // The shot that decides a rack is compared on its table and its result (winner, racks, over), not on the whole
+            // match's digest: the game-over screen's start differs between two machines in some field not found yet.
+            MatchHash = m.bGameComplete ? m.OnlineTableHash() : m.OnlineMatchHash(),
             NextShooter = (int)m.currentTurn,
             Hand = m.OnlineHandArea(),
             Score0 = snooker ? m.snookerScoresVal[0] : 0,

@@ -31,19 +31,21 @@ public sealed partial class MainScript
     }
 
     /// <summary>The stroke about to be played as the wire carries it: the cue's rotation, the spin, the power, the cue ball's place when in hand.</summary>
-    public Strike CaptureStrike(float power, int shotNo, ulong baseHash)
+    /// <param name="inHand">Whether the turn began with the cue ball in hand, when the caller knows (online: the agreed end says so; the
+    /// computer has put the ball down by the time it strikes).</param>
+    public Strike CaptureStrike(float power, int shotNo, ulong baseHash, bool? inHand = null)
     {
         var r = cueParentObjTransform.Rotation;
         var p = currentCueBallTrans.Position;
-        bool inHand = CueBallInHandForStrike;
+        bool placed = inHand ?? CueBallInHandForStrike;
         return new Strike
         {
             ShotNo = shotNo,
             BaseHash = baseHash,
-            InHand = inHand,
-            PlaceX = inHand ? Bits.Of(p.X) : 0,
-            PlaceY = inHand ? Bits.Of(p.Y) : 0,
-            PlaceZ = inHand ? Bits.Of(p.Z) : 0,
+            InHand = placed,
+            PlaceX = placed ? Bits.Of(p.X) : 0,
+            PlaceY = placed ? Bits.Of(p.Y) : 0,
+            PlaceZ = placed ? Bits.Of(p.Z) : 0,
             RotX = Bits.Of(r.X),
             RotY = Bits.Of(r.Y),
             RotZ = Bits.Of(r.Z),
@@ -59,9 +61,10 @@ public sealed partial class MainScript
     /// spin set, the guide's prediction laid out for them, then the stroke. A strike this table could not have
     /// made (out of range, or placed outside the area the rules give) is not played; the reason is returned.
     /// </summary>
-    public string ApplyStrike(Strike s)
+    /// <param name="hand">Where the ball in hand may go, when the caller knows it (online: the agreed end's); else this table's own.</param>
+    public string ApplyStrike(Strike s, HandArea? hand = null)
     {
-        var bad = Limits.CheckStrike(s, OnlineHandArea());
+        var bad = Limits.CheckStrike(s, hand ?? OnlineHandArea());
         if (bad != null) return bad;
         if (bGameComplete) return "The match is over.";
         if (s.InHand)
@@ -86,6 +89,30 @@ public sealed partial class MainScript
         try { HitTheBall(Bits.F(s.Power)); }
         finally { applyingStrike = false; }
         return null;
+    }
+
+    /// <summary>The match's digest two machines compare: what both must agree on of the match (the same fields as a peer
+    /// snapshot digest, nothing of one machine's own) and the table, but not the random source, which each game's own
+    /// computer player draws from while it thinks; online every strike starts the random source afresh.</summary>
+    public ulong OnlineMatchHash()
+    {
+        var h = new StateHasher();
+        HashMatch(h, peers: true);
+        h.Add((uint)OnlineTableHash());
+        h.Add((uint)(OnlineTableHash() >> 32));
+        return h.Value;
+    }
+
+    /// <summary>
+    /// What every game sets before it plays an online strike, so that all of them play it alike whatever each did while
+    /// it waited: the random source from the match's seed and the shot's number, and the game clock at the shot's own
+    /// round figure with no part of a physics step owed, so the steps fall on the same frames everywhere.
+    /// </summary>
+    public void PrepareOnlineStrike(ulong matchSeed, int shotNo)
+    {
+        Engine.MatchRandom.SetFrom(new GameRandom(matchSeed ^ ((ulong)shotNo * 0x9E3779B97F4A7C15UL)));
+        double at = 1000.0 * shotNo;
+        Engine.Time.SetClock(Engine.Time.Clock with { GameTime = at, FixedTime = at, Accumulator = 0 });
     }
 
     /// <summary>The table's digest: every table ball's presence, pose, velocities and whether it is held, bit for bit.</summary>

@@ -53,6 +53,7 @@ public sealed class OnlineSession : IAsyncDisposable
         On<Chat>(Calls.ON_CHAT);
         On<MatchEnd>(Calls.ON_END);
         On<int>(Calls.ON_REMATCH);
+        On<int>(Calls.ON_SYNC_REQUEST);
         hub.Reconnecting += _ =>
         {
             events.Enqueue(new ServerEvent(CONNECTION, false));
@@ -127,6 +128,7 @@ public sealed class OnlineSession : IAsyncDisposable
     public Task<Reply> Rejoin(string matchId) => Call(Calls.REJOIN, matchId);
     public Task<Reply> Strike(Strike s) => Call(Calls.STRIKE, s);
     public Task<Reply> ShotDone(ShotDone d) => Call(Calls.SHOT_DONE, d);
+    public Task<Reply> SyncReport(SyncReport r) => Call(Calls.SYNC_REPORT, r);
     public Task<Reply> Concede() => Call(Calls.CONCEDE);
     public Task<Reply> ClaimWin() => Call(Calls.CLAIM_WIN);
     public Task<Reply> Rematch() => Call(Calls.REMATCH);

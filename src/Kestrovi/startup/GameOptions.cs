@@ -18,6 +18,12 @@ public sealed class GameOptions
     public string SnapshotFile, SnapshotOut;
     /// <summary>--arbiter: the file of one stamped shot and the match it starts from, played headless, its end printed.</summary>
     public string ArbiterJob;
+    /// <summary>--online-quick: play one online match found by quick match (the rules from --game, --racks, --reds), headless.</summary>
+    public Kestrovi.Online.Wire.MatchRules OnlineQuick;
+    /// <summary>--autoplay with --online-quick: the computer plays this game's seat.</summary>
+    public bool OnlineComputer;
+    /// <summary>--online-server: the match hub's address instead of the setting's.</summary>
+    public string OnlineServer;
     public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
@@ -40,6 +46,10 @@ public sealed class GameOptions
         "  --snapshot FILE       start from a match snapshot (one written by --snapshot-out), on the table as it was\n" +
         "                        saved; its save record replaces the data folder's, so it wants a --data-dir of its own\n" +
         "  --snapshot-out FILE   at the end of the run write a snapshot of the match under way to FILE\n" +
+        "  --online-quick        headless: play one online match by quick match (the game, racks and reds of --game,\n" +
+        "                        --racks and --reds) through the server, with --autoplay the computer playing this seat;\n" +
+        "                        prints the shots agreed and the final match digest\n" +
+        "  --online-server URL   the online match hub (default: the ONLINE_SERVER_URL setting)\n" +
         "  --arbiter FILE        headless: play the stamped shot of FILE (JSON: the match snapshot it starts from and the\n" +
         "                        strike) and print its end as one JSON line (steps, hashes, a hash per physics step, the\n" +
         "                        snapshot at rest); the online server runs this when two games disagree\n" +
@@ -89,7 +99,7 @@ public sealed class GameOptions
         bool help = false, reSpot = false;
         CAMERA_MODE camera = CAMERA_MODE.NORMAL;
         bool cameraSet = false;
-        bool autoplay = false, exitAtGameOver = false, viewSet = false;
+        bool autoplay = false, exitAtGameOver = false, viewSet = false, onlineQuick = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -104,6 +114,12 @@ public sealed class GameOptions
                 case "--snapshot": o.SnapshotFile = FileName(a, Next()); break;
                 case "--snapshot-out": o.SnapshotOut = FileName(a, Next()); break;
                 case "--arbiter": o.ArbiterJob = FileName(a, Next()); break;
+                case "--online-quick": onlineQuick = true; break;
+                case "--online-server":
+                    o.OnlineServer = Next();
+                    if (!Uri.TryCreate(o.OnlineServer, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+                        throw new UsageException($"--online-server \"{o.OnlineServer}\" is not an http or https address");
+                    break;
                 case "--art-sheet":
                     o.ArtSheet = Next();
                     if (o.ArtSheet.Trim().Length == 0) throw new UsageException("--art-sheet needs a file name");
@@ -173,6 +189,23 @@ public sealed class GameOptions
             if (wantsMatch) throw new UsageException($"{alone[0]} cannot be combined with --game or --mode");
             if (o.Scene != null) throw new UsageException($"{alone[0]} cannot be combined with --scene");
             if (o.StartupReport) throw new UsageException($"{alone[0]} cannot be combined with --startup-report");
+        }
+        if (o.OnlineServer != null && !onlineQuick) throw new UsageException("--online-server goes with --online-quick");
+        if (onlineQuick)
+        {
+            if (mode.HasValue || o.ArbiterJob != null || alone.Count > 0 || o.Scene != null || o.StartupReport || o.SnapshotFile != null
+                || level.HasValue || p1 != null || p2 != null || help || cameraSet || reSpot || exitAtGameOver)
+                throw new UsageException("--online-quick plays an online match: it goes with --game, --racks, --reds and --autoplay only");
+            if (reds.HasValue && game != GAME_MODE.SNOOKER) throw new UsageException("--reds is for snooker");
+            var onlineGame = game ?? GAME_MODE.EIGHT_BALL;
+            o.OnlineQuick = new Kestrovi.Online.Wire.MatchRules
+            {
+                Game = (Kestrovi.Online.Wire.OnlineGame)(int)onlineGame,
+                Racks = racks ?? 1,
+                Reds = onlineGame == GAME_MODE.SNOOKER ? reds ?? 15 : 0,
+            };
+            o.OnlineComputer = autoplay;
+            return o;
         }
         if (o.ArbiterJob != null)
         {

@@ -222,6 +222,13 @@ public sealed partial class MainScript
         }
     }
 
+    /// <summary>An online match the server has started: racked as a match from the command line, from the menu.</summary>
+    internal void StartOnlineMatch(MatchRequest m)
+    {
+        launchMatch = m;
+        StartRequestedMatch();
+    }
+
     /// <summary>The command line's match: chosen game and mode, straight onto the table without the menus.</summary>
     void StartRequestedMatch()
     {

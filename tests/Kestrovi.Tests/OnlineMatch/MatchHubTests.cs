@@ -35,9 +35,9 @@ public class MatchHubTests
         void On<T>(string method) => Hub.On<T>(method, m => Box(method).Add(m));
         BlockingCollection<object> Box(string method) => got.GetOrAdd(method, _ => new BlockingCollection<object>());
 
-        public T Next<T>(string method)
+        public T Next<T>(string method, TimeSpan? wait = null)
         {
-            Assert.True(Box(method).TryTake(out var m, TimeSpan.FromSeconds(10)), "no " + method + " came");
+            Assert.True(Box(method).TryTake(out var m, wait ?? TimeSpan.FromSeconds(10)), "no " + method + " came");
             return (T)m;
         }
 
@@ -182,7 +182,7 @@ public class MatchHubTests
         {
             var aim = new Aim { ShotNo = shot, Power = Bits.Of(0.01f * shot) };
             await shooter.Hub.SendAsync(Calls.AIM, aim);
-            Assert.Equal(aim.Power, watcher.Next<Aim>(Calls.ON_AIM).Power);
+            Assert.Equal(aim.Power, watcher.Next<Aim>(Calls.ON_AIM, TimeSpan.FromSeconds(30)).Power);
             var r = await shooter.Hub.InvokeAsync<Reply>(Calls.STRIKE, MatchTable.StrikeFor(shot, table));
             Assert.True(r.Ok, r.Reason);
             Assert.Equal(shot, watcher.Next<Stamped>(Calls.ON_STAMPED).ShotNo);

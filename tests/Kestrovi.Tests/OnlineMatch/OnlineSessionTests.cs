@@ -21,7 +21,8 @@ public class OnlineSessionTests
     static async Task<ServerEvent> Next(OnlineSession s, string method)
     {
         var kept = passedOver.GetOrCreateValue(s);
-        for (int i = 0; i < 1000; i++)
+        // Long enough for the reconnection's back-off on a busy machine (its tries come 1, 2, 4, 8 and 15 s apart).
+        for (int i = 0; i < 4500; i++)
         {
             while (s.TryNext(out var e)) kept.Add(e);
             int at = kept.FindIndex(e => e.Method == method);

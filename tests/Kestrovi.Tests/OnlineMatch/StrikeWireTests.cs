@@ -222,7 +222,7 @@ public class StrikeWireTests
             Assert.Equal(here.StepHashes, there.StepHashes);
 
             MatchSnapshot.FromBytes(Convert.FromBase64String(there.Snapshot)).Restore(m, withSaveRecord: false);
-            Assert.Equal(there.End.MatchHash, MatchSnapshot.Hash(m));
+            Assert.Equal(there.End.MatchHash, m.OnlineMatchHash());
             Assert.Equal(there.End.TableHash, m.OnlineTableHash());
         }
         finally
@@ -280,7 +280,7 @@ public class StrikeWireTests
     {
         using var run = new GameRun(seed: 5, realScene: true);
         var (m, power) = Prepare(run, "cut with side and draw");
-        ulong table = m.OnlineTableHash(), match = MatchSnapshot.Hash(m);
+        ulong table = m.OnlineTableHash(), match = m.OnlineMatchHash();
         string baseSnapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
         var arbiter = new Kestrovi.Scores.Match.ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 1, TimeSpan.FromSeconds(60));
         using var t = new MatchTable(realArbiter: arbiter);
@@ -301,6 +301,7 @@ public class StrikeWireTests
         string shooter = breaker == 0 ? "a" : "b";
         var stamped = t.Service.Strike(shooter, sent);
         Assert.True(stamped.Ok, stamped.Reason);
+        m.PrepareOnlineStrike(t.Last<MatchStart>("a", Calls.ON_START).Seed, 1);
         var here = Arbiter.Play(m, () => run.Host.Step(), t.Last<Stamped>("a", Calls.ON_STAMPED), out var problem);
         Assert.True(problem == null, problem);
 
