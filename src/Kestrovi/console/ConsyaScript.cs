@@ -134,7 +134,8 @@ public sealed class ConsyaScript
                 OutputText(ReadResource(Config.QVBUILD_I_FN), false);
                 break;
             case "playerid":
-                OutputText("QV Player ID: " + mSC.qvPSID, false);
+                // The save's own: it is made anew with the install token the first time the game goes online.
+                OutputText("QV Player ID: " + (SaveSystem.saveData?.qvPlayerID ?? mSC.qvPSID), false);
                 break;
             case "cheat":
             case "ch":

@@ -180,10 +180,16 @@ public sealed partial class MainScript : IHashedState
         // the game-over screen's contents and the record the game keeps between runs
         h.Add(gameOverTexts == null ? null : string.Join("\u0001", gameOverTexts.title, gameOverTexts.score, gameOverTexts.bestLine,
             gameOverTexts.playerScores[0], gameOverTexts.playerScores[1], (int)gameOverTexts.winner, gameOverTexts.rackLine));
-        // The install token is random by design (a secret, not of the seed): the hash leaves it out.
+        // The install token is random by design (a secret, not of the seed), and so is the identifier made with it:
+        // the hash leaves both out.
         var saved = SaveSystem.ToJson(Game.SaveData);
         var token = Game.SaveData.installToken;
-        h.Add(string.IsNullOrEmpty(token) ? saved : saved.Replace(token, ""));
+        if (!string.IsNullOrEmpty(token))
+        {
+            saved = saved.Replace(token, "");
+            if (!string.IsNullOrEmpty(Game.SaveData.qvPlayerID)) saved = saved.Replace("\"qvPlayerID\":\"" + Game.SaveData.qvPlayerID + "\"", "");
+        }
+        h.Add(saved);
         h.Add(timeAlreadySaved);
     }
 }

@@ -32,22 +32,33 @@ public static class OnlineIdentity
 
     public static bool IsToken(string s) => s != null && s.Length == Limits.TOKEN_HEX && s.All(Uri.IsHexDigit);
 
-    /// <summary>The install's token, made from the system's secure source and kept in the save the first time it is asked for.</summary>
+    /// <summary>
+    /// The install's token, made from the system's secure source and kept in the save the first time it is asked for.
+    /// A new token always comes with a new player identifier: the servers bind an identifier to the token it was first
+    /// sent with, so an identifier kept without its token (a damaged save, a copied one) could never be proven again
+    /// and would be refused for good. A save that has never been online loses nothing by it: its identifier was never sent.
+    /// </summary>
     public static string Token(SaveBlock save, Action saveNow)
     {
         if (IsToken(save.installToken)) return save.installToken;
+        save.qvPlayerID = PlayerId.NewSecure();
         save.installToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(Limits.TOKEN_HEX / 2)).ToLowerInvariant();
         saveNow?.Invoke();
         return save.installToken;
     }
 
     /// <summary>The greeting for the server: this build, the save's player identifier and token, player 1's name and avatar.</summary>
-    public static Hello Hello(SaveBlock save, Action saveNow) => new()
+    public static Hello Hello(SaveBlock save, Action saveNow)
     {
-        Build = Build,
-        PlayerId = save.qvPlayerID,
-        Token = Token(save, saveNow),
-        Name = save.playerNames?[0] ?? "",
-        Avatar = save.chosenAvatar?[0] ?? 0,
-    };
+        // The token first: making one makes the identifier too.
+        string token = Token(save, saveNow);
+        return new()
+        {
+            Build = Build,
+            PlayerId = save.qvPlayerID,
+            Token = token,
+            Name = save.playerNames?[0] ?? "",
+            Avatar = save.chosenAvatar?[0] ?? 0,
+        };
+    }
 }

@@ -14,9 +14,13 @@ public class HighScoresClientTests
     public HighScoresClientTests(PostgresCluster pg) { this.pg = pg; }
 
     const string ME = "MEMEMEMEME";
+    /// <summary>An install token of the game's own form, which the fixture's save holds unless told otherwise.</summary>
+    const string MY_TOKEN = "00112233445566778899aabbccddeeff";
 
-    /// <summary>The game started to the main menu with its leaderboard address pointing at <paramref name="baseUrl"/>, player 1 named and with <paramref name="wins"/> wins.</summary>
-    internal static (GameRun run, HighScoresScript hs) StartGame(string baseUrl, int wins, string name = "Kira")
+    /// <summary>The game started to the main menu with its leaderboard address pointing at <paramref name="baseUrl"/>,
+    /// player 1 named and with <paramref name="wins"/> wins, the identifier <see cref="ME"/> and the install token
+    /// <paramref name="token"/> (by default one it has been online with).</summary>
+    internal static (GameRun run, HighScoresScript hs) StartGame(string baseUrl, int wins, string name = "Kira", string token = MY_TOKEN)
     {
         var run = new GameRun();
         Config.Use(ConfigSettings.Load(AppContext.BaseDirectory, null, k => k == "KESTROVI_HIGH_SCORES_BASE_URL" ? baseUrl : null));
@@ -24,6 +28,7 @@ public class HighScoresClientTests
         Assert.True(run.Host.RunUntil(() => MainScript.instance != null, 200));
         var save = SaveSystem.saveData;
         save.qvPlayerID = ME;
+        save.installToken = token;
         save.playerNames[0] = name;
         save.gamesWonVsCPU = wins;
         Assert.True(run.Host.RunUntil(() => run.Main.levelLoadingDone, 1000));
@@ -155,26 +160,36 @@ public class HighScoresClientTests
     }
 
     [Fact]
-    public async Task A_win_before_the_board_was_known_is_sent_once_and_a_rack_end_sends_the_new_total_with_Player_for_no_name()
+    public async Task A_win_before_the_board_was_known_is_sent_once_under_a_new_identifier_when_the_save_lost_its_token_and_a_rack_end_sends_the_new_total_with_Player_for_no_name()
     {
         await using var server = await ServerRun.StartAsync("postgres", pg);
-        var (run, hs) = StartGame(server.Base + "v1/", 3, name: "");
+        // The save's identifier went to the server with a token the save no longer holds (a damaged save): the server
+        // would refuse every later submission for it without that token.
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Submit(ME, "Kira", 1, token: ServerRun.Token(7))).StatusCode);
+        var (run, hs) = StartGame(server.Base + "v1/", 3, name: "", token: "");
         try
         {
-            // The empty board pads to 25 lines with score 0, so 3 wins go up after the first fetch, under "Player".
-            Assert.True(WaitReal(run, () => hs.submissionsSent == 1 && server.Log.Any(l => l.StartsWith("POST /v1/submit-score.php 200")), 20));
+            // The board has a score of 1 and 24 padding lines, so 3 wins go up after the first fetch, under "Player",
+            // under an identifier made together with the new token.
+            Assert.True(WaitReal(run, () => hs.submissionsSent == 1 && server.Log.Count(l => l.StartsWith("POST /v1/submit-score.php 200")) == 2, 20), string.Join("\n", server.Log));
             Assert.True(hs.iniScrStd);
-            Assert.Equal("MEMEMEMEME,Player,3", (await server.Board())[0]);
-            // The first submission bound the identifier to this install's token, which the save file kept before it was sent.
+            string id = SaveSystem.saveData.qvPlayerID;
+            Assert.True(PlayerId.IsValid(id), id);
+            Assert.NotEqual(ME, id);
+            var board = await server.Board();
+            Assert.Equal(id + ",Player,3", board[0]);
+            Assert.Equal(ME + ",Kira,1", board[1]);
+            // The new identifier is bound to this install's token, which the save file kept with it before it was sent.
             string token = SaveSystem.saveData.installToken;
             Assert.True(OnlineIdentity.IsToken(token), token);
-            Assert.Contains(token, File.ReadAllText(run.Main.saveSystem.FilePath));
-            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit("MEMEMEMEME", "Vandal", 0)).StatusCode);
-            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit("MEMEMEMEME", "Vandal", 0, token: ServerRun.Token(7))).StatusCode);
+            string file = File.ReadAllText(run.Main.saveSystem.FilePath);
+            Assert.Contains(token, file);
+            Assert.Contains(id, file);
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit(id, "Vandal", 0)).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.Submit(id, "Vandal", 0, token: ServerRun.Token(7))).StatusCode);
             Open(run, hs);
             Assert.Equal(1, hs.submissionsSent);
             Assert.True(hs.rowsObjArray[0].ActiveSelf);
-            Assert.False(hs.rowsObjArray[1].ActiveSelf);
             Assert.Same(hs.rowsObjArray[0].Transform, hs.youLabelTrans.Transform.Parent);
 
             // A rack won by player 1 ends: the new total of 4 reaches the server.
@@ -188,10 +203,11 @@ public class HighScoresClientTests
             ms.gameWinner = TURN.PLAYER_1;
             ms.ScheduleGameOverWithNotif("8 Ball Pocketed");
             Assert.True(run.Host.RunUntil(() => ms.curScreen == Parda.GameOver, 900));
-            Assert.True(WaitReal(run, () => server.Log.Count(l => l.StartsWith("POST /v1/submit-score.php 200")) == 2, 20));
-            // The rename is this install's own, sent with the same token.
-            Assert.Equal("MEMEMEMEME,Ivo,4", (await server.Board())[0]);
+            Assert.True(WaitReal(run, () => server.Log.Count(l => l.StartsWith("POST /v1/submit-score.php 200")) == 3, 20));
+            // The rename is this install's own, sent with the same token and identifier.
+            Assert.Equal(id + ",Ivo,4", (await server.Board())[0]);
             Assert.Equal(token, SaveSystem.saveData.installToken);
+            Assert.Equal(id, SaveSystem.saveData.qvPlayerID);
         }
         finally { End(run); }
     }

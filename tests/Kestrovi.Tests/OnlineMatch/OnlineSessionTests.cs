@@ -60,8 +60,18 @@ public class OnlineSessionTests
         int saves = 0;
         var t = OnlineIdentity.Token(save, () => saves++);
         Assert.True(OnlineIdentity.IsToken(t));
-        Assert.Equal(t, OnlineIdentity.Hello(save, () => saves++).Token);
+        // A new token comes with a new identifier: one kept without its token could not be proven to the servers.
+        string id = save.qvPlayerID;
+        Assert.True(PlayerId.IsValid(id), id);
+        Assert.NotEqual(new string('A', 10), id);
+        var hello = OnlineIdentity.Hello(save, () => saves++);
+        Assert.Equal((t, id), (hello.Token, hello.PlayerId));
         Assert.Equal(1, saves);
+        // The greeting of a save that has never been online carries the identifier made with its token.
+        var fresh = Save('B');
+        var greeted = OnlineIdentity.Hello(fresh, null);
+        Assert.Equal((fresh.qvPlayerID, fresh.installToken), (greeted.PlayerId, greeted.Token));
+        Assert.NotEqual(new string('B', 10), greeted.PlayerId);
         Assert.NotEqual(t, OnlineIdentity.Token(Save('A'), null));
         Assert.Contains("installToken", SaveSystem.ToJson(save));
         Assert.Matches(@"^\d+\.\d+-[0-9a-f]{16}$", OnlineIdentity.Build);
