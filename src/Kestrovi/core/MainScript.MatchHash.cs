@@ -155,7 +155,11 @@ public sealed partial class MainScript : IHashedState
         h.Add(applyingStrike);
 
         // the shot cycle's own memory
-        if (!peers) h.Add(stillSince);
+        if (!peers)
+        {
+            h.Add(stillSince);
+            foreach (var p in stillAt) h.Add(p);
+        }
         h.Add(foulReasonShown);
         h.Add(practiceEmptyShots);
         if (!peers) h.Add(playingFirstMatch);

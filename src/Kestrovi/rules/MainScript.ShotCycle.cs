@@ -33,10 +33,16 @@ public sealed partial class MainScript
             }
             // A ball that flies into a pocket stops dead against the back of its cup for an instant before it
             // drops; ending the shot then would leave it hanging in the jaws, not potted. So while a ball is
-            // over a pocket, the table must stay still a little longer first.
+            // over a pocket, the table must stay still a little longer first. Still is told by where the balls
+            // are, not by their speed: one rolling over a jaw's lip is stopped dead by the damping every step and
+            // set going again by the hole's pull, so it creeps into the hole reading under the standing speed.
             if (bBallIsStanding && inPocketMouth)
             {
-                if (stillSince < 0) stillSince = Time.time;
+                if (stillSince < 0 || TableMovedSinceStill())
+                {
+                    stillSince = Time.time;
+                    KeepWhereStill();
+                }
                 if (Time.time - stillSince < POCKET_SETTLE_TIME) bBallIsStanding = false;
             }
             if (bBallIsStanding)
@@ -52,7 +58,30 @@ public sealed partial class MainScript
 
     /// <summary>How long the table must stay still while a ball sits in a pocket mouth before the shot ends.</summary>
     public const float POCKET_SETTLE_TIME = 0.1f;
+    /// <summary>A ball that moves further than this during the wait over a pocket has not settled.</summary>
+    public const float POCKET_SETTLE_DISTANCE = 1e-4f;
     float stillSince = -1;
+    /// <summary>Where the balls were when the wait over a pocket began: the cue ball first, then the object balls.</summary>
+    Vector3[] stillAt = new Vector3[T_SB_COUNT + 1];
+
+    void KeepWhereStill()
+    {
+        stillAt[0] = currentCueBallTrans.Position;
+        for (int i = 0; i < T_SB_COUNT; i++)
+            if (balls[i]?.trans != null) stillAt[i + 1] = balls[i].trans.Position;
+    }
+
+    bool TableMovedSinceStill()
+    {
+        if (Vector3.Distance(stillAt[0], currentCueBallTrans.Position) > POCKET_SETTLE_DISTANCE) return true;
+        for (int i = 0; i < T_SB_COUNT; i++)
+        {
+            var b = balls[i];
+            if (b?.gObj == null || !b.gObj.ActiveInHierarchy) continue;
+            if (Vector3.Distance(stillAt[i + 1], b.trans.Position) > POCKET_SETTLE_DISTANCE) return true;
+        }
+        return false;
+    }
 
     bool TwoPlayerMode => modeType == MODE_TYPE.VS_CPU || modeType == MODE_TYPE.VS_HUMAN;
 

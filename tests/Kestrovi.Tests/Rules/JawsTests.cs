@@ -86,6 +86,52 @@ public sealed class JawsTests
         Assert.Equal(1, m.ballsPottedCount);
     }
 
+    // A monkey run (nine-ball practice) rolled the cue ball at a crawl from the cloth beside a corner pocket into its
+    // hole. Over the jaw's lip it crept down under the standing speed, so the shot ended with it still going; it dropped
+    // a moment later, was held in the hole as a scratch that no shot saw, and the next shots were played from there.
+    // From the spot where it lay, at pocket 2 and, turned half round, at pocket 5; the second player in hand after it.
+    [Theory]
+    [InlineData(MODE_TYPE.PRACTICE, 1f, 0.008f, 0f)]
+    [InlineData(MODE_TYPE.PRACTICE, 1f, 0.012f, 10f)]
+    [InlineData(MODE_TYPE.PRACTICE, -1f, 0.01f, -10f)]
+    [InlineData(MODE_TYPE.VS_HUMAN, 1f, 0.01f, 5f)]
+    public void A_cue_ball_that_crawls_into_a_pocket_is_a_scratch_of_that_shot(MODE_TYPE mode, float end, float power, float turn)
+    {
+        using var run = new GameRun();
+        var m = StartOnTheGameTable(run, mode);
+        m.OnClickPlaceBallOkBtn();
+        m.legalBreakDone = true;
+        m.strikeCount = 1;
+        m.cueParentObjTransform ??= GameObject.Find("cueParent").Transform;
+        var cue = new Vector3(-11.98f * end, TableGeometry.BALL_Y, 24.43f * end);
+        m.currentCueBallTrans.Position = cue;
+        m.CueBallRBReset();
+        run.Host.RunFrames(30);
+
+        var pocket = TableGeometry.Pockets[end > 0 ? 2 : 5];
+        float yaw = MathF.Atan2(pocket.X - cue.X, pocket.Y - cue.Z) * MathUtil.RAD2DEG + turn;
+        m.inputToRotTarget.X = yaw;
+        m.inputToRotValue.X = yaw;
+        m.inputToRotVel = Vector2.Zero;
+        m.cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
+        run.Host.RunFrames(2);
+        m.UpdateGuide();
+        var shooter = m.currentTurn;
+        m.HitTheBall(power);
+        Assert.True(run.Host.RunUntil(() => m.bBallIsStanding, 3000), "the shot never ended");
+
+        var start = m.currentCueBallTrans.Position;
+        Assert.Equal(TableGeometry.BALL_Y, start.Y, 3);
+        Assert.InRange(start.Z, -20f, 0f);
+        run.Host.RunFrames(120);
+        Assert.Equal(start, m.currentCueBallTrans.Position);
+        if (mode == MODE_TYPE.VS_HUMAN)
+        {
+            Assert.NotEqual(shooter, m.currentTurn);
+            Assert.True(m.bBallInHand);
+        }
+    }
+
     static MainScript StartOnTheGameTable(GameRun run, MODE_TYPE mode = MODE_TYPE.VS_HUMAN)
     {
         run.Engine.Scenes.Register(MainScript.GAME_SCENE, KestroviScene.Build);
