@@ -69,7 +69,7 @@ public sealed class ConsyaScript
     /// <summary>The command line was pressed: the letter keyboard comes up to type into it (the hardware keys type
     /// too), and Done, Return or the Enter button (one tap, though the keyboard is up) runs the command.</summary>
     public void OnInputEvent() =>
-        KeyboardScript.instance?.Show(consoleInputCmdField, consoleInputHint, COMMAND_MAX_LENGTH, true, OnClickConsoleEnter, consoleEnterButton);
+        KeyboardScript.instance?.Show(consoleInputCmdField, consoleInputHint, COMMAND_MAX_LENGTH, true, OnClickConsoleEnter);
 
     /// <summary>A tap on the version label; the tenth, or any once unlocked, opens the console.</summary>
     public void OnClickConsoleBtn()

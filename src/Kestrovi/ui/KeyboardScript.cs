@@ -48,9 +48,8 @@ public sealed class KeyboardScript : Behaviour
     public bool acceptSymbols;
     /// <summary>Run when the player finishes with Done or Return (not when the keyboard is closed otherwise).</summary>
     public Action onDone;
-    /// <summary>A button of the owner's that a tap works on while the keyboard is up (the console's Enter), though the
-    /// close area lies over it: the tap closes the keyboard and presses it, so it never needs a second one.</summary>
-    public Button passThrough;
+    /// <summary>The full-screen catcher behind the keys: a tap on it closes the keyboard, and presses the live button
+    /// it lay over (see <see cref="OnCloseAreaClick"/>).</summary>
     Image closeArea;
     public Image capsOnIndicatorImg, numOnIndicatorImg;
     public Color indicatorOnColor = new(0.335f, 1, 0, 1);
@@ -117,11 +116,10 @@ public sealed class KeyboardScript : Behaviour
     public void Show(Text target, GameObject errObj, int length) => Show(target, errObj, length, false, null);
 
     /// <summary>As <see cref="Show(Text, GameObject, int)"/>, for a target that may take symbols and acts on Done.</summary>
-    public void Show(Text target, GameObject errObj, int length, bool symbols, Action done, Button through = null)
+    public void Show(Text target, GameObject errObj, int length, bool symbols, Action done)
     {
         acceptSymbols = symbols;
         onDone = done;
-        passThrough = through;
         if (bNumOn) SetNumberRow();
         a = 1;
         animTarget = 0;
@@ -156,18 +154,32 @@ public sealed class KeyboardScript : Behaviour
         focusRectTrans.GameObject.SetActive(true);
     }
 
-    /// <summary>A tap outside the keys closes the keyboard, and presses the owner's pass-through button if it lay there.</summary>
+    /// <summary>
+    /// A tap outside the keys closes the keyboard, and is then the tap on what the close area lay over: a live button
+    /// there (START GAME, the other name, the console's Enter) is pressed as the pointer would press it, so nothing on
+    /// the screen needs a second tap while the keyboard is up. Only buttons and switches: a drag area or a list under
+    /// it gets nothing, as a tap that only meant to close the keyboard must not start a shot or move a list.
+    /// </summary>
     void OnCloseAreaClick()
     {
         Hide();
-        var through = passThrough;
-        if (through == null || through.GameObject.IsDestroyed || !through.GameObject.ActiveInHierarchy || !through.IsInteractable()) return;
-        for (var t = UnderCloseArea()?.Transform; t != null; t = t.Parent)
-            if (t.GameObject == through.GameObject)
-            {
-                through.OnClick.Invoke();
-                return;
-            }
+        var under = UnderCloseArea();
+        if (under == null) return;
+        // The first pointer target up from the element is the one the pointer would have reached.
+        IPointerTarget first = null;
+        for (var t = under.Transform; t != null && first == null; t = t.Parent)
+            foreach (var c in t.GameObject.Components)
+                if (c is IPointerTarget pt && (c is not Behaviour b || b.Enabled))
+                {
+                    first = pt;
+                    break;
+                }
+        if (first is not (Button or Toggle) || first is not Selectable control
+            || control.GameObject.IsDestroyed || !control.GameObject.ActiveInHierarchy || !control.IsInteractable()) return;
+        var e = new PointerEventData { Position = Engine.Input.PointerPosition, PressPosition = Engine.Input.PointerPosition, Hit = under, Pressed = control.GameObject };
+        first.OnPointerDown(e);
+        first.OnPointerUp(e);
+        first.OnPointerClick(e);
     }
 
     /// <summary>The element under the pointer beneath the close area (and beneath the keys' panel, which covers none of

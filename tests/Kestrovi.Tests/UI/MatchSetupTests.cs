@@ -387,4 +387,67 @@ public class MatchSetupTests
         kb.Hide();
         Assert.False(kb.focusRectTrans.GameObject.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("BackBtn")]
+    [InlineData("Player0/CueBtn")]
+    [InlineData("Player0/AvatarBtn")]
+    [InlineData("Player1/NameBtn")]
+    [InlineData("Title")]
+    public void One_tap_on_a_button_under_the_keyboards_close_area_closes_the_keyboard_and_presses_it(string under)
+    {
+        using var run = new GameRun();
+        var ms = ToNames(run, GAME_MODE.EIGHT_BALL, MODE_TYPE.VS_HUMAN);
+        Click(run, EN + "Player0/NameBtn");
+        run.Host.RunSeconds(0.5f);
+        run.Host.Script.Type("Ann");
+        run.Host.Step();
+        var kb = KeyboardScript.instance;
+        Assert.True(KeyboardScript.IsShowing);
+        Assert.Equal("Ann", NameLabel(0).Value);
+
+        // The close area lies over the element: without it passing the tap on, this one would only close the keyboard.
+        var rt = GameObject.Find(EN + under).GetComponent<RectTransform>();
+        var c = rt.GetCanvasCorners();
+        var centre = (c[0] + c[2]) * 0.5f * rt.Canvas.ScaleFactor;
+        Assert.Equal("OutTapCloseBtn", UiSystem.For(run.Engine).Raycast(centre)?.GameObject.Name);
+        Click(run, EN + under);
+
+        switch (under)
+        {
+            case "BackBtn":
+                Settle(run);
+                Assert.Equal(Parda.ModeTypeSelect, ms.curScreen);
+                Assert.False(KeyboardScript.IsShowing);
+                break;
+            case "Player0/CueBtn":
+                Settle(run);
+                Assert.Equal(Parda.SelectCue, ms.curScreen);
+                Assert.Equal("Select Cue [ Ann ]", ms.selectCueTitleText.Value);
+                Assert.False(KeyboardScript.IsShowing);
+                break;
+            case "Player0/AvatarBtn":
+                Settle(run);
+                Assert.Equal(Parda.SelectAvatar, ms.curScreen);
+                Assert.False(KeyboardScript.IsShowing);
+                break;
+            case "Player1/NameBtn":
+                // The keyboard goes on with the other name at once.
+                run.Host.RunSeconds(0.3f);
+                Assert.True(KeyboardScript.IsShowing);
+                Assert.Same(NameLabel(1), kb.targetTextComp);
+                run.Host.Script.Type("Bo");
+                run.Host.Step();
+                Assert.Equal("Ann", NameLabel(0).Value);
+                Assert.EndsWith("Bo", NameLabel(1).Value);
+                break;
+            default:
+                // Nothing to press there: the tap only closes the keyboard.
+                run.Host.RunSeconds(0.3f);
+                Assert.False(KeyboardScript.IsShowing);
+                Assert.Equal(Parda.EnterName, ms.curScreen);
+                Assert.Equal("Ann", NameLabel(0).Value);
+                break;
+        }
+    }
 }
