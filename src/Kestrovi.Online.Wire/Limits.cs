@@ -17,6 +17,9 @@ public static class Limits
 {
     public const int PROTOCOL = 1;
 
+    /// <summary>The refusal of a strike sent too soon after the seat's last: the game sends it again a moment later.</summary>
+    public const string STRIKE_TOO_FAST = "Too many strikes at once: wait a moment.";
+
     /// <summary>The player identifier's alphabet: 1-9 and A-Z without I, J and O; invite codes use it too.</summary>
     public const string ALPHABET = "123456789ABCDEFGHKLMNPQRSTUVWXYZ";
     public const int PLAYER_ID_LENGTH = 10, CODE_LENGTH = 6;

@@ -408,7 +408,7 @@ public sealed class MatchService : IDisposable
         // Every attempt counts, so a client cannot probe the checks at speed.
         bool tooFast = now - sl.LastStrike < STRIKE_GAP;
         sl.LastStrike = now;
-        if (tooFast) return Reply.No("Too many strikes at once: wait a moment.");
+        if (tooFast) return Reply.No(Limits.STRIKE_TOO_FAST);
         if (s == null) return Reply.No("No strike was sent.");
         if (m.R.Over) return Reply.No("The match is over.");
         if (m.Last == null) return Reply.No("The table is not agreed yet.");

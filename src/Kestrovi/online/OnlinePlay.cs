@@ -25,7 +25,14 @@ public sealed class OnlinePlay
     ShotRecord inFlightRecord;
     Strike held;
     bool reportedRack, waitingAgreement, computerTurn;
-    readonly List<Task<Reply>> calls = new();
+    readonly List<Call> calls = new();
+    /// <summary>A call to the server and what it carried, to send again when the line dropped it.</summary>
+    readonly record struct Call(Task<Reply> Task, Strike Strike = null, bool Again = false);
+    Strike sentStrike;
+    ShotDone reported;
+    int lastStampedNo;
+    /// <summary>An agreed end the catch-up told of before this game reached it (settled without it): taken once it does.</summary>
+    Agreed caughtUpEnd;
     static readonly TimeSpan STRIKE_PACE = TimeSpan.FromMilliseconds(600);
     readonly System.Diagnostics.Stopwatch sinceStrike = System.Diagnostics.Stopwatch.StartNew();
     byte[] lastBase, base0;
@@ -77,12 +84,30 @@ public sealed class OnlinePlay
             Fail(queueing.Result.Reason);
             return;
         }
-        foreach (var c in calls.Where(c => c.IsCompleted).ToList())
+        if (session.Closed)
+        {
+            Fail("the connection to the online server is lost");
+            return;
+        }
+        foreach (var c in calls.Where(c => c.Task.IsCompleted).ToList())
         {
             calls.Remove(c);
-            if (c.Result.Ok) continue;
+            var r = c.Task.Result;
+            if (r.Ok) continue;
+            if (TRACE) Console.Error.WriteLine($"online {LocalSeat}: refused{(c.Again ? " (sent again)" : "")}: {r.Reason}");
+            // Lost with the line: the catch-up after the rejoin says what the server has, and what it has not is sent again.
+            if (r.Reason == OnlineSession.LOST) continue;
+            // Sent again after a drop: the server may have had it all along.
+            if (c.Again) continue;
+            if (c.Strike != null && r.Reason == Limits.STRIKE_TOO_FAST)
+            {
+                // A slow line can bring two strikes to the server closer together than they were sent.
+                held ??= c.Strike;
+                sinceStrike.Restart();
+                continue;
+            }
             Refused++;
-            Fail("the server refused: " + c.Result.Reason);
+            Fail("the server refused: " + r.Reason);
             return;
         }
         while (session.TryNext(out var e)) Take(e);
@@ -103,7 +128,8 @@ public sealed class OnlinePlay
         // The server takes a seat's strikes at most every half second; a headless game can be quicker than that.
         if (held != null && !waitingAgreement && sinceStrike.Elapsed >= STRIKE_PACE)
         {
-            calls.Add(session.Strike(held));
+            calls.Add(new Call(session.Strike(held), held));
+            sentStrike = held;
             held = null;
             sinceStrike.Restart();
         }
@@ -136,37 +162,26 @@ public sealed class OnlinePlay
                     Player2 = names.ElementAtOrDefault(1),
                 });
                 break;
-            case Agreed a:
-                lastAgreed = a.End;
-                waitingAgreement = false;
-                Agreed++;
+            case Agreed a when a.End.ShotNo <= (lastAgreed?.ShotNo ?? -1):
+                break;
+            case Agreed a when reported == null || reported.ShotNo < a.End.ShotNo:
                 if (a.Resync)
                 {
-                    Resyncs++;
-                    try
-                    {
-                        MatchSnapshot.FromBytes(Convert.FromBase64String(a.Snapshot)).Restore(m, withSaveRecord: false);
-                    }
-                    catch (Exception x) when (x is SnapshotException or FormatException)
-                    {
-                        Fail("the server's table cannot be loaded: " + x.Message);
-                        return;
-                    }
-                    baseTable = PhysicsSnapshot.Capture(Bodies());
-                    baseTableHash = m.OnlineTableHash();
+                    // The arbiter settled a shot this game has not finished: its table is the one to go on from.
+                    inFlight = null;
+                    lastStampedNo = Math.Max(lastStampedNo, a.End.ShotNo);
+                    TakeAgreed(a);
                 }
-                if (a.End.MatchOver)
-                {
-                    FinalMatchHash = a.End.MatchHash;
-                    return;
-                }
-                if (a.End.NextShooter == LocalSeat && computerPlays)
-                {
-                    computerTurn = true;
-                    m.AIStart();
-                }
+                else caughtUpEnd = a;
+                break;
+            case Agreed a:
+                TakeAgreed(a);
+                break;
+            case Stamped st when st.ShotNo <= lastStampedNo:
                 break;
             case Stamped st:
+                lastStampedNo = st.ShotNo;
+                if (sentStrike != null && sentStrike.ShotNo <= st.ShotNo) sentStrike = null;
                 computerTurn = false;
                 // Whatever crept between shots, the strike starts from the table both games agreed on.
                 baseTable?.Restore();
@@ -186,14 +201,56 @@ public sealed class OnlinePlay
                 inFlightRecord = m.recordingShot;
                 m.stepTrail = trail = new List<ulong>();
                 break;
+            case CatchUp c:
+                CatchUp(c);
+                break;
+            case string why when e.Method == OnlineSession.REJOIN_REFUSED:
+                // Back after a drop to find the match gone: over while this game was away, or ended without it.
+                if (lastAgreed?.MatchOver == true) End = new MatchEnd { Winner = lastAgreed.Winner, Reason = EndReason.Played };
+                else Problem ??= "the match could not be rejoined: " + why;
+                Done = true;
+                break;
             case MatchEnd end:
                 End = end;
                 Done = true;
                 break;
             case int shot when e.Method == Calls.ON_SYNC_REQUEST:
                 // What this game saw of the disputed shot, and the agreed table it started from.
-                calls.Add(session.SyncReport(new SyncReport { ShotNo = shot, StepHashes = trail?.ToArray() ?? Array.Empty<ulong>(), BaseSnapshot = Convert.ToBase64String(base0 ?? Array.Empty<byte>()) }));
+                calls.Add(new Call(session.SyncReport(new SyncReport { ShotNo = shot, StepHashes = trail?.ToArray() ?? Array.Empty<ulong>(), BaseSnapshot = Convert.ToBase64String(base0 ?? Array.Empty<byte>()) })));
                 break;
+        }
+    }
+
+    void TakeAgreed(Agreed a)
+    {
+        lastAgreed = a.End;
+        reported = null;
+        waitingAgreement = false;
+        Agreed++;
+        if (a.Resync)
+        {
+            Resyncs++;
+            try
+            {
+                MatchSnapshot.FromBytes(Convert.FromBase64String(a.Snapshot)).Restore(m, withSaveRecord: false);
+            }
+            catch (Exception x) when (x is SnapshotException or FormatException)
+            {
+                Fail("the server's table cannot be loaded: " + x.Message);
+                return;
+            }
+            baseTable = PhysicsSnapshot.Capture(Bodies());
+            baseTableHash = m.OnlineTableHash();
+        }
+        if (a.End.MatchOver)
+        {
+            FinalMatchHash = a.End.MatchHash;
+            return;
+        }
+        if (a.End.NextShooter == LocalSeat && computerPlays)
+        {
+            computerTurn = true;
+            m.AIStart();
         }
     }
 
@@ -209,7 +266,30 @@ public sealed class OnlinePlay
         base0 = lastBase;
         lastBase = Arbiter.SnapshotAtRest(m);
         waitingAgreement = true;
-        calls.Add(session.ShotDone(end));
+        reported = end;
+        calls.Add(new Call(session.ShotDone(end)));
+        if (caughtUpEnd?.End.ShotNo == shotNo)
+        {
+            var a = caughtUpEnd;
+            caughtUpEnd = null;
+            Take(new ServerEvent(Calls.ON_AGREED, a));
+        }
+    }
+
+    /// <summary>
+    /// Back on a new connection after a drop: what the server sent meanwhile went to the old one, so it is taken from
+    /// the catch-up (the ends agreed, the shot in flight), and what this game sent that the server may not have had
+    /// (its last end, a strike not stamped) goes again; a second copy is refused harmlessly.
+    /// </summary>
+    void CatchUp(CatchUp c)
+    {
+        if (start == null) return;
+        foreach (var a in c.Ends.Where(a => a?.End != null).OrderBy(a => a.End.ShotNo)) Take(new ServerEvent(Calls.ON_AGREED, a));
+        if (Done) return;
+        if (c.InFlight != null) Take(new ServerEvent(Calls.ON_STAMPED, c.InFlight));
+        if (waitingAgreement && reported != null && reported.ShotNo > (lastAgreed?.ShotNo ?? -1))
+            calls.Add(new Call(session.ShotDone(reported), Again: true));
+        if (sentStrike != null && sentStrike.ShotNo > lastStampedNo && held == null) held = sentStrike;
     }
 
     /// <summary>Nothing for this game to do but wait for the server (the run may rest a moment between frames).</summary>

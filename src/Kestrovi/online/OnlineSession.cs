@@ -17,6 +17,10 @@ public sealed class OnlineSession : IAsyncDisposable
 {
     /// <summary>Connection events, beside the server's own methods: the message is true when connected.</summary>
     public const string CONNECTION = "Connection";
+    /// <summary>The rejoin after a drop was refused (the match is over or gone): the message is the server's reason.</summary>
+    public const string REJOIN_REFUSED = "RejoinRefused";
+    /// <summary>The refusal of a call that could not reach the server: the line is down (it is being tried again).</summary>
+    public const string LOST = "The connection to the online server is lost.";
     static readonly TimeSpan[] RETRIES = { TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(15) };
 
     readonly HubConnection hub;
@@ -29,6 +33,8 @@ public sealed class OnlineSession : IAsyncDisposable
     /// <summary>An unfinished match of this player that the server named at the greeting, for "Rejoin".</summary>
     public string UnfinishedMatch { get; private set; } = "";
     public bool Connected => hub.State == HubConnectionState.Connected;
+    /// <summary>The connection is down for good: every try to get it back failed.</summary>
+    public bool Closed { get; private set; }
 
     public OnlineSession(string url, Hello hello, Func<HttpMessageHandler> handler = null)
     {
@@ -63,11 +69,17 @@ public sealed class OnlineSession : IAsyncDisposable
         {
             // A new connection is a stranger to the server until it greets again and takes its seat back.
             var r = await Call(Calls.HELLO, hello);
-            if (r.Ok && MatchId.Length > 0) await Call(Calls.REJOIN, MatchId);
+            if (r.Ok && MatchId.Length > 0)
+            {
+                var back = await Call(Calls.REJOIN, MatchId);
+                // A refusal on a live line is the server's word; one lost with the line is tried at the next reconnect.
+                if (!back.Ok && Connected) events.Enqueue(new ServerEvent(REJOIN_REFUSED, back.Reason ?? ""));
+            }
             events.Enqueue(new ServerEvent(CONNECTION, true));
         };
         hub.Closed += _ =>
         {
+            Closed = true;
             events.Enqueue(new ServerEvent(CONNECTION, false));
             return Task.CompletedTask;
         };
@@ -104,9 +116,12 @@ public sealed class OnlineSession : IAsyncDisposable
         {
             return await hub.InvokeCoreAsync<Reply>(method, args) ?? Reply.No("The online server gave no answer.");
         }
-        catch (Exception e) when (e is Microsoft.AspNetCore.SignalR.HubException or InvalidOperationException or IOException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is Microsoft.AspNetCore.SignalR.HubException or InvalidOperationException or IOException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException
+                                   or System.Net.WebSockets.WebSocketException or HttpRequestException)
         {
-            return Reply.No(Connected ? "The online server did not understand the game: update it." : "The connection to the online server is lost.");
+            // A line that goes dead under a call fails it with the socket's own exception (a WebSocketException when
+            // the far end vanished mid-frame): a lost call, not a crash.
+            return Reply.No(Connected ? "The online server did not understand the game: update it." : LOST);
         }
     }
 
