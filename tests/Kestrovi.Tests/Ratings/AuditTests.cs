@@ -17,7 +17,7 @@ public class AuditTests
     {
         using var run = new GameRun(seed: 5, realScene: true);
         var (m, power) = StrikeWireTests.Prepare(run, "cut with side and draw");
-        var rackEnd = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = MatchSnapshot.Hash(m), NextShooter = 0, Hand = m.OnlineHandArea() };
+        var rackEnd = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = m.OnlineMatchHash(), NextShooter = 0, Hand = m.OnlineHandArea() };
         string rack = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
         Strike sent = null;
         m.strikeInterceptor = p =>
@@ -98,7 +98,7 @@ public class AuditTests
     static (ShotDone rack, string rackSnapshot, List<Stamped> shots, List<ArbiterResult> ends) ThreeShots(GameRun run)
     {
         var (m, power) = StrikeWireTests.Prepare(run, "break");
-        var rack = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = MatchSnapshot.Hash(m), NextShooter = 0, Hand = m.OnlineHandArea() };
+        var rack = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = m.OnlineMatchHash(), NextShooter = 0, Hand = m.OnlineHandArea() };
         string rackSnapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
         var shots = new List<Stamped>();
         var ends = new List<ArbiterResult>();
