@@ -23,7 +23,7 @@ public static class OnlineClient
         }
         var hello = OnlineIdentity.Hello(SaveSystem.saveData, () => m.saveSystem?.Save());
         var session = new OnlineSession(url, hello);
-        var play = new OnlinePlay(session, game.OnlineQuick, game.OnlineComputer);
+        var play = new OnlinePlay(session, game.OnlineQuick, game.OnlineComputer, game.OnlineRated);
         long limit = host.Frames ?? long.MaxValue, frames = 0;
         try
         {

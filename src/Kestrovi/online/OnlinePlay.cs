@@ -46,8 +46,12 @@ public sealed class OnlinePlay
     public ulong FinalMatchHash;
     public MatchEnd End;
 
-    public OnlinePlay(OnlineSession session, MatchRules rules, bool computerPlays)
+    /// <summary>A rated match: found in the rated queue, and the racked table sent with its end for the server's audit.</summary>
+    readonly bool rated;
+
+    public OnlinePlay(OnlineSession session, MatchRules rules, bool computerPlays, bool rated = false)
     {
+        this.rated = rated;
         this.session = session;
         this.rules = rules;
         this.computerPlays = computerPlays;
@@ -77,7 +81,7 @@ public sealed class OnlinePlay
         if (queueing == null)
         {
             if (TRACE) Console.Error.WriteLine($"online: connected {connecting.Result.Ok} {connecting.Result.Reason}; queueing");
-            queueing = session.QuickMatch(rules);
+            queueing = rated ? session.RatedMatch(rules) : session.QuickMatch(rules);
         }
         if (queueing.IsCompleted && !queueing.Result.Ok)
         {
@@ -265,6 +269,7 @@ public sealed class OnlinePlay
         // The base of the shot just ended (for its sync report), and this end, the base of the next.
         base0 = lastBase;
         lastBase = Arbiter.SnapshotAtRest(m);
+        if (rated && shotNo == 0) end.Snapshot = Convert.ToBase64String(lastBase);
         waitingAgreement = true;
         reported = end;
         calls.Add(new Call(session.ShotDone(end)));

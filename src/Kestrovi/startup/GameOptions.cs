@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool OnlineComputer;
     /// <summary>--online-server: the match hub's address instead of the setting's.</summary>
     public string OnlineServer;
+    /// <summary>--online-rated with --online-quick: the match is found in the rated queue and rated.</summary>
+    public bool OnlineRated;
     public PreviewView PreviewView = PreviewView.Game;
 
     public const string USAGE =
@@ -50,6 +52,7 @@ public sealed class GameOptions
         "                        --racks and --reds) through the server, with --autoplay the computer playing this seat;\n" +
         "                        prints the shots agreed and the final match digest\n" +
         "  --online-server URL   the online match hub (default: the ONLINE_SERVER_URL setting)\n" +
+        "  --online-rated        with --online-quick: find the match in the rated queue instead; it is rated\n" +
         "  --arbiter FILE        headless: play the stamped shot of FILE (JSON: the match snapshot it starts from and the\n" +
         "                        strike) and print its end as one JSON line (steps, hashes, a hash per physics step, the\n" +
         "                        snapshot at rest); the online server runs this when two games disagree\n" +
@@ -115,6 +118,7 @@ public sealed class GameOptions
                 case "--snapshot-out": o.SnapshotOut = FileName(a, Next()); break;
                 case "--arbiter": o.ArbiterJob = FileName(a, Next()); break;
                 case "--online-quick": onlineQuick = true; break;
+                case "--online-rated": o.OnlineRated = true; break;
                 case "--online-server":
                     o.OnlineServer = Next();
                     if (!Uri.TryCreate(o.OnlineServer, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
@@ -191,6 +195,7 @@ public sealed class GameOptions
             if (o.StartupReport) throw new UsageException($"{alone[0]} cannot be combined with --startup-report");
         }
         if (o.OnlineServer != null && !onlineQuick) throw new UsageException("--online-server goes with --online-quick");
+        if (o.OnlineRated && !onlineQuick) throw new UsageException("--online-rated goes with --online-quick");
         if (onlineQuick)
         {
             if (mode.HasValue || o.ArbiterJob != null || alone.Count > 0 || o.Scene != null || o.StartupReport || o.SnapshotFile != null

@@ -18,7 +18,7 @@ public sealed class WholeMatchCollection
 public class WholeMatchTests
 {
     /// <summary>One game process, waited for as long as a whole match may take on a busy machine.</summary>
-    static (int code, string stdout, string stderr) RunGame(string[] args)
+    internal static (int code, string stdout, string stderr) RunGame(string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"));

@@ -39,12 +39,14 @@ public class RatedMatchesPlayedTests
         {
             Run.Engine.MakeCurrent();
             MatchSnapshot.FromBytes(Convert.FromBase64String(Rack)).Restore(M, withSaveRecord: true);
-            return new ShotDone { ShotNo = 0, TableHash = M.OnlineTableHash(), MatchHash = MatchSnapshot.Hash(M), NextShooter = breaker, Hand = M.OnlineHandArea(), Snapshot = Rack };
+            return new ShotDone { ShotNo = 0, TableHash = M.OnlineTableHash(), MatchHash = M.OnlineMatchHash(), NextShooter = breaker, Hand = M.OnlineHandArea(), Snapshot = Rack };
         }
 
-        public ShotDone Play(Stamped s)
+        public ShotDone Play(Stamped s, ulong seed)
         {
             Run.Engine.MakeCurrent();
+            // As the arbiter does: the random source and the clock of the shot from the match's seed and the shot's number.
+            M.PrepareOnlineStrike(seed, s.ShotNo);
             var r = Arbiter.Play(M, () => Run.Host.Step(), s, out var problem);
             Assert.True(problem == null, problem);
             return r.End;
@@ -115,7 +117,7 @@ public class RatedMatchesPlayedTests
                 foreach (var s in sides)
                 {
                     var st = await Next<Stamped>(s.Session, Calls.ON_STAMPED);
-                    var end = s.Play(st);
+                    var end = s.Play(st, start.Seed);
                     // Both games may lie together: the server agrees to what they both say, the audit does not.
                     if (forge) end.MatchHash ^= 1;
                     Assert.True((await s.Session.ShotDone(end)).Ok);
