@@ -212,7 +212,7 @@ public sealed class MonkeyBench : IBenchCommand
             if (BallsOff > 0) parts.Add(BallsOff + " balls off the table");
             if (Stuck > 0) parts.Add(Stuck + " stuck matches");
             if (MovedAtRest > 0) parts.Add(MovedAtRest + " balls moving between shots");
-            return string.Join(", ", parts) + (Notes.Count > 0 ? " (" + Notes[0] + ")" : "");
+            return string.Join(", ", parts) + (firstFault != null ? " (" + firstFault + ")" : "");
         }
 
         Episode(ulong seed, int episode, bool verbose)
@@ -230,7 +230,7 @@ public sealed class MonkeyBench : IBenchCommand
                 if (error && text.Contains("Exception"))
                 {
                     loggedExceptions++;
-                    Note("logged: " + text);
+                    Fault("logged: " + text);
                 }
             };
             var args = new List<string>();
@@ -246,6 +246,15 @@ public sealed class MonkeyBench : IBenchCommand
         void Note(string n)
         {
             if (Notes.Count < (verbose ? 400 : 50)) Notes.Add($"{host.Clock:0.0} s: {n}");
+        }
+
+        /// <summary>The episode's first fault, which its line in the summary shows: a replay notes much more before it.</summary>
+        string firstFault;
+
+        void Fault(string n)
+        {
+            firstFault ??= $"{host.Clock:0.0} s: {n}";
+            Note(n);
         }
 
         public static Episode Play(ulong seed, int episode, bool verbose)
@@ -401,13 +410,13 @@ public sealed class MonkeyBench : IBenchCommand
                 catch (Exception e)
                 {
                     Exceptions++;
-                    Note("exception: " + e.GetType().Name + ": " + e.Message + " at " + (verbose ? e.StackTrace : e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()));
+                    Fault("exception: " + e.GetType().Name + ": " + e.Message + " at " + (verbose ? e.StackTrace : e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()));
                     return false;
                 }
                 if (frameClock.Elapsed.TotalSeconds > SLOW_FRAME_SECONDS)
                 {
                     SlowFrames++;
-                    Note($"a frame took {frameClock.Elapsed.TotalSeconds:0.0} s on {ms?.curScreen}");
+                    Fault($"a frame took {frameClock.Elapsed.TotalSeconds:0.0} s on {ms?.curScreen}");
                 }
                 if (!Watch()) return false;
                 if (!EpisodeGoesOn || host.Os.QuitRequested) return false;
@@ -485,7 +494,7 @@ public sealed class MonkeyBench : IBenchCommand
                     if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                     {
                         NanPositions++;
-                        Note($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} at {p}");
+                        Fault($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} at {p}");
                         return false;
                     }
                     if (verbose)
@@ -497,7 +506,7 @@ public sealed class MonkeyBench : IBenchCommand
                     if (TableChecks.OffTable(p) && offNow.Add(go))
                     {
                         BallsOff++;
-                        Note($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} left the table at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
+                        Fault($"{matchKey}, shot {ms.strikeCount}: ball {go.Name} left the table at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
                         if (verbose && trail.TryGetValue(go, out var q)) foreach (var line in q) Note("  " + line);
                     }
                 }
@@ -538,7 +547,7 @@ public sealed class MonkeyBench : IBenchCommand
             {
                 Stuck++;
                 Figures().Stuck++;
-                Note($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, " +
+                Fault($"{matchKey} not over after {matchSeconds / 60:0} min of game time and {ms.strikeCount} shots of this rack, " +
                      (noShot ? $"no shot struck in {(matchSeconds - lastShotAt) / 60:0} min" : $"nothing potted for good in {(matchSeconds - lastProgress) / 60:0} min, the last {HANDOVER_SECONDS / 60:0} of them played by the computer") + $", on {ms.curScreen}" +
                      $" (standing {ms.bBallIsStanding}, in hand {ms.bBallInHand}, computer {ms.IsAIPlaying()}, meter {ms.powerMeterActive}, spin panel {ms.spinSetOn}, replay {ms.bReplaying}, paused {ms.bGamePaused})");
                 if (verbose)
@@ -581,19 +590,30 @@ public sealed class MonkeyBench : IBenchCommand
                     if (b?.gObj != null) restAt.Remove(b.gObj);
                     continue;
                 }
-                var p = b.trans.Position;
-                if (!restAt.TryGetValue(b.gObj, out var was))
-                {
-                    restAt[b.gObj] = p;
-                    continue;
-                }
-                if (Vector3.Distance(p, was) <= REST_DRIFT) continue;
-                MovedAtRest++;
-                restMoved = true;
-                Note($"{matchKey}, after shot {ms.strikeCount}: ball {b.gObj.Name} went from {was} to {p} with the table at rest (in hand {ms.bBallInHand})");
-                if (verbose) NoteTouching(b.gObj);
-                return;
+                if (MovedSinceRest(b.gObj, b.trans.Position)) return;
             }
+            // The cue ball too, but for while it is in hand: then it is the player's to move. One that crept into a
+            // pocket after its shot had ended was played from inside the hole.
+            var cue = ms.currentCueBallTrans;
+            if (cue == null) return;
+            if (ms.bBallInHand || ms.currentCueBallRBody.IsKinematic) restAt.Remove(cue.GameObject);
+            else MovedSinceRest(cue.GameObject, cue.Position);
+        }
+
+        /// <summary>Whether <paramref name="ball"/> moved from where it lay at rest after this shot (a fault, noted once a shot).</summary>
+        bool MovedSinceRest(GameObject ball, Vector3 p)
+        {
+            if (!restAt.TryGetValue(ball, out var was))
+            {
+                restAt[ball] = p;
+                return false;
+            }
+            if (Vector3.Distance(p, was) <= REST_DRIFT) return false;
+            MovedAtRest++;
+            restMoved = true;
+            Fault($"{matchKey}, after shot {ms.strikeCount}: ball {ball.Name} went from {was} to {p} with the table at rest (in hand {ms.bBallInHand})");
+            if (verbose) NoteTouching(ball);
+            return true;
         }
 
         /// <summary>How far a ball may seem to move at rest: the last slow step of a ball that just stopped.</summary>
