@@ -188,11 +188,8 @@ public sealed partial class MainScript : IHashedState
         // the hash leaves both out.
         var saved = SaveSystem.ToJson(Game.SaveData);
         var token = Game.SaveData.installToken;
-        if (!string.IsNullOrEmpty(token))
-        {
-            saved = saved.Replace(token, "");
-            if (!string.IsNullOrEmpty(Game.SaveData.qvPlayerID)) saved = saved.Replace("\"qvPlayerID\":\"" + Game.SaveData.qvPlayerID + "\"", "");
-        }
+        if (!string.IsNullOrEmpty(token)) saved = saved.Replace(token, "");
+        if (!string.IsNullOrEmpty(Game.SaveData.qvPlayerID)) saved = saved.Replace("\"qvPlayerID\":\"" + Game.SaveData.qvPlayerID + "\"", "");
         h.Add(saved);
         h.Add(timeAlreadySaved);
     }

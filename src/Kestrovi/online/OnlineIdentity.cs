@@ -40,11 +40,21 @@ public static class OnlineIdentity
     /// </summary>
     public static string Token(SaveBlock save, Action saveNow)
     {
-        if (IsToken(save.installToken)) return save.installToken;
-        save.qvPlayerID = PlayerId.NewSecure();
-        save.installToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(Limits.TOKEN_HEX / 2)).ToLowerInvariant();
+        if (IsToken(save.installToken) && PlayerId.IsValid(save.qvPlayerID)) return save.installToken;
+        NewSeat(save);
         saveNow?.Invoke();
         return save.installToken;
+    }
+
+    /// <summary>
+    /// A new player identifier and install token, both from the system's secure source. Never from the match's random
+    /// source: that one is seeded alike on every install (1 headless), so two fresh installs would share an identifier,
+    /// and drawing from it would shift the game's own random stream.
+    /// </summary>
+    public static void NewSeat(SaveBlock save)
+    {
+        save.qvPlayerID = PlayerId.NewSecure();
+        save.installToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(Limits.TOKEN_HEX / 2)).ToLowerInvariant();
     }
 
     /// <summary>The greeting for the server: this build, the save's player identifier and token, player 1's name and avatar.</summary>

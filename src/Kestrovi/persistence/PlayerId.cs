@@ -1,5 +1,3 @@
-using Kestrovi.Platform;
-
 namespace Kestrovi;
 
 /// <summary>The player's identifier: 10 characters from an alphabet without 0, I, J and O, so it reads back unambiguously.</summary>
@@ -10,19 +8,12 @@ public static class PlayerId
 
     public static bool IsValid(string id) => id != null && id.Length == LENGTH && id.All(c => ALPHABET.Contains(c));
 
-    /// <summary>A new identifier from the system's secure source, for one made together with an install token: the
-    /// match's own random source is left alone, so making it changes nothing of a game under way.</summary>
+    /// <summary>A new identifier from the system's secure source (see <see cref="OnlineIdentity.NewSeat"/>, which makes it
+    /// with its install token): the match's own random source is left alone.</summary>
     public static string NewSecure()
     {
         var c = new char[LENGTH];
         for (int i = 0; i < LENGTH; i++) c[i] = ALPHABET[System.Security.Cryptography.RandomNumberGenerator.GetInt32(ALPHABET.Length)];
-        return new string(c);
-    }
-
-    public static string New(GameRandom random)
-    {
-        var c = new char[LENGTH];
-        for (int i = 0; i < LENGTH; i++) c[i] = ALPHABET[random.Range(0, ALPHABET.Length)];
         return new string(c);
     }
 }

@@ -57,7 +57,7 @@ public sealed class SaveSystem
         game.SaveData = new SaveBlock();
         if (TryReadExisting(out bool damaged)) return;
         if (damaged) KeepDamagedFile();
-        game.SaveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
+        OnlineIdentity.NewSeat(game.SaveData);
         Save();
     }
 
@@ -110,7 +110,8 @@ public sealed class SaveSystem
             QVUtils.DebugLog("the save file had values the game cannot use; these were set back to their defaults or brought into range: " + what, LogType.Error);
         }
         game.SaveData = parsed;
-        if (string.IsNullOrEmpty(game.SaveData.qvPlayerID)) game.SaveData.qvPlayerID = PlayerId.New(engine.MatchRandom);
+        // A token is bound to the identifier it was first sent with, so a lost identifier takes its token with it.
+        if (string.IsNullOrEmpty(game.SaveData.qvPlayerID)) OnlineIdentity.NewSeat(game.SaveData);
         return true;
     }
 

@@ -49,8 +49,10 @@ public class SaveSystemTests : IDisposable
         Assert.Equal(1, SaveSystem.startupCounter);
         Assert.True(File.Exists(SavePath));
         var id = SaveSystem.saveData.qvPlayerID;
+        var token = SaveSystem.saveData.installToken;
         AssertValidId(id);
-        Assert.Equal(SaveSystem.ToJson(new SaveBlock { qvPlayerID = id }), File.ReadAllText(SavePath));
+        Assert.True(OnlineIdentity.IsToken(token), token);
+        Assert.Equal(SaveSystem.ToJson(new SaveBlock { qvPlayerID = id, installToken = token }), File.ReadAllText(SavePath));
         Assert.DoesNotContain(log, l => l.error);
 
         new SaveSystem(NewEngine(seed: 99));
@@ -123,7 +125,7 @@ public class SaveSystemTests : IDisposable
             Assert.Empty(kept);
             return;
         }
-        Assert.Equal(SaveSystem.ToJson(new SaveBlock { qvPlayerID = id }), File.ReadAllText(SavePath));
+        Assert.Equal(SaveSystem.ToJson(new SaveBlock { qvPlayerID = id, installToken = SaveSystem.saveData.installToken }), File.ReadAllText(SavePath));
         Assert.Equal(kind == "damaged", complained);
         if (kind == "damaged")
         {
@@ -369,13 +371,40 @@ public class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void Fresh_installs_with_the_same_seed_get_their_own_identifier_and_token_and_leave_the_match_random_alone()
+    {
+        // Headless every install starts from seed 1: an identifier drawn from the match's source would be the same on
+        // all of them, and quick match would pair a player with nobody but itself.
+        var seats = new List<(string id, string token)>();
+        for (int i = 0; i < 2; i++)
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            var e = NewEngine();
+            var before = e.MatchRandom.GetState();
+            new SaveSystem(e);
+            Assert.Equal(before, e.MatchRandom.GetState());
+            AssertValidId(SaveSystem.saveData.qvPlayerID);
+            Assert.True(OnlineIdentity.IsToken(SaveSystem.saveData.installToken));
+            seats.Add((SaveSystem.saveData.qvPlayerID, SaveSystem.saveData.installToken));
+        }
+        Assert.NotEqual(seats[0].id, seats[1].id);
+        Assert.NotEqual(seats[0].token, seats[1].token);
+
+        // A save that lost its identifier gets a new one, and a new token with it (a token is bound to its identifier).
+        File.WriteAllText(SavePath, "{\"qvPlayerID\":\"\",\"installToken\":\"" + seats[1].token + "\",\"timePlayed\":5}");
+        new SaveSystem(NewEngine());
+        AssertValidId(SaveSystem.saveData.qvPlayerID);
+        Assert.NotEqual(seats[1].token, SaveSystem.saveData.installToken);
+        Assert.Equal(5, SaveSystem.saveData.timePlayed);
+    }
+
+    [Fact]
     public void Identifiers_use_every_letter_of_the_alphabet_and_nothing_else()
     {
-        var rng = new GameRandom(7);
         var seen = new HashSet<char>();
         for (int i = 0; i < 1000; i++)
         {
-            var id = PlayerId.New(rng);
+            var id = PlayerId.NewSecure();
             AssertValidId(id);
             seen.UnionWith(id);
         }
