@@ -22,7 +22,9 @@ public class MatchHubTests
 
         public Player(string baseAddress)
         {
-            Hub = new HubConnectionBuilder().WithUrl(baseAddress.TrimEnd('/') + Calls.PATH).Build();
+            // The game's keep-alive: the server cuts a client it has not heard from in 6 s, and a scripted player is
+            // silent while it waits for the other's messages, for seconds when the machine is loaded.
+            Hub = new HubConnectionBuilder().WithUrl(baseAddress.TrimEnd('/') + Calls.PATH).WithKeepAliveInterval(TimeSpan.FromSeconds(2)).Build();
             On<MatchStart>(Calls.ON_START);
             On<Stamped>(Calls.ON_STAMPED);
             On<Agreed>(Calls.ON_AGREED);
