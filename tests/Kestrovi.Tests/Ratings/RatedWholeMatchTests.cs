@@ -41,7 +41,9 @@ public class RatedWholeMatchTests
             var record = Kestrovi.Scores.Match.MatchRecord.FromJson(row.Record);
             Assert.Equal(EndReason.Played, record.Reason);
             Assert.Contains($"replayed {record.Ends.Count - 1} shot", row.Note);
-            Assert.True(record.Ends.Count > 2, "the match had no shots to replay");
+            // The server draws each match's seed, so a break that pots the nine and ends the match in one shot is a
+            // fair outcome: the audit must still have replayed that shot (shot 0 is the racked table).
+            Assert.True(record.Ends.Count >= 2, "the match had no shots to replay");
             // Two new players: the method's first-match figures.
             var winner = await server.Store.RatingAsync((int)OnlineGame.NineBall, record.Seats[row.Winner].PlayerId, record.Seats[row.Winner].TokenHash);
             var loser = await server.Store.RatingAsync((int)OnlineGame.NineBall, record.Seats[1 - row.Winner].PlayerId, record.Seats[1 - row.Winner].TokenHash);
