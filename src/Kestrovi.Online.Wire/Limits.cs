@@ -19,6 +19,8 @@ public static class Limits
 
     /// <summary>The refusal of a strike sent too soon after the seat's last: the game sends it again a moment later.</summary>
     public const string STRIKE_TOO_FAST = "Too many strikes at once: wait a moment.";
+    /// <summary>The refusal of a call from a connection that has not greeted: a game whose line came back sends it once it has.</summary>
+    public const string SAY_HELLO_FIRST = "Say hello first.";
 
     /// <summary>The player identifier's alphabet: 1-9 and A-Z without I, J and O; invite codes use it too.</summary>
     public const string ALPHABET = "123456789ABCDEFGHKLMNPQRSTUVWXYZ";

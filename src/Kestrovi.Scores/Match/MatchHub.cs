@@ -29,7 +29,7 @@ public sealed class MatchHub : Hub
     {
         var bad = Limits.CheckRules(rules);
         if (bad != null) return Reply.No(bad);
-        if (service.Who(Context.ConnectionId) is not { } who) return Reply.No("Say hello first.");
+        if (service.Who(Context.ConnectionId) is not { } who) return Reply.No(Limits.SAY_HELLO_FIRST);
         Ratings.RatingRow rating;
         try { rating = await ratings.RatingOfAsync(rules.Game, who.PlayerId, who.TokenHash, who.Name, Context.ConnectionAborted); }
         catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)

@@ -113,7 +113,7 @@ public sealed class MatchService : IDisposable
     static ConnState Greeted(HubState st, string connId, out Reply refusal)
     {
         refusal = null;
-        if (!st.Conns.TryGetValue(connId, out var c)) refusal = Reply.No("Say hello first.");
+        if (!st.Conns.TryGetValue(connId, out var c)) refusal = Reply.No(Limits.SAY_HELLO_FIRST);
         return c;
     }
 

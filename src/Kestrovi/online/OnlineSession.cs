@@ -35,6 +35,11 @@ public sealed class OnlineSession : IAsyncDisposable
     public bool Connected => hub.State == HubConnectionState.Connected;
     /// <summary>The connection is down for good: every try to get it back failed.</summary>
     public bool Closed { get; private set; }
+    /// <summary>
+    /// Between a drop and the greeting and rejoin on the new connection: a reconnected line is up before those have
+    /// gone, and the server refuses anything else from a stranger, so until then the game's calls count as lost.
+    /// </summary>
+    volatile bool rejoining;
 
     public OnlineSession(string url, Hello hello, Func<HttpMessageHandler> handler = null)
     {
@@ -62,19 +67,22 @@ public sealed class OnlineSession : IAsyncDisposable
         On<int>(Calls.ON_SYNC_REQUEST);
         hub.Reconnecting += _ =>
         {
+            rejoining = true;
             events.Enqueue(new ServerEvent(CONNECTION, false));
             return Task.CompletedTask;
         };
         hub.Reconnected += async _ =>
         {
             // A new connection is a stranger to the server until it greets again and takes its seat back.
-            var r = await Call(Calls.HELLO, hello);
+            var r = await Invoke(Calls.HELLO, hello);
             if (r.Ok && MatchId.Length > 0)
             {
-                var back = await Call(Calls.REJOIN, MatchId);
+                var back = await Invoke(Calls.REJOIN, MatchId);
                 // A refusal on a live line is the server's word; one lost with the line is tried at the next reconnect.
                 if (!back.Ok && Connected) events.Enqueue(new ServerEvent(REJOIN_REFUSED, back.Reason ?? ""));
             }
+            // Dropped again meanwhile: the next reconnect greets again first.
+            if (Connected) rejoining = false;
             events.Enqueue(new ServerEvent(CONNECTION, true));
         };
         hub.Closed += _ =>
@@ -105,23 +113,31 @@ public sealed class OnlineSession : IAsyncDisposable
         {
             return Reply.No($"The online server at {Url} cannot be reached.");
         }
-        var r = await Call(Calls.HELLO, hello);
+        var r = await Invoke(Calls.HELLO, hello);
         if (r.Ok) UnfinishedMatch = r.Code ?? "";
         return r;
     }
 
-    async Task<Reply> Call(string method, params object[] args)
+    Task<Reply> Call(string method, params object[] args) => rejoining ? Task.FromResult(Reply.No(LOST)) : Invoke(method, args);
+
+    async Task<Reply> Invoke(string method, params object[] args)
     {
         try
         {
-            return await hub.InvokeCoreAsync<Reply>(method, args) ?? Reply.No("The online server gave no answer.");
+            var r = await hub.InvokeCoreAsync<Reply>(method, args) ?? Reply.No("The online server gave no answer.");
+            // A call caught in a reconnect goes out on the new connection ahead of the greeting: lost, sent again after the rejoin.
+            if (!r.Ok && r.Reason == Limits.SAY_HELLO_FIRST && method != Calls.HELLO && MatchId.Length > 0) return Reply.No(LOST);
+            return r;
         }
         catch (Exception e) when (e is Microsoft.AspNetCore.SignalR.HubException or InvalidOperationException or IOException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException
                                    or System.Net.WebSockets.WebSocketException or HttpRequestException)
         {
             // A line that goes dead under a call fails it with the socket's own exception (a WebSocketException when
             // the far end vanished mid-frame): a lost call, not a crash.
-            return Reply.No(Connected ? "The online server did not understand the game: update it." : LOST);
+            // Only the server's own answer says it did not understand; anything of the line's is lost with it, even
+            // while the connection still looks up (it learns of a dead line a moment after the call does).
+            bool understood = e is not (Microsoft.AspNetCore.SignalR.HubException or System.Text.Json.JsonException);
+            return Reply.No(!understood && Connected ? "The online server did not understand the game: update it." : LOST);
         }
     }
 

@@ -41,7 +41,8 @@ public class RelayMatchTests
         var dir = Path.Combine(Path.GetTempPath(), "kestrovi-relay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--rate-limit", "0", "--quiet" }, _ => null);
+            var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--rate-limit", "0", "--quiet",
+                "--arbiter-command", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll") }, _ => null);
             await using var server = await ScoresServer.StartAsync(o);
             await using var relay = new NetRelay(new Uri(server.BaseAddress).Port, seed: 7);
             string url = $"http://127.0.0.1:{relay.Port}/v1/match";
