@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kestrovi.Scores;
+using Kestrovi.Testing;
+
+namespace Kestrovi.Bench;
+
+/// <summary>
+/// online-soak: a scores server on loopback (its own temporary data folder) and P pairs of headless game processes
+/// playing N online matches in all by quick match, the computer playing every seat, the game and the racks varied
+/// match by match (--racks: the match lengths to go round, best of 1 unless told). With --relay every connection goes through a relay that holds traffic back 0-300 ms and drops
+/// every connection every --cut-every seconds.
+///
+/// matches: matches played; unfinished: matches either game did not finish as played, or whose two games differ on
+/// the winner or the final match digest; exceptions: game processes that died of an exception (stderr or exit
+/// status) and exceptions the bench's process (the server's) left unobserved; agreed_shots, disputes, resyncs: from
+/// the server's match log (shot 0, the racked table, not counted); p99_handover_ms: as each game sees it, from an
+/// agreed end that is not the match's last to the next stamped strike (the next player's computer thinking, the
+/// game's own pace between strikes and two trips to the server); server_cpu_ms_per_match: the CPU time of the
+/// bench's own process, which is the server and the bench's small share of reading the games' output, over the run,
+/// divided by the matches (an arbiter process the server starts is not in it: disputes says how many there were).
+/// </summary>
+public sealed class OnlineSoakBench : IBenchCommand
+{
+    public string Name => "online-soak";
+    public string Description => "online matches between headless game processes through a loopback server: --matches N --pairs P [--racks 1,3,5] [--relay] [--cut-every S]";
+
+    static readonly (string game, string[] extra)[] GAMES =
+    {
+        ("nine-ball", Array.Empty<string>()), ("eight-ball", Array.Empty<string>()), ("uk-eight-ball", Array.Empty<string>()),
+        ("snooker", new[] { "--reds", "3" }), ("snooker", new[] { "--reds", "6" }),
+    };
+
+    public int Run(string[] args)
+    {
+        int matches = 10, pairs = 2;
+        bool relayOn = false;
+        double cutEvery = 20;
+        int[] racks = { 1 };
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--matches" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: matches = n; i++; break;
+                case "--pairs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p > 0: pairs = p; i++; break;
+                case "--relay": relayOn = true; break;
+                case "--racks" when i + 1 < args.Length:
+                    racks = args[++i].Split(',').Select(x => int.TryParse(x, out var r) ? r : -1).ToArray();
+                    if (racks.Any(r => Array.IndexOf(Kestrovi.Online.Wire.Limits.RACKS, r) < 0))
+                    {
+                        Console.Error.WriteLine("online-soak: --racks takes a list of 1, 3 and 5");
+                        return 2;
+                    }
+                    break;
+                case "--cut-every" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var c) && c > 0: cutEvery = c; i++; break;
+                default:
+                    Console.Error.WriteLine($"online-soak: unknown or bad argument \"{args[i]}\"; usage: online-soak --matches N --pairs P [--racks 1,3,5] [--relay] [--cut-every SECONDS]");
+                    return 2;
+            }
+        }
+        var f = RunAsync(matches, pairs, relayOn, cutEvery, Console.Out, Console.Error, racks).GetAwaiter().GetResult();
+        return f.Unfinished == 0 && f.Exceptions == 0 && f.Matches == matches ? 0 : 1;
+    }
+
+    /// <summary>What a soak counted (see the class's summary for each).</summary>
+    public sealed record Figures(int Matches, int Unfinished, int Mismatched, long Exceptions, int AgreedShots, int Disputes, int Resyncs,
+        int LoggedMatches, int LoggedOver, double P99HandoverMs, double ServerCpuMsPerMatch);
+
+    sealed record Outcome(bool Finished, bool Crashed, string Winner, string Hash, List<double> Handovers, string Why);
+
+    public static async Task<Figures> RunAsync(int matches, int pairs, bool relayOn, double cutEvery, TextWriter output, TextWriter errors, int[] racks = null)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        racks ??= new[] { 1 };
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-online-soak-" + Guid.NewGuid().ToString("N"));
+        long unobserved = 0;
+        EventHandler<UnobservedTaskExceptionEventArgs> count = (_, _) => Interlocked.Increment(ref unobserved);
+        TaskScheduler.UnobservedTaskException += count;
+        string load = File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+        try
+        {
+            var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--rate-limit", "0", "--quiet",
+                "--arbiter-command", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll") }, _ => null);
+            await using var server = await ScoresServer.StartAsync(o);
+            NetRelay relay = relayOn ? new NetRelay(new Uri(server.BaseAddress).Port, seed: 3) : null;
+            using var cuts = new CancellationTokenSource();
+            var cutter = relay == null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(cutEvery), cuts.Token);
+                        relay.CutAll();
+                    }
+                }
+                catch (OperationCanceledException) { }
+            });
+            string url = relay != null ? $"http://127.0.0.1:{relay.Port}/v1/match" : server.BaseAddress + "v1/match";
+
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            int next = -1;
+            var outcomes = new ConcurrentBag<(int match, Outcome[] seats)>();
+            var workers = Enumerable.Range(0, pairs).Select(pair => Task.Run(() =>
+            {
+                int k;
+                while ((k = Interlocked.Increment(ref next)) < matches)
+                {
+                    var (game, extra) = GAMES[k % GAMES.Length];
+                    // The racks go round their own list, the games theirs: over the run each game meets each length.
+                    string length = racks[k / GAMES.Length % racks.Length].ToString(inv);
+                    var seats = new[] { 0, 1 }.Select(side => Task.Run(() => Play(new[]
+                    {
+                        "--headless", "--seed", (1000 + 2 * k + side).ToString(inv), "--online-quick", "--game", game,
+                    }.Concat(extra).Concat(new[] { "--racks", length, "--autoplay", "--online-server", url, "--data-dir", Path.Combine(dir, $"m{k}-{side}") }).ToArray()))).ToArray();
+                    outcomes.Add((k, Task.WhenAll(seats).Result));
+                    Directory.Delete(Path.Combine(dir, $"m{k}-0"), true);
+                    Directory.Delete(Path.Combine(dir, $"m{k}-1"), true);
+                }
+            })).ToArray();
+            await Task.WhenAll(workers);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+            double seconds = wall.Elapsed.TotalSeconds;
+            cuts.Cancel();
+            await cutter;
+            if (relay != null) await relay.DisposeAsync();
+            await server.Matches.FlushAsync();
+            int disputes = server.Matches.Disputes, live = server.Matches.LiveMatches;
+
+            var records = new List<Kestrovi.Scores.Match.MatchRecord>();
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Options.SqlitePath))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "SELECT record FROM online_matches";
+                using var rd = cmd.ExecuteReader();
+                while (rd.Read()) records.Add(Kestrovi.Scores.Match.MatchRecord.FromJson(rd.GetString(0)));
+            }
+            int unfinished = 0, mismatched = 0, crashed = 0;
+            foreach (var (k, seats) in outcomes.OrderBy(x => x.match))
+            {
+                crashed += seats.Count(s => s.Crashed);
+                bool same = seats[0].Hash == seats[1].Hash && seats[0].Winner == seats[1].Winner;
+                if (seats.All(s => s.Finished) && same) continue;
+                unfinished++;
+                if (seats.All(s => s.Finished)) mismatched++;
+                errors.WriteLine($"online-soak: match {k}: " + string.Join(" / ", seats.Select(s => s.Finished ? $"winner {s.Winner} hash {s.Hash}" : s.Why)));
+            }
+            // Where two games parted, as the match log says: for the one who looks into it.
+            foreach (var r in records)
+                foreach (var d in r.Disputes) errors.WriteLine($"online-soak: dispute in {r.Rules.Game} match {r.Id}: {d}");
+            var handovers = outcomes.SelectMany(x => x.seats).SelectMany(s => s.Handovers).OrderBy(x => x).ToArray();
+            double P(double q) => handovers.Length == 0 ? double.NaN : handovers[Math.Min(handovers.Length - 1, (int)Math.Ceiling(q * handovers.Length) - 1)];
+            int agreed = records.Sum(r => r.Ends.Count(e => e.End.ShotNo > 0));
+            int resyncs = records.Sum(r => r.Ends.Count(e => e.Resync));
+            long exceptions = crashed + Interlocked.Read(ref unobserved);
+
+            output.WriteLine($"online-soak: {matches} matches, {pairs} pairs, racks {string.Join(",", racks)}{(relay != null ? $", relay 0-300 ms, cut every {cutEvery.ToString(inv)} s ({relay.Cuts} cuts)" : "")}, {seconds.ToString("0.0", inv)} s, cores {Environment.ProcessorCount}, load average before {load}");
+            output.WriteLine($"matches: {outcomes.Count}");
+            output.WriteLine($"unfinished: {unfinished}");
+            output.WriteLine($"mismatched: {mismatched}");
+            output.WriteLine($"exceptions: {exceptions}");
+            output.WriteLine($"agreed_shots: {agreed}");
+            output.WriteLine($"disputes: {disputes}");
+            output.WriteLine($"resyncs: {resyncs}");
+            output.WriteLine($"logged_matches: {records.Count} (over {records.Count(r => r.Over)}, live at the end {live})");
+            output.WriteLine($"p50_handover_ms: {P(0.5).ToString("0", inv)}");
+            output.WriteLine($"p99_handover_ms: {P(0.99).ToString("0", inv)}");
+            output.WriteLine($"server_cpu_ms_per_match: {(cpu.TotalMilliseconds / Math.Max(1, outcomes.Count)).ToString("0.0", inv)}");
+            return new Figures(outcomes.Count, unfinished, mismatched, exceptions, agreed, disputes, resyncs, records.Count, records.Count(r => r.Over),
+                P(0.99), cpu.TotalMilliseconds / Math.Max(1, outcomes.Count));
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= count;
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>One game process for one seat; the server's messages it traces on stderr are timed as they come.</summary>
+    static Outcome Play(string[] args)
+    {
+        var psi = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[Kestrovi.Platform.DataPaths.ENV_VAR] = args[Array.IndexOf(args, "--data-dir") + 1];
+        psi.Environment["KESTROVI_ONLINE_TRACE"] = "1";
+        var handovers = new List<double>();
+        var clock = Stopwatch.StartNew();
+        double agreedAt = -1;
+        bool crashed = false;
+        var tail = new Queue<string>();
+        using var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (handovers)
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (e.Data.Contains(": OnAgreed ")) agreedAt = e.Data.Contains("\"MatchOver\":true") ? -1 : now;
+                else if (e.Data.Contains(": OnStamped ") && agreedAt >= 0)
+                {
+                    handovers.Add(now - agreedAt);
+                    agreedAt = -1;
+                }
+                if (e.Data.Contains("Unhandled exception")) crashed = true;
+                tail.Enqueue(e.Data);
+                if (tail.Count > 5) tail.Dequeue();
+            }
+        };
+        p.Start();
+        p.BeginErrorReadLine();
+        string stdout = p.StandardOutput.ReadToEndAsync().Result;
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes");
+        }
+        p.WaitForExit();
+        var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16})");
+        // 0 played, 1 a refusal or a match that ended otherwise; anything else is the runtime's own death.
+        crashed |= p.ExitCode is not (0 or 1);
+        lock (handovers)
+            return new Outcome(p.ExitCode == 0 && end.Success, crashed, end.Groups[1].Value, end.Groups[2].Value, handovers,
+                $"exit {p.ExitCode}: {string.Join(" | ", tail)}");
+    }
+}
