@@ -3,6 +3,7 @@ using Kestrovi.Bench;
 namespace Kestrovi.Tests.OnlineMatch;
 
 /// <summary>The online soak bench at the size CI runs: ten matches of varied games and racks, three pairs of game processes at a time.</summary>
+[Collection(WholeMatchCollection.NAME)]
 public class OnlineSoakTests
 {
     [Fact]

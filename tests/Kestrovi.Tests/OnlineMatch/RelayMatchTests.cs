@@ -11,6 +11,7 @@ namespace Kestrovi.Tests.OnlineMatch;
 /// is under way. Each game must come back into the same match, and the match end as if the line had been good:
 /// every shot agreed (or settled by the arbiter), the same winner and final digest on both.
 /// </summary>
+[Collection(WholeMatchCollection.NAME)]
 public class RelayMatchTests
 {
     internal static (int code, string stdout, string stderr) RunClient(string[] args, TimeSpan limit)
