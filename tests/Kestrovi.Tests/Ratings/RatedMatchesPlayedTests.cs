@@ -12,6 +12,7 @@ namespace Kestrovi.Tests.Ratings;
 /// Two headless games of the game's own table, each with its own connection, play rated matches through a real
 /// server whose audit replays every log with the real arbiter process.
 /// </summary>
+[Collection(Kestrovi.Tests.OnlineMatch.WholeMatchCollection.NAME)]
 public class RatedMatchesPlayedTests
 {
     static SaveBlock Save(char who) => new() { qvPlayerID = new string(who, 10), playerNames = new[] { "Player " + who, "" }, chosenAvatar = new[] { 3, 1 } };
