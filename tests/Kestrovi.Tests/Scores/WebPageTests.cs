@@ -57,16 +57,20 @@ public class WebPageTests
 
         void Find(string uid)
         {
-            var page = browser.FindElement(By.TagName("html"));
+            var js = (IJavaScriptExecutor)browser;
+            // A mark on the old page's window: the new page's window starts without it.
+            js.ExecuteScript("window.kestroviOldPage = true;");
             var box = browser.FindElement(By.Id("uid"));
             box.Clear();
             box.SendKeys(uid);
             browser.FindElement(By.Id("find")).Click();
-            // The answer is a new page: wait until the old one is gone, then for the new one's result.
+            // While the page is being replaced, the driver can answer any of several errors
+            // (a stale element, a node that left the document, a script that ran on no page):
+            // each only means "not yet".
             wait.Until(b =>
             {
-                try { return page.TagName == null; }
-                catch (StaleElementReferenceException) { return true; }
+                try { return js.ExecuteScript("return document.readyState === 'complete' && !window.kestroviOldPage;") is true; }
+                catch (WebDriverException) { return false; }
             });
             wait.Until(b => b.FindElements(By.Id("result")).Count == 1);
         }
