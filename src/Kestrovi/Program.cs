@@ -216,7 +216,6 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameOptions game)
     {
-        if (game.OnlineQuick != null) throw new UsageException("--online-quick runs headless for now: add --headless");
         var w = new WindowHost(host) { Icon = Assets.AppIconArt.Icon(64) };
         w.Renderers.Add(new UiRenderer());
         if (game.StartupReport)
@@ -225,6 +224,12 @@ public static class Program
             w.AfterDraw = _ => report.AfterFrame(w.Engine);
         }
         if (host.PrintStateHash) w.Engine.Context<ShotLog>().Write = Console.WriteLine;
+        if (game.OnlineQuick != null)
+        {
+            // Straight to the menus' scene: the match is found from there, and the table comes up once it is.
+            game.Scene = MainScript.MAIN_SCENE;
+            OnlineClient.StartInWindow(w.Engine, game);
+        }
         Boot.Start(w.Engine, game);
         w.Run();
         Console.WriteLine($"frames: {w.FramesRun}");

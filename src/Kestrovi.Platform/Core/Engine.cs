@@ -82,6 +82,10 @@ public sealed class Engine
     /// <summary>Runs every frame after the physics steps and before the frame steps (the UI routes the pointer here, so Update sees the result).</summary>
     public event Action BeforeUpdate;
 
+    /// <summary>Runs once a frame is wholly done (drawn, its input consumed) and before the next begins: the place for
+    /// work that must find the world between two frames, the same in a window as headless.</summary>
+    public event Action BetweenFrames;
+
     public Engine(EngineOptions options)
     {
         IsHeadless = options.Headless;
@@ -209,6 +213,7 @@ public sealed class Engine
         using var frame = Enter();
         Tasks.RunEndOfFrame();
         Input.EndFrame();
+        BetweenFrames?.Invoke();
     }
 
     void StartPending()

@@ -20,6 +20,11 @@ public sealed class GameContext
     public Action<ResourcesKestrovi> FillResources;
     public ConfigSettings Config;
 
+    /// <summary>The online match this game plays or looks for, driven between frames by <see cref="OnlineDriver"/>.</summary>
+    public OnlinePlay Online;
+    /// <summary>Makes <see cref="Online"/> once start-up is done (the command line's match, which needs the save's identity).</summary>
+    public Func<MainScript, OnlinePlay> OnlineStarter;
+
     public NotificationScript Notification;
     public string NotificationPrefix = "";
     public Action<string> MessageShown;

@@ -2,15 +2,37 @@ using Kestrovi.Platform;
 
 namespace Kestrovi;
 
-/// <summary>--online-quick: a headless game that plays one online match through the server and says how it went.</summary>
+/// <summary>--online-quick: a game that plays one online match through the server: headless (the computer or nobody
+/// at its seat) saying how it went, or in the window played by hand.</summary>
 public static class OnlineClient
 {
+    static OnlineRequest Request(GameOptions game) => game.OnlineRated ? OnlineRequest.Rated(game.OnlineQuick) : OnlineRequest.Quick(game.OnlineQuick);
+
+    static string Url(GameOptions game)
+    {
+        string url = game.OnlineServer ?? Config.ONLINE_SERVER_URL;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+            throw new UsageException("no online server: set ONLINE_SERVER_URL in kestrovi.cfg to an http or https address, or give --online-server");
+        return url;
+    }
+
+    /// <summary>In the window: once start-up is done the game joins the queue; the match is played by hand (or by the computer with --autoplay).</summary>
+    public static void StartInWindow(Engine engine, GameOptions game)
+    {
+        string url = Url(game);
+        GameContext.Of(engine).OnlineStarter = m =>
+        {
+            var play = new OnlinePlay(OnlineDriver.Connect(m, url), Request(game), game.OnlineComputer);
+            play.Finished = p => Log.Info(p.Problem != null ? "online: " + p.Problem : $"online: the match is over ({p.End?.Reason}, winner seat {p.End?.Winner})");
+            return play;
+        };
+    }
+
     const int MAX_START_FRAMES = 3000;
 
     public static int RunHeadless(HostOptions host, GameOptions game)
     {
-        string url = game.OnlineServer ?? Config.ONLINE_SERVER_URL;
-        if (string.IsNullOrEmpty(url)) throw new UsageException("no online server: set ONLINE_SERVER_URL in kestrovi.cfg or give --online-server");
+        string url = Url(game);
         var h = new HeadlessHost(host.ToEngineOptions(), host.FixedFrameTime ?? HeadlessHost.DEFAULT_FRAME_TIME, host.Width, host.Height);
         game.Scene = MainScript.MAIN_SCENE;
         Boot.Start(h.Engine, game);
@@ -21,17 +43,16 @@ public static class OnlineClient
             Console.Error.WriteLine("kestrovi: the game did not finish starting");
             return 1;
         }
-        var hello = OnlineIdentity.Hello(SaveSystem.saveData, () => m.saveSystem?.Save());
-        var session = new OnlineSession(url, hello);
-        var play = new OnlinePlay(session, game.OnlineQuick, game.OnlineComputer, game.OnlineRated);
+        var play = OnlineDriver.Begin(m, Request(game), game.OnlineComputer, url);
+        var session = play.Session;
         long limit = host.Frames ?? long.MaxValue, frames = 0;
         try
         {
+            // The game drives the match between its frames itself; this loop only runs the frames.
             while (!play.Done && frames < limit && !h.Os.QuitRequested)
             {
                 h.Step();
                 frames++;
-                play.Frame(m);
                 if (play.Waiting) Thread.Sleep(1);
             }
         }

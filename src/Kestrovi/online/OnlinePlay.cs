@@ -48,13 +48,47 @@ public sealed class OnlinePlay
 
     /// <summary>A rated match: found in the rated queue, and the racked table sent with its end for the server's audit.</summary>
     readonly bool rated;
+    readonly OnlineRequest request;
 
     public OnlinePlay(OnlineSession session, MatchRules rules, bool computerPlays, bool rated = false)
+        : this(session, rated ? OnlineRequest.Rated(rules) : OnlineRequest.Quick(rules), computerPlays) { }
+
+    public OnlinePlay(OnlineSession session, OnlineRequest request, bool computerPlays)
     {
-        this.rated = rated;
+        this.request = request;
+        rated = request.Step == LobbyStep.Rated;
         this.session = session;
-        this.rules = rules;
+        rules = request.Rules;
         this.computerPlays = computerPlays;
+    }
+
+    public OnlineSession Session => session;
+    public LobbyStep Step => request.Step;
+    /// <summary>Connected and greeted: the lobby step has gone to the server.</summary>
+    public bool Greeted => connecting is { IsCompletedSuccessfully: true } && connecting.Result.Ok;
+    /// <summary>The lobby step was taken (queued, invite made, code accepted): now waiting for the opponent, or playing.</summary>
+    public bool InLobby => queueing is { IsCompletedSuccessfully: true } && queueing.Result.Ok;
+    /// <summary>The code of the invite this game made, for the opponent to type; empty until the server gave it.</summary>
+    public string InviteCode => request.Step == LobbyStep.Create && InLobby ? queueing.Result.Code ?? "" : "";
+    /// <summary>The match as the server started it (both seats' names and avatars), or null while still in the lobby.</summary>
+    public MatchStart Matched => start ?? pendingStart;
+    /// <summary>Consulted every frame once the match is found, before its table is racked (a screen that shows who plays
+    /// whom first); null racks at once. The server's messages wait meanwhile.</summary>
+    public Func<bool> MayStart;
+    MatchStart pendingStart;
+    /// <summary>Told once, on the first frame after the match ended, failed or was left.</summary>
+    public Action<OnlinePlay> Finished;
+    bool finishedTold;
+    /// <summary>Left by the player before a match was found: the queue is left and nothing is a failure.</summary>
+    public bool Cancelled { get; private set; }
+
+    /// <summary>Leaves the queue or the invite before an opponent came: the server forgets this game's place.</summary>
+    public void Cancel()
+    {
+        if (Done || start != null) return;
+        Cancelled = true;
+        Done = true;
+        _ = session.LeaveQueue();
     }
 
     /// <summary>Whether the computer plays the turn now: only the local seat's, and only once its turn was agreed.</summary>
@@ -69,7 +103,16 @@ public sealed class OnlinePlay
     /// <summary>Between two frames: the connection, the lobby, then the match.</summary>
     public void Frame(MainScript main)
     {
-        if (Done || main == null || !main.levelLoadingDone) return;
+        if (Done)
+        {
+            if (!finishedTold)
+            {
+                finishedTold = true;
+                Finished?.Invoke(this);
+            }
+            return;
+        }
+        if (main == null || !main.levelLoadingDone) return;
         m = main;
         if (connecting == null) connecting = session.ConnectAsync();
         if (!connecting.IsCompleted) return;
@@ -81,7 +124,14 @@ public sealed class OnlinePlay
         if (queueing == null)
         {
             if (TRACE) Console.Error.WriteLine($"online: connected {connecting.Result.Ok} {connecting.Result.Reason}; queueing");
-            queueing = rated ? session.RatedMatch(rules) : session.QuickMatch(rules);
+            queueing = request.Step switch
+            {
+                LobbyStep.Rated => session.RatedMatch(rules),
+                LobbyStep.Create => session.CreateInvite(rules),
+                LobbyStep.Join => session.JoinInvite(request.Code ?? ""),
+                LobbyStep.Rejoin => session.Rejoin(request.MatchId ?? ""),
+                _ => session.QuickMatch(rules),
+            };
         }
         if (queueing.IsCompleted && !queueing.Result.Ok)
         {
@@ -114,7 +164,13 @@ public sealed class OnlinePlay
             Fail("the server refused: " + r.Reason);
             return;
         }
-        while (session.TryNext(out var e)) Take(e);
+        if (pendingStart != null && (MayStart == null || MayStart()))
+        {
+            var s = pendingStart;
+            pendingStart = null;
+            Begin(s);
+        }
+        while (pendingStart == null && session.TryNext(out var e)) Take(e);
         if (Done || start == null) return;
 
         if (!reportedRack && m.bTossDone)
@@ -150,21 +206,9 @@ public sealed class OnlinePlay
         }
         switch (e.Message)
         {
-            case MatchStart s when start == null:
-                start = s;
-                var names = s.Seats.Select(x => x.Name).ToArray();
-                m.onlinePlay = this;
-                m.strikeInterceptor = Intercept;
-                m.Engine.MatchRandom.SetFrom(new GameRandom(s.Seed));
-                m.StartOnlineMatch(new MatchRequest
-                {
-                    Game = (GAME_MODE)(int)s.Rules.Game,
-                    Mode = MODE_TYPE.VS_HUMAN,
-                    Racks = s.Rules.Racks,
-                    RedsIndex = s.Rules.Game == OnlineGame.Snooker ? Array.IndexOf(Limits.REDS, s.Rules.Reds) : -1,
-                    Player1 = names.ElementAtOrDefault(0),
-                    Player2 = names.ElementAtOrDefault(1),
-                });
+            case MatchStart s when start == null && pendingStart == null:
+                if (MayStart != null && !MayStart()) pendingStart = s;
+                else Begin(s);
                 break;
             case Agreed a when a.End.ShotNo <= (lastAgreed?.ShotNo ?? -1):
                 break;
@@ -223,6 +267,25 @@ public sealed class OnlinePlay
                 calls.Add(new Call(session.SyncReport(new SyncReport { ShotNo = shot, StepHashes = trail?.ToArray() ?? Array.Empty<ulong>(), BaseSnapshot = Convert.ToBase64String(base0 ?? Array.Empty<byte>()) })));
                 break;
         }
+    }
+
+    /// <summary>The match found: this game racks the server's table with the server's seed, seat 0 as player 1.</summary>
+    void Begin(MatchStart s)
+    {
+        start = s;
+        var names = s.Seats.Select(x => x.Name).ToArray();
+        m.onlinePlay = this;
+        m.strikeInterceptor = Intercept;
+        m.Engine.MatchRandom.SetFrom(new GameRandom(s.Seed));
+        m.StartOnlineMatch(new MatchRequest
+        {
+            Game = (GAME_MODE)(int)s.Rules.Game,
+            Mode = MODE_TYPE.VS_HUMAN,
+            Racks = s.Rules.Racks,
+            RedsIndex = s.Rules.Game == OnlineGame.Snooker ? Array.IndexOf(Limits.REDS, s.Rules.Reds) : -1,
+            Player1 = names.ElementAtOrDefault(0),
+            Player2 = names.ElementAtOrDefault(1),
+        });
     }
 
     void TakeAgreed(Agreed a)
@@ -300,8 +363,14 @@ public sealed class OnlinePlay
     /// <summary>Nothing for this game to do but wait for the server (the run may rest a moment between frames).</summary>
     public bool Waiting => start == null || waitingAgreement || (inFlight == null && !computerTurn);
 
+    /// <summary>Whether the local player may strike now: their turn by the last agreed end, and nothing of theirs on its way.</summary>
+    public bool LocalMayStrike => start != null && !Done && lastAgreed != null && !lastAgreed.MatchOver && lastAgreed.NextShooter == LocalSeat
+        && !waitingAgreement && inFlight == null && held == null && sentStrike == null;
+
     bool Intercept(float power)
     {
+        // A stroke made out of turn (the opponent's shot, or one already on its way) is swallowed: the server would refuse it.
+        if (!LocalMayStrike) return true;
         held = m.CaptureStrike(power, (lastAgreed?.ShotNo ?? 0) + 1, baseTableHash, lastAgreed != null && lastAgreed.Hand != HandArea.None);
         return true;
     }

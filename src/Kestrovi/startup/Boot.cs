@@ -13,6 +13,7 @@ public static class Boot
         engine.Scenes.Register(MainScript.MAIN_SCENE, GameScenes.BuildMain);
         engine.Scenes.Register(UiGallery.NAME, UiGallery.Build);
         engine.Scenes.Register(KestroviScene.NAME, KestroviScene.Build);
+        OnlineDriver.Attach(engine);
     }
 
     public static void Start(Engine engine, GameOptions options)

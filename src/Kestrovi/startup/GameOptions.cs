@@ -18,7 +18,7 @@ public sealed class GameOptions
     public string SnapshotFile, SnapshotOut;
     /// <summary>--arbiter: the file of one stamped shot and the match it starts from, played headless, its end printed.</summary>
     public string ArbiterJob;
-    /// <summary>--online-quick: play one online match found by quick match (the rules from --game, --racks, --reds), headless.</summary>
+    /// <summary>--online-quick: play one online match found by quick match (the rules from --game, --racks, --reds).</summary>
     public Kestrovi.Online.Wire.MatchRules OnlineQuick;
     /// <summary>--autoplay with --online-quick: the computer plays this game's seat.</summary>
     public bool OnlineComputer;
@@ -48,9 +48,9 @@ public sealed class GameOptions
         "  --snapshot FILE       start from a match snapshot (one written by --snapshot-out), on the table as it was\n" +
         "                        saved; its save record replaces the data folder's, so it wants a --data-dir of its own\n" +
         "  --snapshot-out FILE   at the end of the run write a snapshot of the match under way to FILE\n" +
-        "  --online-quick        headless: play one online match by quick match (the game, racks and reds of --game,\n" +
-        "                        --racks and --reds) through the server, with --autoplay the computer playing this seat;\n" +
-        "                        prints the shots agreed and the final match digest\n" +
+        "  --online-quick        play one online match by quick match (the game, racks and reds of --game, --racks and\n" +
+        "                        --reds) through the server: in the window by hand, or with --autoplay the computer\n" +
+        "                        playing this seat; headless it prints the shots agreed and the final match digest\n" +
         "  --online-server URL   the online match hub (default: the ONLINE_SERVER_URL setting)\n" +
         "  --online-rated        with --online-quick: find the match in the rated queue instead; it is rated\n" +
         "  --arbiter FILE        headless: play the stamped shot of FILE (JSON: the match snapshot it starts from and the\n" +
