@@ -88,6 +88,13 @@ public sealed partial class MainScript
         applyingStrike = true;
         try { HitTheBall(Bits.F(s.Power)); }
         finally { applyingStrike = false; }
+        // Every game holds the struck aim afterwards, whatever its cue showed while it waited (the opponent's aim
+        // gliding toward it, or this player's own turning): the guide laid out at rest reads the cue, and the match's
+        // digest reads the guide. The ball already has its speed; nothing of the shot reads the cue again.
+        float yaw = cueParentObjTransform.EulerAngles.Y;
+        inputToRotTarget.X = inputToRotValue.X = cueRotValueX = yaw;
+        inputToRotVel.X = 0;
+        cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
         return null;
     }
 

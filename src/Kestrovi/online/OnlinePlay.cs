@@ -50,6 +50,16 @@ public sealed class OnlinePlay
     readonly bool rated;
     readonly OnlineRequest request;
 
+    /// <summary>The clocks, the opponent's line, chat and rematch as the screen shows them.</summary>
+    public readonly OnlineMatchView View = new();
+    /// <summary>The opponent's aim while they aim, shown on this table.</summary>
+    readonly OpponentAim opponentAim = new();
+    /// <summary>The aim goes about ten times a second, and only when it changed.</summary>
+    public static readonly TimeSpan AIM_EVERY = TimeSpan.FromMilliseconds(100);
+    readonly System.Diagnostics.Stopwatch sinceAim = System.Diagnostics.Stopwatch.StartNew();
+    Aim lastAimSent;
+    public MatchStart Start => start;
+
     public OnlinePlay(OnlineSession session, MatchRules rules, bool computerPlays, bool rated = false)
         : this(session, rated ? OnlineRequest.Rated(rules) : OnlineRequest.Quick(rules), computerPlays) { }
 
@@ -110,6 +120,7 @@ public sealed class OnlinePlay
                 finishedTold = true;
                 Finished?.Invoke(this);
             }
+            if (main != null && main.levelLoadingDone) AfterEnd(main);
             return;
         }
         if (main == null || !main.levelLoadingDone) return;
@@ -164,6 +175,7 @@ public sealed class OnlinePlay
             Fail("the server refused: " + r.Reason);
             return;
         }
+        TakeRequests();
         if (pendingStart != null && (MayStart == null || MayStart()))
         {
             var s = pendingStart;
@@ -172,6 +184,7 @@ public sealed class OnlinePlay
         }
         while (pendingStart == null && session.TryNext(out var e)) Take(e);
         if (Done || start == null) return;
+        StreamAim();
 
         if (!reportedRack && m.bTossDone)
         {
@@ -247,6 +260,8 @@ public sealed class OnlinePlay
                 }
                 inFlight = st;
                 inFlightRecord = m.recordingShot;
+                View.StopClock();
+                opponentAim.Clear();
                 m.stepTrail = trail = new List<ulong>();
                 break;
             case CatchUp c:
@@ -261,6 +276,28 @@ public sealed class OnlinePlay
             case MatchEnd end:
                 End = end;
                 Done = true;
+                View.StopClock();
+                opponentAim.Clear();
+                if (end.Reason != EndReason.Played) m.EndOnlineMatchBy(end, EndMessage(end));
+                break;
+            case Aim a:
+                if (OpponentAiming && a.ShotNo == NextShot)
+                {
+                    opponentAim.Take(a);
+                    View.AimsShown++;
+                }
+                break;
+            case Clock c:
+                View.Take(c);
+                break;
+            case Presence p when p.Seat != LocalSeat:
+                View.Take(p);
+                break;
+            case Chat ch:
+                View.Said(ch);
+                break;
+            case int seat when e.Method == Calls.ON_REMATCH:
+                if (seat != LocalSeat) View.RematchAsked();
                 break;
             case int shot when e.Method == Calls.ON_SYNC_REQUEST:
                 // What this game saw of the disputed shot, and the agreed table it started from.
@@ -294,6 +331,8 @@ public sealed class OnlinePlay
         reported = null;
         waitingAgreement = false;
         Agreed++;
+        if (a.ClockMs > 0 && !a.End.MatchOver) View.StartClock(a.End.NextShooter, a.ClockMs);
+        else View.StopClock();
         if (a.Resync)
         {
             Resyncs++;
@@ -354,10 +393,152 @@ public sealed class OnlinePlay
         if (start == null) return;
         foreach (var a in c.Ends.Where(a => a?.End != null).OrderBy(a => a.End.ShotNo)) Take(new ServerEvent(Calls.ON_AGREED, a));
         if (Done) return;
+        if (c.Clock != null) View.Take(c.Clock);
+        var other = c.Presence?.ElementAtOrDefault(1 - LocalSeat);
+        if (other != null) View.SetOpponentConnected(other.Connected);
         if (c.InFlight != null) Take(new ServerEvent(Calls.ON_STAMPED, c.InFlight));
         if (waitingAgreement && reported != null && reported.ShotNo > (lastAgreed?.ShotNo ?? -1))
             calls.Add(new Call(session.ShotDone(reported), Again: true));
         if (sentStrike != null && sentStrike.ShotNo > lastStampedNo && held == null) held = sentStrike;
+    }
+
+    int NextShot => (lastAgreed?.ShotNo ?? 0) + 1;
+
+    /// <summary>This player is to shoot and the table is theirs to aim on: the aim streams to the opponent.</summary>
+    bool LocalAiming => start != null && lastAgreed != null && !lastAgreed.MatchOver && lastAgreed.NextShooter == LocalSeat
+        && inFlight == null && !waitingAgreement && held == null && sentStrike == null && m.CanShowOpponentAim;
+
+    /// <summary>The opponent is to shoot and no strike of theirs is in: their aim is shown here.</summary>
+    public bool OpponentAiming => start != null && lastAgreed != null && !lastAgreed.MatchOver && lastAgreed.NextShooter != LocalSeat
+        && inFlight == null && !waitingAgreement && !Done;
+
+    void StreamAim()
+    {
+        if (LocalAiming && sinceAim.Elapsed >= AIM_EVERY)
+        {
+            var a = m.CaptureAim(NextShot);
+            if (a != null && !SameAim(a, lastAimSent))
+            {
+                session.Aim(a);
+                lastAimSent = a;
+                View.AimsSent++;
+                sinceAim.Restart();
+            }
+        }
+        if (OpponentAiming && opponentAim.Has && opponentAim.ShotNo == NextShot && m.CanShowOpponentAim)
+        {
+            opponentAim.Current(out float yaw, out float power, out var spin, out var place);
+            m.ShowOpponentAim(yaw, power, spin, opponentAim.InHand ? place : null);
+        }
+    }
+
+    static bool SameAim(Aim a, Aim b) => b != null && a.ShotNo == b.ShotNo && a.RotX == b.RotX && a.RotY == b.RotY && a.RotZ == b.RotZ && a.RotW == b.RotW
+        && a.Power == b.Power && a.SpinX == b.SpinX && a.SpinY == b.SpinY && a.InHand == b.InHand && a.PlaceX == b.PlaceX && a.PlaceZ == b.PlaceZ;
+
+    // ---- the player's own requests ----
+
+    readonly record struct Request(Task<Reply> Task, bool Rematch);
+
+    readonly List<Request> asked = new();
+
+    /// <summary>Gives the match up: the opponent wins at once, on both games.</summary>
+    public void Concede()
+    {
+        if (start != null && !Done) asked.Add(new Request(session.Concede(), false));
+    }
+
+    /// <summary>Takes the win from an opponent whose grace to come back ran out.</summary>
+    public void ClaimWin()
+    {
+        if (start != null && !Done && View.CanClaim) asked.Add(new Request(session.ClaimWin(), false));
+    }
+
+    /// <summary>Asks for a new match with the same rules once this one is over; it starts when both have asked.</summary>
+    public void AskRematch()
+    {
+        if (End == null || View.AskedRematch) return;
+        View.AskedRematch = true;
+        asked.Add(new Request(session.Rematch(), true));
+    }
+
+    /// <summary>Says one of the fixed phrases to the opponent.</summary>
+    public void Say(int phrase)
+    {
+        if (start != null && phrase >= 0 && phrase < Limits.CHAT_PHRASES.Length) asked.Add(new Request(session.Chat(phrase), false));
+    }
+
+    void TakeRequests()
+    {
+        for (int i = asked.Count - 1; i >= 0; i--)
+        {
+            var q = asked[i];
+            if (!q.Task.IsCompleted) continue;
+            asked.RemoveAt(i);
+            var r = q.Task.Result;
+            if (r.Ok) continue;
+            View.Refusal = r.Reason;
+            if (q.Rematch) View.AskedRematch = false;
+        }
+    }
+
+    string EndMessage(MatchEnd end) => end.Reason switch
+    {
+        EndReason.Conceded => end.Winner == LocalSeat ? "Your opponent conceded: you win!" : "You conceded the match.",
+        EndReason.Claimed => end.Winner == LocalSeat ? "You claimed the win." : "Your opponent claimed the win.",
+        _ => "The match is void: nobody wins.",
+    };
+
+    /// <summary>
+    /// After the end: the phrases still said, a rematch asked for, and the rematch's start, which begins the new match
+    /// on this table from the start (the other player breaks).
+    /// </summary>
+    void AfterEnd(MainScript main)
+    {
+        if (End == null || session.Closed) return;
+        m = main;
+        TakeRequests();
+        while (session.TryNext(out var e))
+        {
+            switch (e.Message)
+            {
+                case Chat ch:
+                    View.Said(ch);
+                    break;
+                case int seat when e.Method == Calls.ON_REMATCH:
+                    if (seat != LocalSeat) View.RematchAsked();
+                    break;
+                case MatchStart s:
+                    Restart();
+                    Take(new ServerEvent(Calls.ON_START, s));
+                    return;
+            }
+        }
+    }
+
+    void Restart()
+    {
+        start = null;
+        baseTable = null;
+        baseTableHash = 0;
+        lastAgreed = null;
+        inFlight = null;
+        inFlightRecord = null;
+        held = sentStrike = null;
+        reported = null;
+        caughtUpEnd = null;
+        reportedRack = waitingAgreement = computerTurn = false;
+        lastStampedNo = 0;
+        lastBase = base0 = null;
+        trail = null;
+        lastAimSent = null;
+        opponentAim.Clear();
+        calls.Clear();
+        End = null;
+        FinalMatchHash = 0;
+        Done = false;
+        finishedTold = false;
+        pendingStart = null;
+        View.Reset();
     }
 
     /// <summary>Nothing for this game to do but wait for the server (the run may rest a moment between frames).</summary>

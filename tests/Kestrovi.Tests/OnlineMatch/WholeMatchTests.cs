@@ -89,6 +89,13 @@ public class WholeMatchTests
                 // A shot the two games end differently is settled by the arbiter and both load its table: a resync each.
                 Assert.Equal(counts[0].Groups[3].Value, counts[1].Groups[3].Value);
                 Assert.All(counts, c => Assert.Equal("0", c.Groups[4].Value));
+                // Each game streamed its computer's aim while it aimed, and the other game showed those aims while it
+                // waited (never its own): with every shot agreed above, showing them changed nothing of the match.
+                var aims = pair.Select(p => Regex.Match(p.run.stdout, @"aims sent (\d+) shown (\d+)")).ToArray();
+                Assert.All(aims, a => Assert.True(a.Success, byGame.Key + ": no aim counts"));
+                int[] sent = aims.Select(a => int.Parse(a.Groups[1].Value)).ToArray(), shown = aims.Select(a => int.Parse(a.Groups[2].Value)).ToArray();
+                Assert.True(sent.Sum() > 0 && shown.Sum() > 0, $"{byGame.Key}: aims sent {sent[0]}+{sent[1]}, shown {shown[0]}+{shown[1]}");
+                for (int k = 0; k < 2; k++) Assert.True(shown[k] <= sent[1 - k], $"{byGame.Key}: a game showed {shown[k]} aims of {sent[1 - k]} sent");
                 System.Console.WriteLine($"{byGame.Key}: {counts[0].Value}; disputes: " + string.Join("; ", disputes.Where(d => d.StartsWith(pair[0].game.Replace("-", ""), StringComparison.OrdinalIgnoreCase))));
             }
             Assert.Equal(0, server.Matches.LiveMatches);
