@@ -22,6 +22,11 @@ command -v desktop-file-validate >/dev/null 2>&1 || need+=(desktop-file-utils)
 command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
 # ... and its window's class and icon read with xprop.
 command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+# One online match is played between network namespaces linked by vde2's switch and wire filter (delay and jitter)
+# with nftables rules for the loss.
+command -v ip >/dev/null 2>&1 || need+=(iproute2)
+command -v wirefilter >/dev/null 2>&1 || need+=(vde2)
+command -v nft >/dev/null 2>&1 || need+=(nftables)
 if [ ${#need[@]} -gt 0 ]; then
   if command -v apt-get >/dev/null 2>&1; then
     sudo=""
