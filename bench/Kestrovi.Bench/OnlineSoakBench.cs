@@ -66,9 +66,29 @@ public sealed class OnlineSoakBench : IBenchCommand
 
     /// <summary>What a soak counted (see the class's summary for each).</summary>
     public sealed record Figures(int Matches, int Unfinished, int Mismatched, long Exceptions, int AgreedShots, int Disputes, int Resyncs,
-        int LoggedMatches, int LoggedOver, double P99HandoverMs, double ServerCpuMsPerMatch);
+        int LoggedMatches, int LoggedOver, double P99HandoverMs, double ServerCpuMsPerMatch, double BytesPerMatch, double BytesPerShotPerGame, double BytesPerGame40Shots);
 
-    sealed record Outcome(bool Finished, bool Crashed, string Winner, string Hash, List<double> Handovers, string Why);
+    /// <summary>
+    /// What a match costs on the wire, from each game's own connections (WebSocket bytes and the HTTP that opens them;
+    /// TCP and IP headers not counted): the mean over matches of both games' bytes both ways, and per game a straight
+    /// line through (agreed shots, bytes): its slope, and its value at 40 shots.
+    /// </summary>
+    static (double perMatch, double perShot, double at40) Bytes(Outcome[] games)
+    {
+        var points = games.Where(g => g.Finished && g.Agreed > 0).Select(g => (x: (double)g.Agreed, y: (double)(g.Up + g.Down))).ToArray();
+        double perMatch = games.Length == 0 ? double.NaN : games.Sum(g => (double)(g.Up + g.Down)) / (games.Length / 2.0);
+        if (points.Length < 2) return (perMatch, double.NaN, double.NaN);
+        double mx = points.Average(p => p.x), my = points.Average(p => p.y);
+        double sxx = points.Sum(p => (p.x - mx) * (p.x - mx));
+        double slope = sxx == 0 ? double.NaN : points.Sum(p => (p.x - mx) * (p.y - my)) / sxx;
+        return (perMatch, slope, my + slope * (40 - mx));
+    }
+
+    sealed record Outcome(bool Finished, bool Crashed, string Winner, string Hash, List<double> Handovers, string Why, int Agreed)
+    {
+        /// <summary>What this game's own connections carried over the match, to the server and from it.</summary>
+        public long Up, Down;
+    }
 
     public static async Task<Figures> RunAsync(int matches, int pairs, bool relayOn, double cutEvery, TextWriter output, TextWriter errors, int[] racks = null)
     {
@@ -84,21 +104,24 @@ public sealed class OnlineSoakBench : IBenchCommand
             var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--rate-limit", "0", "--quiet",
                 "--arbiter-command", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll") }, _ => null);
             await using var server = await ScoresServer.StartAsync(o);
-            NetRelay relay = relayOn ? new NetRelay(new Uri(server.BaseAddress).Port, seed: 3) : null;
+            // Every game reaches the server through a relay of its own, which counts what its connections carry; without
+            // --relay it passes everything on at once.
+            int port = new Uri(server.BaseAddress).Port;
+            var relays = Enumerable.Range(0, 2 * pairs).Select(i => relayOn ? new NetRelay(port, seed: 3 + i) : new NetRelay(port, seed: 3 + i) { MaxDelayMs = 0 }).ToArray();
+            int cutRounds = 0;
             using var cuts = new CancellationTokenSource();
-            var cutter = relay == null ? Task.CompletedTask : Task.Run(async () =>
+            var cutter = !relayOn ? Task.CompletedTask : Task.Run(async () =>
             {
                 try
                 {
                     while (true)
                     {
                         await Task.Delay(TimeSpan.FromSeconds(cutEvery), cuts.Token);
-                        relay.CutAll();
+                        if (relays.Sum(r => r.CutAll()) > 0) cutRounds++;
                     }
                 }
                 catch (OperationCanceledException) { }
             });
-            string url = relay != null ? $"http://127.0.0.1:{relay.Port}/v1/match" : server.BaseAddress + "v1/match";
 
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();
@@ -112,11 +135,22 @@ public sealed class OnlineSoakBench : IBenchCommand
                     var (game, extra) = GAMES[k % GAMES.Length];
                     // The racks go round their own list, the games theirs: over the run each game meets each length.
                     string length = racks[k / GAMES.Length % racks.Length].ToString(inv);
+                    var lines = new[] { relays[2 * pair], relays[2 * pair + 1] };
+                    var was = lines.Select(r => (up: Interlocked.Read(ref r.BytesUp), down: Interlocked.Read(ref r.BytesDown))).ToArray();
                     var seats = new[] { 0, 1 }.Select(side => Task.Run(() => Play(new[]
                     {
                         "--headless", "--seed", (1000 + 2 * k + side).ToString(inv), "--online-quick", "--game", game,
-                    }.Concat(extra).Concat(new[] { "--racks", length, "--autoplay", "--online-server", url, "--data-dir", Path.Combine(dir, $"m{k}-{side}") }).ToArray()))).ToArray();
-                    outcomes.Add((k, Task.WhenAll(seats).Result));
+                    }.Concat(extra).Concat(new[] { "--racks", length, "--autoplay", "--online-server", $"http://127.0.0.1:{lines[side].Port}/v1/match", "--data-dir", Path.Combine(dir, $"m{k}-{side}") }).ToArray()))).ToArray();
+                    var done = Task.WhenAll(seats).Result;
+                    // The games have gone; their last bytes are counted once the relay has closed their connections.
+                    var settle = Stopwatch.StartNew();
+                    while (lines.Any(r => r.OpenLinks > 0) && settle.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(20);
+                    for (int side = 0; side < 2; side++)
+                    {
+                        done[side].Up = Interlocked.Read(ref lines[side].BytesUp) - was[side].up;
+                        done[side].Down = Interlocked.Read(ref lines[side].BytesDown) - was[side].down;
+                    }
+                    outcomes.Add((k, done));
                     Directory.Delete(Path.Combine(dir, $"m{k}-0"), true);
                     Directory.Delete(Path.Combine(dir, $"m{k}-1"), true);
                 }
@@ -126,7 +160,7 @@ public sealed class OnlineSoakBench : IBenchCommand
             double seconds = wall.Elapsed.TotalSeconds;
             cuts.Cancel();
             await cutter;
-            if (relay != null) await relay.DisposeAsync();
+            foreach (var r in relays) await r.DisposeAsync();
             await server.Matches.FlushAsync();
             int disputes = server.Matches.Disputes, live = server.Matches.LiveMatches;
 
@@ -157,8 +191,9 @@ public sealed class OnlineSoakBench : IBenchCommand
             int agreed = records.Sum(r => r.Ends.Count(e => e.End.ShotNo > 0));
             int resyncs = records.Sum(r => r.Ends.Count(e => e.Resync));
             long exceptions = crashed + Interlocked.Read(ref unobserved);
+            var (perMatch, perShot, per40) = Bytes(outcomes.SelectMany(x => x.seats).ToArray());
 
-            output.WriteLine($"online-soak: {matches} matches, {pairs} pairs, racks {string.Join(",", racks)}{(relay != null ? $", relay 0-300 ms, cut every {cutEvery.ToString(inv)} s ({relay.Cuts} cuts)" : "")}, {seconds.ToString("0.0", inv)} s, cores {Environment.ProcessorCount}, load average before {load}");
+            output.WriteLine($"online-soak: {matches} matches, {pairs} pairs, racks {string.Join(",", racks)}{(relayOn ? $", relay 0-300 ms, cut every {cutEvery.ToString(inv)} s ({cutRounds} cuts)" : "")}, {seconds.ToString("0.0", inv)} s, cores {Environment.ProcessorCount}, load average before {load}");
             output.WriteLine($"matches: {outcomes.Count}");
             output.WriteLine($"unfinished: {unfinished}");
             output.WriteLine($"mismatched: {mismatched}");
@@ -170,8 +205,11 @@ public sealed class OnlineSoakBench : IBenchCommand
             output.WriteLine($"p50_handover_ms: {P(0.5).ToString("0", inv)}");
             output.WriteLine($"p99_handover_ms: {P(0.99).ToString("0", inv)}");
             output.WriteLine($"server_cpu_ms_per_match: {(cpu.TotalMilliseconds / Math.Max(1, outcomes.Count)).ToString("0.0", inv)}");
+            output.WriteLine($"bytes_per_match: {perMatch.ToString("0", inv)} (both games, to the server and from it)");
+            output.WriteLine($"bytes_per_shot_per_game: {perShot.ToString("0", inv)}");
+            output.WriteLine($"bytes_per_game_40_shots: {per40.ToString("0", inv)}");
             return new Figures(outcomes.Count, unfinished, mismatched, exceptions, agreed, disputes, resyncs, records.Count, records.Count(r => r.Over),
-                P(0.99), cpu.TotalMilliseconds / Math.Max(1, outcomes.Count));
+                P(0.99), cpu.TotalMilliseconds / Math.Max(1, outcomes.Count), perMatch, perShot, per40);
         }
         finally
         {
@@ -220,14 +258,15 @@ public sealed class OnlineSoakBench : IBenchCommand
         {
             p.Kill(true);
             p.WaitForExit();
-            return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes");
+            return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes", 0);
         }
         p.WaitForExit();
         var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16})");
+        var counts = Regex.Match(stdout, @"online: seat \d agreed (\d+)");
         // 0 played, 1 a refusal or a match that ended otherwise; anything else is the runtime's own death.
         crashed |= p.ExitCode is not (0 or 1);
         lock (handovers)
             return new Outcome(p.ExitCode == 0 && end.Success, crashed, end.Groups[1].Value, end.Groups[2].Value, handovers,
-                $"exit {p.ExitCode}: {string.Join(" | ", tail)}");
+                $"exit {p.ExitCode}: {string.Join(" | ", tail)}", counts.Success ? int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
     }
 }

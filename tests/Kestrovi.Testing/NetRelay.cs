@@ -26,6 +26,12 @@ public sealed class NetRelay : IAsyncDisposable
     public int Cuts, Accepted;
     public long BytesUp, BytesDown;
 
+    /// <summary>Connections going through the relay now.</summary>
+    public int OpenLinks
+    {
+        get { lock (links) return links.Count; }
+    }
+
     public NetRelay(int targetPort, int seed = 1)
     {
         target = new IPEndPoint(IPAddress.Loopback, targetPort);
