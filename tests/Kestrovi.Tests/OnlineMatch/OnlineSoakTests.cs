@@ -18,5 +18,7 @@ public class OnlineSoakTests
         Assert.True(f.LoggedMatches == 10 && f.LoggedOver == 10, about);
         Assert.True(f.AgreedShots >= 10 * 2, about);
         Assert.Contains("p99_handover_ms: ", output.ToString());
+        // Each game's relay counted its bytes, and a longer match cost more.
+        Assert.True(f.BytesPerMatch > 0 && f.BytesPerShotPerGame > 0, about);
     }
 }
