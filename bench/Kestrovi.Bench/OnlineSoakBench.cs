@@ -86,7 +86,7 @@ public sealed class OnlineSoakBench : IBenchCommand
         return (perMatch, slope, my + slope * (40 - mx));
     }
 
-    sealed record Outcome(bool Finished, bool Crashed, string Winner, string Hash, List<double> Handovers, string Why, int Agreed)
+    sealed record Outcome(bool Finished, bool Crashed, string Winner, string Hash, List<double> Handovers, string Why, int Agreed, string MatchId = null)
     {
         /// <summary>What this game's own connections carried over the match, to the server and from it.</summary>
         public long Up, Down;
@@ -176,15 +176,27 @@ public sealed class OnlineSoakBench : IBenchCommand
                 while (rd.Read()) records.Add(Kestrovi.Scores.Match.MatchRecord.FromJson(rd.GetString(0)));
             }
             int unfinished = 0, mismatched = 0, crashed = 0;
-            foreach (var (k, seats) in outcomes.OrderBy(x => x.match))
+            // Quick match pairs whoever waits for the same game: two of the bench's matches under way at once may be
+            // crossed, so the two ends of a match are found by the server's match id, not by the bench's numbering.
+            var seatsOf = outcomes.SelectMany(x => x.seats.Select(s => (x.match, s))).ToList();
+            crashed = seatsOf.Count(x => x.s.Crashed);
+            foreach (var x in seatsOf.Where(x => x.s.MatchId == null).OrderBy(x => x.match))
+                errors.WriteLine($"online-soak: match {x.match}: a game did not finish: {x.s.Why}");
+            var byId = seatsOf.Where(x => x.s.MatchId != null).GroupBy(x => x.s.MatchId).ToList();
+            int alike = 0;
+            foreach (var g in byId)
             {
-                crashed += seats.Count(s => s.Crashed);
-                bool same = seats[0].Hash == seats[1].Hash && seats[0].Winner == seats[1].Winner;
-                if (seats.All(s => s.Finished) && same) continue;
-                unfinished++;
-                if (seats.All(s => s.Finished)) mismatched++;
-                errors.WriteLine($"online-soak: match {k}: " + string.Join(" / ", seats.Select(s => s.Finished ? $"winner {s.Winner} hash {s.Hash}" : s.Why)));
+                var two = g.Select(x => x.s).ToArray();
+                bool finished = two.Length == 2 && two.All(s => s.Finished);
+                if (finished && two[0].Hash == two[1].Hash && two[0].Winner == two[1].Winner)
+                {
+                    alike++;
+                    continue;
+                }
+                if (finished) mismatched++;
+                errors.WriteLine($"online-soak: server match {g.Key} (bench {string.Join(",", g.Select(x => x.match))}): " + string.Join(" / ", two.Select(s => s.Finished ? $"winner {s.Winner} hash {s.Hash}" : s.Why)));
             }
+            unfinished = outcomes.Count - alike;
             // Where two games parted, as the match log says: for the one who looks into it.
             foreach (var r in records)
                 foreach (var d in r.Disputes) errors.WriteLine($"online-soak: dispute in {r.Rules.Game} match {r.Id}: {d}");
@@ -263,12 +275,12 @@ public sealed class OnlineSoakBench : IBenchCommand
             return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes", 0);
         }
         p.WaitForExit();
-        var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16})");
+        var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16}) match ([0-9A-F]+)");
         var counts = Regex.Match(stdout, @"online: seat \d agreed (\d+)");
         // 0 played, 1 a refusal or a match that ended otherwise; anything else is the runtime's own death.
         crashed |= p.ExitCode is not (0 or 1);
         lock (handovers)
             return new Outcome(p.ExitCode == 0 && end.Success, crashed, end.Groups[1].Value, end.Groups[2].Value, handovers,
-                $"exit {p.ExitCode}: {string.Join(" | ", tail)}", counts.Success ? int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
+                $"exit {p.ExitCode}: {string.Join(" | ", tail)}", counts.Success ? int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) : 0, end.Success ? end.Groups[3].Value : null);
     }
 }

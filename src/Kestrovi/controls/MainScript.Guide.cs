@@ -76,6 +76,26 @@ public sealed partial class MainScript
         ApplyGuideHit(c, f, hit);
     }
 
+    /// <summary>
+    /// Puts the guide's prediction to one of the current aim alone, before the guide is laid out for a strike that
+    /// came from elsewhere (online, the arbiter). A cast that meets nothing (the cue ball already touches what it
+    /// is aimed into, and a cast skips what its start touches) keeps the last prediction, and the strike freezes
+    /// it: two games that aimed differently before the same strike would freeze different ones. This one puts the
+    /// contact at the cast's far end, off the table, where no contact script takes it, both lines along the aim.
+    /// </summary>
+    public void ResetGuidePrediction()
+    {
+        if (currentCueBallTrans == null || cueParentObjTransform == null || guideMainLineTransform == null) return;
+        var c = currentCueBallTrans.Position;
+        var unitF = MathUtil.SafeNormalize(cueParentObjTransform.Forward);
+        if (unitF == Vector3.Zero) return;
+        guideReflectDirVec = unitF;
+        guideColRingPosVec = c + GUIDE_CAST_DISTANCE * unitF;
+        guideDirCueBallTrans.Forward = unitF;
+        guideDirTargetTrans.Forward = unitF;
+        lastTargetVector = guideDirTargetTrans.Forward;
+    }
+
     /// <summary>Lays out the guide for a cast from the cue ball at <paramref name="c"/> along <paramref name="f"/> that met <paramref name="hit"/>.</summary>
     public void ApplyGuideHit(Vector3 c, Vector3 f, RaycastHit hit)
     {

@@ -144,9 +144,7 @@ public static class Arbiter
             ShotNo = shotNo,
             Steps = m.lastShot?.steps ?? 0,
             TableHash = m.OnlineTableHash(),
-            // The shot that decides a rack is compared on its table and its result (winner, racks, over), not on the whole
-            // match's digest: the game-over screen's start differs between two machines in some field not found yet.
-            MatchHash = m.bGameComplete ? m.OnlineTableHash() : m.OnlineMatchHash(),
+            MatchHash = m.OnlineMatchHash(),
             NextShooter = (int)m.currentTurn,
             Hand = m.OnlineHandArea(),
             Score0 = snooker ? m.snookerScoresVal[0] : 0,

@@ -84,6 +84,7 @@ public sealed partial class MainScript
         cueParentObjTransform.Position = currentCueBallTrans.Position;
         cueParentObjTransform.Rotation = new Quaternion(Bits.F(s.RotX), Bits.F(s.RotY), Bits.F(s.RotZ), Bits.F(s.RotW));
         spinValues = new Vector2(Bits.F(s.SpinX), Bits.F(s.SpinY));
+        ResetGuidePrediction();
         UpdateGuide();
         applyingStrike = true;
         try { HitTheBall(Bits.F(s.Power)); }

@@ -61,7 +61,7 @@ public static class OnlineClient
             session.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
         Console.WriteLine($"online: seat {play.LocalSeat} agreed {play.Agreed} resyncs {play.Resyncs} refused {play.Refused} frames {frames} aims sent {play.View.AimsSent} shown {play.View.AimsShown}");
-        if (play.End != null) Console.WriteLine($"online_end: {play.End.Reason} winner {play.End.Winner} match_hash {play.FinalMatchHash:x16}");
+        if (play.End != null) Console.WriteLine($"online_end: {play.End.Reason} winner {play.End.Winner} match_hash {play.FinalMatchHash:x16} match {play.MatchId}");
         if (play.Problem != null || play.End == null)
         {
             Console.Error.WriteLine("kestrovi: the online match did not finish: " + (play.Problem ?? "the run ended first"));

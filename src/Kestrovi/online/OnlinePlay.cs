@@ -40,6 +40,8 @@ public sealed class OnlinePlay
 
     public int Breaker => start?.Breaker ?? 0;
     public int LocalSeat => start?.YourSeat ?? -1;
+    /// <summary>The server's name for the match, once it has started.</summary>
+    public string MatchId => start?.MatchId;
     public bool Done { get; private set; }
     public string Problem { get; private set; }
     public int Agreed, Resyncs, Refused;

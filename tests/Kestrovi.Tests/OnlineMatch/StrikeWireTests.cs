@@ -161,6 +161,47 @@ public class StrikeWireTests
         Assert.True(again.Count == 0, shot + ": " + string.Join("; ", again.Take(5)));
     }
 
+    /// <summary>
+    /// Two games reach the same stamped strike having aimed differently before it (the shooter's game followed its
+    /// player's cue, the opponent's did not). With the cue ball against a cushion and aimed into it, the guide's cast
+    /// meets nothing; what the strike freezes of the guide must still come from the strike alone, or the two games
+    /// end the shot on the same table with different match digests.
+    /// </summary>
+    [Fact]
+    public void The_same_strike_after_different_aiming_ends_on_the_same_match_digest_when_the_guide_meets_nothing()
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var m = Start(run, GAME_MODE.EIGHT_BALL);
+        m.OnClickPlaceBallOkBtn();
+        m.strikeCount = 4;
+        m.legalBreakDone = true;
+        m.canRePlaceCueBall = false;
+        m.currentCueBallTrans.Position = At(-11.5f, 3);
+        Layout(m, (2, At(-6, 12)), (8, At(5, 0)), (13, At(-8, -14)));
+        run.Host.Step();
+        var baseSnapshot = MatchSnapshot.Capture(m);
+        // Into the cushion the cue ball lies against, a little up the table.
+        Aim(run, m, At(-13, 4), Vector2.Zero);
+        var strike = m.CaptureStrike(0.4f, 5, m.OnlineTableHash());
+
+        (ulong table, ulong match, int steps) PlayAfterAimingAt(int ball)
+        {
+            baseSnapshot.Restore(m, withSaveRecord: false);
+            run.Host.Step();
+            Aim(run, m, m.balls[ball - 1].trans.Position, new Vector2(0.2f, 0.1f));
+            m.PrepareOnlineStrike(77, 5);
+            var end = Arbiter.Play(m, () => run.Host.Step(), new Stamped { ShotNo = 5, Seat = (int)m.currentTurn, Strike = strike }, out var problem);
+            Assert.True(problem == null, problem);
+            return (end.End.TableHash, end.End.MatchHash, end.End.Steps);
+        }
+
+        var first = PlayAfterAimingAt(2);
+        var second = PlayAfterAimingAt(13);
+        Assert.True(first.steps > 0);
+        Assert.Equal(first.table, second.table);
+        Assert.Equal(first.match, second.match);
+    }
+
     [Fact]
     public void A_strike_this_table_could_not_make_is_not_played_and_says_why()
     {
