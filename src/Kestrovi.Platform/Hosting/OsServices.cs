@@ -9,6 +9,11 @@ public interface IOsServices
     void SetTargetFrameRate(int fps);
     /// <summary>Desktop screens have no sleep policy the game should touch: accepted and ignored.</summary>
     void SetScreenSleep(bool neverSleep);
+    /// <summary>
+    /// A pause the player does not feel (a scene just built, a match just over): what was freed while making things
+    /// goes back to the system instead of staying in the process's heaps.
+    /// </summary>
+    void ReleaseFreeMemory();
 }
 
 /// <summary>Records what was asked, and opens nothing.</summary>
@@ -21,6 +26,9 @@ public class HeadlessOsServices : IOsServices
     public void Quit() => QuitRequested = true;
     public virtual void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
     public void SetScreenSleep(bool neverSleep) { }
+    /// <summary>How often the game has asked; a headless run keeps its memory (tests run side by side in one process).</summary>
+    public int FreeMemoryReleases { get; private set; }
+    public virtual void ReleaseFreeMemory() => FreeMemoryReleases++;
 }
 
 /// <summary>Opens links with the desktop's URL handler; only web addresses are passed on.</summary>
@@ -47,6 +55,15 @@ public sealed class DesktopOsServices : HeadlessOsServices
         {
             Log.Error($"could not open {uri.AbsoluteUri}: {e.Message}");
         }
+    }
+
+    public override void ReleaseFreeMemory()
+    {
+        base.ReleaseFreeMemory();
+        // the managed heap compacted and its empty regions given back, then the C library's free pages (the GL
+        // driver's among them): a few milliseconds, once in a while
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     public override void SetTargetFrameRate(int fps)

@@ -78,12 +78,19 @@ public sealed class WindowHost
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
+    /// <summary>
+    /// How often the C library's heap hands its free pages back. The GL driver frees and allocates in its own rhythm,
+    /// and over a long session the freed pages scattered through the heap added up to 20 MB that stayed resident; a
+    /// trim takes a millisecond or two.
+    /// </summary>
+    const double TRIM_EVERY_S = 10;
+
     /// <summary>Opens the window and runs until it is closed, the game quits, or the frame limit is reached.</summary>
     public void Run(Action beforeFirstFrame = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        NativeHeap.FewerArenas();
+        NativeHeap.Configure();
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (Icon != null) SetIcon(Icon);
         if (!options.SizeGiven) FitToMonitor();
@@ -99,6 +106,7 @@ public sealed class WindowHost
         {
             foreach (var r in Renderers) r.Load(Engine);
             beforeFirstFrame?.Invoke();
+            var trimClock = System.Diagnostics.Stopwatch.StartNew();
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose() && !os.QuitRequested)
             {
@@ -118,6 +126,11 @@ public sealed class WindowHost
                 if (last && options.Screenshot != null) SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
                 Engine.EndFrame();
+                if (trimClock.Elapsed.TotalSeconds >= TRIM_EVERY_S)
+                {
+                    NativeHeap.Trim();
+                    trimClock.Restart();
+                }
                 if (last) break;
             }
         }

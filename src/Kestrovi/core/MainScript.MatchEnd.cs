@@ -106,6 +106,8 @@ public sealed partial class MainScript
         HighScoresSubmit(save.playerNames[0], save.gamesWonVsCPU + save.gamesWonVsHuman);
         saveSystem?.Save();
         BlurGameView(true);
+        // the banner is up and nothing moves: the match's leftovers go back before the next one
+        Engine.Os.ReleaseFreeMemory();
         // The whole match is over (not only a rack of a longer one): a run asked to stop here stops.
         if (exitAtGameOver && (t.solo || racksPlayed >= racksToPlay[racksSelected])) Engine.Os.Quit();
     }

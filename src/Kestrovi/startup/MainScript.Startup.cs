@@ -140,6 +140,8 @@ public sealed partial class MainScript
         levelLoadingDone = true;
         CreateSoloModeObjects();
         if (launchMatch != null) StartRequestedMatch();
+        // every scene is built and behind the overlay: what building them left over goes back
+        Engine.Os.ReleaseFreeMemory();
     }
 
     void ResourcesInit() => resourcesComp = GameObject.Find("ResourcesObj")?.GetComponent<ResourcesKestrovi>();

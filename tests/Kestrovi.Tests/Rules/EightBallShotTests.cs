@@ -370,9 +370,12 @@ public sealed class EightBallShotTests
         // 2.5 s later the loading screen, 1.5 s after that the game-over screen, the statistics and the save.
         var save = SaveSystem.saveData;
         Assert.Null(m.Main.gameOverTexts);
+        int releases = m.Host.Os.FreeMemoryReleases;
         m.Host.RunSeconds(4.1f);
         var t = m.Main.gameOverTexts;
         Assert.NotNull(t);
+        // the match is over and nothing moves: its leftovers go back to the system
+        Assert.Equal(releases + 1, m.Host.Os.FreeMemoryReleases);
         Assert.Equal("Game Complete", t.title);
         Assert.Equal(new[] { "PLAY AGAIN", "MAIN MENU" }, t.buttons);
         Assert.Equal("", t.rackLine);

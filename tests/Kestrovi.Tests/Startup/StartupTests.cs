@@ -79,6 +79,8 @@ public class StartupTests
         Assert.InRange(run.Clock - tableAt, 4f, 4f + 1.5f / 60);
 
         Assert.False(GameObject.Find("FirstLoadingParent").ActiveSelf);
+        // once, behind the overlay: what building the scenes freed goes back to the system
+        Assert.Equal(1, run.Host.Os.FreeMemoryReleases);
         Assert.All(ms.balls, b => Assert.False(b.gObj.ActiveSelf));
         Assert.Equal("BallsParent/pool/16", ms.balls[15].trans.Path);
         Assert.Equal(TableFixture.MarkerPosition(16), ms.balls[15].startPos);
