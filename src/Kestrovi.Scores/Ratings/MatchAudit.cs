@@ -66,7 +66,6 @@ public sealed class ArbiterChainAudit : IMatchAudit
             var want = ends[k];
             var shot = r.Shots.LastOrDefault(s => s.ShotNo == want.ShotNo);
             if (shot == null) return new AuditResult(false, $"shot {want.ShotNo} has an end but no stamped strike");
-            if (shot.TimeFoul) return new AuditResult(false, $"shot {want.ShotNo} is a time foul, which this build's arbiter cannot play");
             var answer = await arbiter.SettleAsync(r, shot, table, ends[k - 1], ct);
             if (answer?.End == null)
                 return new AuditResult(false, k == 1 ? REFUSED_RACK : $"the arbiter could not play shot {want.ShotNo}");

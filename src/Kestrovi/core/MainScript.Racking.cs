@@ -272,6 +272,8 @@ public sealed partial class MainScript
     /// <summary>"NEXT RACK" or "PLAY AGAIN" on the game-over screen.</summary>
     public void OnClickPlayAgainBtn()
     {
+        // Online the next rack is racked on both games at once, by the match itself, not by one player's button.
+        if (onlinePlay != null && !onlinePlay.Done && racksPlayed < racksToPlay[racksSelected]) return;
         HideGameOverParticles();
         if (modeType is MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN or MODE_TYPE.PRACTICE && racksPlayed < racksToPlay[racksSelected]) StartGameFunc();
         else StartNewGame(true);

@@ -125,7 +125,7 @@ public sealed partial class MainScript
     GameObject replayBtnObj, replayHudObj;
     bool replayUiReady;
 
-    IEnumerable<Rigidbody> TableBodies()
+    internal IEnumerable<Rigidbody> TableBodies()
     {
         foreach (var b in balls)
             if (b?.rb != null) yield return b.rb;

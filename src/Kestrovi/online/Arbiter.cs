@@ -68,27 +68,33 @@ public static class Arbiter
         if (job.ExpectMatch != 0 && m.OnlineMatchHash() != job.ExpectMatch) return Fail("its snapshot is not the agreed match");
 
         if (job.Seed != 0) m.PrepareOnlineStrike(job.Seed, job.Shot.ShotNo);
-        var result = Play(m, () => h.Step(), job.Shot, out string problem);
+        var result = Play(m, () => h.Step(), job.Shot, out string problem, job.Seed);
         if (result == null) return Fail(problem);
         Console.WriteLine(JsonSerializer.Serialize(result, JSON));
         return 0;
     }
 
-    /// <summary>Plays <paramref name="shot"/> on the match standing in <paramref name="m"/>, one frame a <paramref name="step"/>, to its end.</summary>
-    public static ArbiterResult Play(MainScript m, Action step, Stamped shot, out string problem)
+    /// <summary>Plays <paramref name="shot"/> (a strike, or a time foul) on the match standing in <paramref name="m"/>, one
+    /// frame a <paramref name="step"/>, to its end; <paramref name="seed"/> is the match's, from which a next rack is racked.</summary>
+    public static ArbiterResult Play(MainScript m, Action step, Stamped shot, out string problem, ulong seed = 0)
     {
         problem = null;
         var trail = new List<ulong>();
         m.stepTrail = trail;
+        ShotInPlay play;
         try
         {
-            problem = m.ApplyStrike(shot.Strike);
+            problem = shot.TimeFoul ? m.ApplyTimeFoul() : m.ApplyStrike(shot.Strike);
             if (problem != null) return null;
-            var record = m.recordingShot;
-            for (int i = 0; i < MAX_SHOT_FRAMES && !Ended(m, record); i++) step();
-            if (!Ended(m, record))
+            play = shot.TimeFoul ? ShotInPlay.TimeFoul(seed, shot.ShotNo) : ShotInPlay.Struck(m, seed, shot.ShotNo);
+            for (int i = 0; i < MAX_SHOT_FRAMES && !play.Ended(m); i++)
             {
-                problem = $"the shot had not ended after {MAX_SHOT_FRAMES} frames (" + (m.lastShot != record ? "balls still moving" : "waiting for " + string.Join(", ", m.Engine.Scheduler.PendingOf(m).Select(c => c.Name))) + ")";
+                step();
+                play.BetweenFrames(m);
+            }
+            if (!play.Ended(m))
+            {
+                problem = $"the shot had not ended after {MAX_SHOT_FRAMES} frames (" + (m.bBallIsStanding ? "waiting for " + string.Join(", ", m.Engine.Scheduler.PendingOf(m).Select(c => c.Name)) : "balls still moving") + ")";
                 return null;
             }
         }
@@ -98,7 +104,7 @@ public static class Arbiter
         }
         return new ArbiterResult
         {
-            End = EndOf(m, shot.ShotNo),
+            End = play.End(m),
             StepHashes = trail.ToArray(),
             Snapshot = Convert.ToBase64String(SnapshotAtRest(m) ?? Array.Empty<byte>()),
             Balls = BallsAtRest(m),
@@ -126,18 +132,10 @@ public static class Arbiter
         return list;
     }
 
-    /// <summary>
-    /// A shot has ended for online play when its balls have come to rest and the referee has nothing left to do
-    /// later (a re-rack, a re-spot, the turn's hand-over): the table then is the one the next strike starts from.
-    /// Repeating calls are the displays' own clocks (a blinking ball picture) and never end.
-    /// </summary>
-    public static bool Ended(MainScript m, ShotRecord record) =>
-        m.lastShot == record && m.Engine.Scheduler.PendingOf(m).All(c => c.Name == NotificationScript.HIDE_CALL || c.Repeat > 0);
-
-    /// <summary>The end of shot <paramref name="shotNo"/> as this game reports it, once it has <see cref="Ended"/>.</summary>
+    /// <summary>The table as this game reports it at rest as shot <paramref name="shotNo"/>'s end (see <see cref="ShotInPlay.End"/> for a stamped shot's).</summary>
     public static ShotDone EndOf(MainScript m, int shotNo)
     {
-        bool matchOver = m.bGameComplete && m.racksPlayed >= m.racksToPlay[m.racksSelected];
+        bool matchOver = ShotInPlay.MatchOver(m);
         bool snooker = m.gameMode == GAME_MODE.SNOOKER;
         return new ShotDone
         {
@@ -173,8 +171,7 @@ public static class Arbiter
         try { job = JsonSerializer.Deserialize<ArbiterJob>(text, JSON); }
         catch (JsonException e) { throw new UsageException($"--arbiter \"{path}\" is not a shot: {e.Message}"); }
         if (job?.Shot == null) throw new UsageException($"--arbiter \"{path}\" has no shot");
-        if (job.Shot.TimeFoul) throw new UsageException($"--arbiter \"{path}\": a time foul is not played by this build's arbiter");
-        if (job.Shot.Strike == null) throw new UsageException($"--arbiter \"{path}\" has no strike");
+        if (job.Shot.Strike == null && !job.Shot.TimeFoul) throw new UsageException($"--arbiter \"{path}\" has no strike");
         byte[] bytes;
         try { bytes = Convert.FromBase64String(job.Snapshot ?? ""); }
         catch (FormatException) { throw new UsageException($"--arbiter \"{path}\": its snapshot is not base64"); }

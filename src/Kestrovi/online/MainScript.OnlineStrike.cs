@@ -123,6 +123,24 @@ public sealed partial class MainScript
         Engine.Time.SetClock(Engine.Time.Clock with { GameTime = at, FixedTime = at, Accumulator = 0 });
     }
 
+    /// <summary>
+    /// Online, once a decided rack's game-over screen is up: the next rack of the match, as "NEXT RACK" starts it
+    /// offline (the last rack's winner breaks), on every game at the same point. The random source (the cue's first
+    /// turn) is set from the match's seed and the number of the shot that decided the rack, and the game clock to a
+    /// round figure past that shot's, so the toss falls on the same steps however long each game showed its screen.
+    /// </summary>
+    public void StartNextOnlineRack(ulong matchSeed, int shotNo)
+    {
+        if (!bGameComplete || racksPlayed >= racksToPlay[racksSelected]) return;
+        Engine.MatchRandom.SetFrom(new GameRandom(matchSeed ^ ((ulong)shotNo * 0x9E3779B97F4A7C15UL) ^ NEXT_RACK_SALT));
+        double at = 1000.0 * shotNo + 500;
+        Engine.Time.SetClock(Engine.Time.Clock with { GameTime = at, FixedTime = at, Accumulator = 0 });
+        HideGameOverParticles();
+        StartGameFunc();
+    }
+
+    const ulong NEXT_RACK_SALT = 0x5241434B4E455854UL;
+
     /// <summary>The table's digest: every table ball's presence, pose, velocities and whether it is held, bit for bit.</summary>
     public ulong OnlineTableHash()
     {

@@ -22,7 +22,8 @@ public sealed class OnlinePlay
     ulong baseTableHash;
     ShotDone lastAgreed;
     Stamped inFlight;
-    ShotRecord inFlightRecord;
+    /// <summary>The stamped shot on this table until its end is reported.</summary>
+    ShotInPlay inPlay;
     Strike held;
     bool reportedRack, waitingAgreement, computerTurn;
     readonly List<Call> calls = new();
@@ -166,6 +167,8 @@ public sealed class OnlinePlay
             if (r.Reason == OnlineSession.LOST) continue;
             // Sent again after a drop: the server may have had it all along.
             if (c.Again) continue;
+            // Overtaken by the shot clock: the server stamped a time foul for that shot instead.
+            if (c.Strike != null && c.Strike.ShotNo <= lastStampedNo) continue;
             if (c.Strike != null && r.Reason == Limits.STRIKE_TOO_FAST)
             {
                 // A slow line can bring two strikes to the server closer together than they were sent.
@@ -192,13 +195,18 @@ public sealed class OnlinePlay
         {
             // The racked table, before anyone moves anything: shot 0.
             reportedRack = true;
-            ReportEnd(0);
+            ReportEnd(Arbiter.EndOf(m, 0));
         }
-        if (inFlight != null && Arbiter.Ended(m, inFlightRecord))
+        if (inFlight != null)
         {
-            int shot = inFlight.ShotNo;
-            inFlight = null;
-            ReportEnd(shot);
+            inPlay.BetweenFrames(m);
+            if (inPlay.Ended(m))
+            {
+                var end = inPlay.End(m);
+                inFlight = null;
+                inPlay = null;
+                ReportEnd(end);
+            }
         }
         // The server takes a seat's strikes at most every half second; a headless game can be quicker than that.
         if (held != null && !waitingAgreement && sinceStrike.Elapsed >= STRIKE_PACE)
@@ -245,23 +253,30 @@ public sealed class OnlinePlay
             case Stamped st:
                 lastStampedNo = st.ShotNo;
                 if (sentStrike != null && sentStrike.ShotNo <= st.ShotNo) sentStrike = null;
+                if (held != null && held.ShotNo <= st.ShotNo) held = null;
                 computerTurn = false;
+                if (st.TimeFoul && lastBase != null)
+                {
+                    // The shooter's game moved things while its clock ran (the cue ball in hand, the spin, the
+                    // computer's thinking): the foul is judged on the agreed end exactly as it was, as the arbiter does.
+                    try { MatchSnapshot.FromBytes(lastBase).Restore(m, withSaveRecord: false); }
+                    catch (SnapshotException x)
+                    {
+                        Fail("the agreed table cannot be put back for the time foul: " + x.Message);
+                        return;
+                    }
+                }
                 // Whatever crept between shots, the strike starts from the table both games agreed on.
                 baseTable?.Restore();
                 m.PrepareOnlineStrike(start.Seed, st.ShotNo);
-                if (st.TimeFoul)
-                {
-                    Fail("a time foul is not played by this build");
-                    return;
-                }
-                var bad = m.ApplyStrike(st.Strike, lastAgreed?.Hand);
+                var bad = st.TimeFoul ? m.ApplyTimeFoul() : m.ApplyStrike(st.Strike, lastAgreed?.Hand);
                 if (bad != null)
                 {
-                    Fail("the stamped strike cannot be played here: " + bad);
+                    Fail((st.TimeFoul ? "the time foul cannot be applied here: " : "the stamped strike cannot be played here: ") + bad);
                     return;
                 }
                 inFlight = st;
-                inFlightRecord = m.recordingShot;
+                inPlay = st.TimeFoul ? ShotInPlay.TimeFoul(start.Seed, st.ShotNo) : ShotInPlay.Struck(m, start.Seed, st.ShotNo);
                 View.StopClock();
                 opponentAim.Clear();
                 m.stepTrail = trail = new List<ulong>();
@@ -340,7 +355,10 @@ public sealed class OnlinePlay
             Resyncs++;
             try
             {
-                MatchSnapshot.FromBytes(Convert.FromBase64String(a.Snapshot)).Restore(m, withSaveRecord: false);
+                var bytes = Convert.FromBase64String(a.Snapshot);
+                MatchSnapshot.FromBytes(bytes).Restore(m, withSaveRecord: false);
+                // The arbiter's end is the base of the next shot: its sync report and a time foul start from it.
+                lastBase = bytes;
             }
             catch (Exception x) when (x is SnapshotException or FormatException)
             {
@@ -364,10 +382,10 @@ public sealed class OnlinePlay
 
     IEnumerable<Rigidbody> Bodies() => m.balls.Where(b => b?.rb != null).Select(b => b.rb).Append(m.currentCueBallRBody);
 
-    void ReportEnd(int shotNo)
+    void ReportEnd(ShotDone end)
     {
+        int shotNo = end.ShotNo;
         m.stepTrail = null;
-        var end = Arbiter.EndOf(m, shotNo);
         baseTable = PhysicsSnapshot.Capture(Bodies());
         baseTableHash = end.TableHash;
         // The base of the shot just ended (for its sync report), and this end, the base of the next.
@@ -524,7 +542,7 @@ public sealed class OnlinePlay
         baseTableHash = 0;
         lastAgreed = null;
         inFlight = null;
-        inFlightRecord = null;
+        inPlay = null;
         held = sentStrike = null;
         reported = null;
         caughtUpEnd = null;

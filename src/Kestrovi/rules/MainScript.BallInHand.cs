@@ -25,6 +25,12 @@ public sealed partial class MainScript
                 break;
         }
         if (!bBallInHand) return;
+        TakeBallInHand();
+    }
+
+    /// <summary>The incoming player holds the cue ball: on the cloth, picked up by a human, every object ball still.</summary>
+    void TakeBallInHand()
+    {
         PutCueBallOnCloth();
         if (IsHumanPlayer()) GoToBallInHand();
         SetAllBallKinematic(true, 99, T_SB_COUNT, balls);

@@ -70,9 +70,9 @@ public class OpponentAimTests
         ulong tableBefore = m.OnlineTableHash();
         m.PrepareOnlineStrike(77, 1);
         Assert.Null(m.ApplyStrike(strike, hand));
-        var record = m.recordingShot;
-        Assert.True(run.Host.RunUntil(() => Arbiter.Ended(m, record), 6000), shot + ": the shot never ended");
-        var end = Arbiter.EndOf(m, 1);
+        var inPlay = ShotInPlay.Struck(m, 77, 1);
+        Assert.True(run.Host.RunUntil(() => inPlay.Ended(m), 6000), shot + ": the shot never ended");
+        var end = inPlay.End(m);
         return (tableBefore, end.TableHash, end.MatchHash, end.Steps, yawShown, ballShown);
     }
 

@@ -290,7 +290,7 @@ public class StrikeWireTests
                 (Path.Combine(dir, "none.json"), "cannot be read"),
                 (Job("text.json", "strike!"), "is not a shot"),
                 (Job("empty.json", "{}"), "has no shot"),
-                (Job("foul.json", "{\"shot\":{\"shotNo\":3,\"timeFoul\":true}}"), "time foul"),
+                (Job("nostrike.json", "{\"shot\":{\"shotNo\":3}}"), "has no strike"),
                 (Job("b64.json", "{\"snapshot\":\"%%\",\"shot\":{\"strike\":{}}}"), "not base64"),
                 (Job("snap.json", "{\"snapshot\":\"AAAA\",\"shot\":{\"strike\":{}}}"), "snapshot cannot be used"),
             };
