@@ -157,6 +157,8 @@ public sealed class ScoresServer : IAsyncDisposable
             // A sync report carries a match snapshot (some 45 KB as base64); every other message is far smaller.
             h.MaximumReceiveMessageSize = 512 * 1024;
         });
+        // The game speaks MessagePack with the messages' numbered fields (WireFormat); JSON stays for other clients.
+        signalR.AddMessagePackProtocol(m => m.SerializerOptions = Kestrovi.Online.Wire.WireFormat.Options);
         // Through Redis a server reaches the connections held by the others, so both players of a match need not be on one.
         if (shared != null) signalR.AddStackExchangeRedis(o.Redis, r => r.Configuration.ChannelPrefix = StackExchange.Redis.RedisChannel.Literal("kestrovi"));
         if (o.RateLimitPerMinute > 0)

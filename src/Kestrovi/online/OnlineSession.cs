@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Kestrovi.Online.Wire;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestrovi;
 
@@ -53,6 +54,9 @@ public sealed class OnlineSession : IAsyncDisposable
             .WithAutomaticReconnect(RETRIES)
             .WithServerTimeout(TimeSpan.FromSeconds(6))
             .WithKeepAliveInterval(TimeSpan.FromSeconds(2))
+            // Binary messages, their fields numbered, not named (see WireFormat): in SignalR's JSON a 40-shot match
+            // with the aim stream came to some 56 KB a game, an aim alone to 200 bytes.
+            .AddMessagePackProtocol(m => m.SerializerOptions = WireFormat.Options)
             .Build();
         On<MatchStart>(Calls.ON_START, s => MatchId = s.MatchId);
         On<CatchUp>(Calls.ON_CATCH_UP, c => MatchId = c.Start?.MatchId ?? MatchId);

@@ -10,6 +10,9 @@ public class WireTests
 
     static T RoundTrip<T>(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.Serialize(value, JSON), JSON);
 
+    // The game's own form: MessagePack with the messages' numbered fields.
+    static T Binary<T>(T value) => MessagePack.MessagePackSerializer.Deserialize<T>(MessagePack.MessagePackSerializer.Serialize(value, WireFormat.Options), WireFormat.Options);
+
     public static TheoryData<uint> EdgeFloats => new()
     {
         0x7FC00000, // quiet NaN
@@ -28,13 +31,17 @@ public class WireTests
     public void A_strike_and_an_aim_cross_the_wire_bit_for_bit(uint bits)
     {
         var s = new Strike { ShotNo = int.MaxValue, BaseHash = ulong.MaxValue, InHand = true, PlaceX = bits, PlaceY = bits, PlaceZ = bits, RotX = bits, RotY = bits, RotZ = bits, RotW = bits, Power = bits, SpinX = bits, SpinY = bits, Prediction = 0x8000000000000001 };
-        var back = RoundTrip(s);
-        Assert.Equal(JsonSerializer.Serialize(s, JSON), JsonSerializer.Serialize(back, JSON));
-        foreach (var v in new[] { back.PlaceX, back.PlaceY, back.PlaceZ, back.RotX, back.RotY, back.RotZ, back.RotW, back.Power, back.SpinX, back.SpinY })
-            Assert.Equal(bits, v);
-        Assert.Equal(ulong.MaxValue, back.BaseHash);
-        Assert.Equal(0x8000000000000001, back.Prediction);
+        foreach (var back in new[] { RoundTrip(s), Binary(s) })
+        {
+            Assert.Equal(JsonSerializer.Serialize(s, JSON), JsonSerializer.Serialize(back, JSON));
+            foreach (var v in new[] { back.PlaceX, back.PlaceY, back.PlaceZ, back.RotX, back.RotY, back.RotZ, back.RotW, back.Power, back.SpinX, back.SpinY })
+                Assert.Equal(bits, v);
+            Assert.Equal(ulong.MaxValue, back.BaseHash);
+            Assert.Equal(0x8000000000000001, back.Prediction);
+        }
         Assert.Equal(bits, Bits.Of(Bits.F(RoundTrip(new Aim { Power = bits }).Power)));
+        var aim = new Aim { ShotNo = 7, RotX = bits, RotY = bits, RotZ = bits, RotW = bits, Power = bits, SpinX = bits, SpinY = bits, InHand = true, PlaceX = bits, PlaceZ = bits };
+        Assert.Equal(JsonSerializer.Serialize(aim, JSON), JsonSerializer.Serialize(Binary(aim), JSON));
     }
 
     [Fact]
@@ -47,11 +54,38 @@ public class WireTests
             Ends = new[] { new Agreed { End = end, Resync = true, Snapshot = "AAEC", ClockMs = 45000 } },
             Shots = new[] { new Stamped { ShotNo = 41, Seat = 1, TimeFoul = true, ServerTimeMs = long.MinValue } },
         };
-        var back = RoundTrip(c);
-        Assert.True(end.SameEnd(back.Ends[0].End));
-        Assert.Equal(JsonSerializer.Serialize(c, JSON), JsonSerializer.Serialize(back, JSON));
-        Assert.Equal(ulong.MaxValue - 1, back.Start.Seed);
-        Assert.Equal(OnlineGame.Snooker, back.Start.Rules.Game);
+        foreach (var back in new[] { RoundTrip(c), Binary(c) })
+        {
+            Assert.True(end.SameEnd(back.Ends[0].End));
+            Assert.Equal(JsonSerializer.Serialize(c, JSON), JsonSerializer.Serialize(back, JSON));
+            Assert.Equal(ulong.MaxValue - 1, back.Start.Seed);
+            Assert.Equal(OnlineGame.Snooker, back.Start.Rules.Game);
+        }
+    }
+
+    /// <summary>
+    /// Every message goes in the binary form as an array of numbered fields: one left without them would still cross,
+    /// as a map of its field names, at several times the bytes (the aim stream runs ten times a second).
+    /// </summary>
+    [Fact]
+    public void Every_message_is_written_as_numbered_fields()
+    {
+        var types = typeof(Strike).Assembly.GetExportedTypes().Where(t => t.IsClass && !(t.IsAbstract && t.IsSealed)).ToArray();
+        Assert.Contains(typeof(Aim), types);
+        foreach (var t in types)
+        {
+            Assert.True(t.GetCustomAttributes(typeof(MessagePack.MessagePackObjectAttribute), false).Length == 1, t.Name + " has no MessagePackObject");
+            var keys = t.GetProperties().Where(p => !Attribute.IsDefined(p, typeof(MessagePack.IgnoreMemberAttribute)))
+                .Select(p => (p.Name, key: (MessagePack.KeyAttribute)Attribute.GetCustomAttribute(p, typeof(MessagePack.KeyAttribute)))).ToArray();
+            Assert.All(keys, k => Assert.True(k.key?.IntKey != null, $"{t.Name}.{k.Name} has no numbered key"));
+            Assert.Equal(Enumerable.Range(0, keys.Length), keys.Select(k => k.key.IntKey.Value).OrderBy(x => x));
+        }
+        // An aim as the game streams it, with SignalR's framing: a fifth of what the JSON protocol writes.
+        var hub = new Microsoft.AspNetCore.SignalR.Protocol.MessagePackHubProtocol(Microsoft.Extensions.Options.Options.Create(
+            new Microsoft.AspNetCore.SignalR.MessagePackHubProtocolOptions { SerializerOptions = WireFormat.Options }));
+        var aim = new Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage(Calls.ON_AIM, new object[]
+            { new Aim { ShotNo = 12, RotY = Bits.Of(0.3f), RotW = Bits.Of(-0.95f), Power = Bits.Of(0.6f), SpinX = Bits.Of(-0.1f), SpinY = Bits.Of(0.2f) } });
+        Assert.InRange(hub.GetMessageBytes(aim).Length, 20, 50);
     }
 
     static Strike Good(Action<Strike> change = null)
