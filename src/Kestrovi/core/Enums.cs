@@ -35,5 +35,5 @@ public enum Parda
 {
     MainMenu = 0, Customize = 1, ModeTypeSelect = 3, EnterName = 4, SelectAvatar = 5, About = 6, Settings = 7,
     Stats = 8, InGame = 9, Pause = 10, GameOver = 11, GameOverSolo = 12, MessageBox = 13, Help = 14, Rules = 15,
-    HighScores = 16, SelectCue = 17, RateGameMsg = 18, Loading = 19, Console = 20, Null = 21,
+    HighScores = 16, SelectCue = 17, RateGameMsg = 18, Loading = 19, Console = 20, Online = 21, OnlineWait = 22, Null = 23,
 }

@@ -27,6 +27,8 @@ public sealed partial class MainScript
     public void KeepMatchForNextStart()
     {
         if (!MatchUnderWay || bGameComplete) return;
+        // An online match goes on through the server (REJOIN), never as a match of this machine's own.
+        if (onlinePlay != null) return;
         // The time played so far is counted now, so the match that comes back does not count it again.
         CalculateCommonStats();
         saveSystem?.Save();

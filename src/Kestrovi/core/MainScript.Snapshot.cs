@@ -43,6 +43,8 @@ public sealed partial class MainScript
         nameof(musicRandom),
         // online play: this run's hooks on the strike and its steps
         nameof(strikeInterceptor), nameof(applyingStrike), nameof(stepTrail), nameof(onlinePlay),
+        // the online screens around the match: the lobby's choices and its look at the server
+        nameof(onlineClockSelected), nameof(probe), nameof(onlineUnfinished), nameof(onlineMatchedAt), nameof(onlineShown), nameof(onlineProblemTold),
     };
 
     /// <summary>Scene references that are match state: the object ball the strike's prediction expects to meet first.</summary>

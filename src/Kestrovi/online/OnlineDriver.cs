@@ -23,6 +23,7 @@ public static class OnlineDriver
             c.Online = make(m);
         }
         c.Online?.Frame(m);
+        m.OnlineScreensFrame();
     }
 
     /// <summary>The connection to the configured server, greeted as this install (its token made and saved on first use).</summary>

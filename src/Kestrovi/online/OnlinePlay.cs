@@ -10,7 +10,7 @@ namespace Kestrovi;
 /// reported once the balls rest and the referee has nothing left to do. The computer plays the local seat when asked
 /// (a headless client for tests and benches); it starts thinking only once the last shot is agreed.
 /// </summary>
-public sealed class OnlinePlay
+public sealed partial class OnlinePlay
 {
     readonly OnlineSession session;
     readonly MatchRules rules;
@@ -286,11 +286,13 @@ public sealed class OnlinePlay
                 break;
             case string why when e.Method == OnlineSession.REJOIN_REFUSED:
                 // Back after a drop to find the match gone: over while this game was away, or ended without it.
+                ForgetKept();
                 if (lastAgreed?.MatchOver == true) End = new MatchEnd { Winner = lastAgreed.Winner, Reason = EndReason.Played };
                 else Problem ??= "the match could not be rejoined: " + why;
                 Done = true;
                 break;
             case MatchEnd end:
+                ForgetKept();
                 End = end;
                 Done = true;
                 View.StopClock();
@@ -368,6 +370,7 @@ public sealed class OnlinePlay
             baseTable = PhysicsSnapshot.Capture(Bodies());
             baseTableHash = m.OnlineTableHash();
         }
+        KeepForRejoin(a);
         if (a.End.MatchOver)
         {
             FinalMatchHash = a.End.MatchHash;
@@ -391,10 +394,12 @@ public sealed class OnlinePlay
         // The base of the shot just ended (for its sync report), and this end, the base of the next.
         base0 = lastBase;
         lastBase = Arbiter.SnapshotAtRest(m);
+        lastBaseShot = shotNo;
         if (rated && shotNo == 0) end.Snapshot = Convert.ToBase64String(lastBase);
         waitingAgreement = true;
         reported = end;
-        calls.Add(new Call(session.ShotDone(end)));
+        calls.Add(new Call(session.ShotDone(end), Again: endMayBeKnown));
+        endMayBeKnown = false;
         if (caughtUpEnd?.End.ShotNo == shotNo)
         {
             var a = caughtUpEnd;
@@ -410,7 +415,11 @@ public sealed class OnlinePlay
     /// </summary>
     void CatchUp(CatchUp c)
     {
-        if (start == null) return;
+        if (start == null)
+        {
+            if (request.Step == LobbyStep.Rejoin) RejoinFrom(c);
+            return;
+        }
         foreach (var a in c.Ends.Where(a => a?.End != null).OrderBy(a => a.End.ShotNo)) Take(new ServerEvent(Calls.ON_AGREED, a));
         if (Done) return;
         if (c.Clock != null) View.Take(c.Clock);

@@ -58,4 +58,6 @@ public sealed class SaveBlock
     /// <summary>This install's secret for online play (32 hex digits), made on first online use; with the player
     /// identifier it claims a seat in a match again after a drop. The server keeps only its hash.</summary>
     public string installToken = "";
+    /// <summary>The online match this install left unfinished (the server's id of it), for REJOIN; empty when none.</summary>
+    public string onlineMatchId = "";
 }

@@ -33,6 +33,9 @@ static class SaveRecordRepair
         // A token not in the game's own form is dropped; a new one is made the next time the player goes online.
         if (s.installToken == null) s.installToken = "";
         else if (s.installToken.Length > 0 && !OnlineIdentity.IsToken(s.installToken)) { s.installToken = ""; fixedKeys.Add(nameof(SaveBlock.installToken)); }
+        // The server's match ids are 16 hex digits; anything else could never be rejoined.
+        if (s.onlineMatchId == null) s.onlineMatchId = "";
+        else if (s.onlineMatchId.Length > 0 && (s.onlineMatchId.Length != 16 || !s.onlineMatchId.All(Uri.IsHexDigit))) { s.onlineMatchId = ""; fixedKeys.Add(nameof(SaveBlock.onlineMatchId)); }
         s.playerNames = FixArray(s.playerNames, d.playerNames, nameof(SaveBlock.playerNames), fixedKeys);
         for (int i = 0; i < s.playerNames.Length; i++)
         {

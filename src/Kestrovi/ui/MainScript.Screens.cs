@@ -233,6 +233,12 @@ public sealed partial class MainScript
                 break;
             case Parda.Loading:
                 break;
+            case Parda.Online:
+                LeaveOnlineLobby();
+                break;
+            case Parda.OnlineWait:
+                CancelOnlineWait();
+                break;
         }
     }
 
@@ -269,6 +275,7 @@ public sealed partial class MainScript
     {
         WireMainMenu();
         WireModeTypeSelect();
+        WireOnlineScreens();
         foreach (var back in new[] { "ModeTypeSelect/BackBtn", "About/BackBtn", "Help/BackBtn", "HighScores/BackBtn", "Pause/ButtonsParent/ResumeBtn",
                      "Customize/BackBtn", "Settings/BackBtn", "Stats/BackBtn", "Rules/BackBtn", "SelectCue/BackBtn" })
             OnClick(back, BackButtonFunctions);

@@ -87,7 +87,7 @@ public static class MatchSetupBuilder
     public static readonly Vector2 OPTION_SIZE = new(360, 112);
     static readonly Color OPTION_BACK = new(0.02f, 0.05f, 0.03f, 0.7f);
 
-    static void SliderGroup(RectTransform parent, string name, string label, string sliderName, int max)
+    internal static void SliderGroup(RectTransform parent, string name, string label, string sliderName, int max)
     {
         var g = UiKit.RoundedImage(parent, name, OPTION_BACK, 14, OPTION_SIZE);
         float inner = OPTION_SIZE.X - 36;

@@ -39,6 +39,8 @@ public static class ScreensBuilder
         ConsoleBuilder.Console(a);
         MessageBox(a);
         RateGame(a);
+        OnlineScreensBuilder.Online(a);
+        OnlineScreensBuilder.OnlineWait(a);
     }
 
     /// <summary>What lies over every screen: the title, the touch sparkle and the keyboard (built after all screens).</summary>
@@ -178,12 +180,13 @@ public static class ScreensBuilder
     {
         var s = Screen(a, Parda.ModeTypeSelect);
         Veil(s, 0.3f);
-        var bp = UiKit.Panel(s, "ButtonsParent", new Vector2(560, 430), new Vector2(0, -40), UiTheme.GreenDark.WithAlpha(0.94f));
-        var title = UiKit.Label(bp, "Title", "8 BALL", 40, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(500, 60), new Vector2(0, 160), FontStyle.Bold);
+        var bp = UiKit.Panel(s, "ButtonsParent", new Vector2(560, 526), new Vector2(0, -88), UiTheme.GreenDark.WithAlpha(0.94f));
+        var title = UiKit.Label(bp, "Title", "8 BALL", 40, UiTheme.GoldLight, TextAnchor.MiddleCenter, new Vector2(500, 60), new Vector2(0, 200), FontStyle.Bold);
         title.GameObject.AddComponent<TextShadow>();
-        UiKit.Button(bp, "1PlayerBtn", "1 PLAYER  vs  CPU", new Vector2(440, 80), new Vector2(0, 70), ButtonStyle.Gold, 30);
-        UiKit.Button(bp, "2PlayerBtn", "2 PLAYERS", new Vector2(440, 80), new Vector2(0, -26), ButtonStyle.Gold, 30);
-        UiKit.Button(bp, "PracticeBtn", "PRACTICE", new Vector2(440, 80), new Vector2(0, -122), ButtonStyle.Green, 30);
+        UiKit.Button(bp, "1PlayerBtn", "1 PLAYER  vs  CPU", new Vector2(440, 80), new Vector2(0, 110), ButtonStyle.Gold, 30);
+        UiKit.Button(bp, "2PlayerBtn", "2 PLAYERS", new Vector2(440, 80), new Vector2(0, 14), ButtonStyle.Gold, 30);
+        UiKit.Button(bp, "OnlineBtn", "ONLINE", new Vector2(440, 80), new Vector2(0, -82), ButtonStyle.Gold, 30);
+        UiKit.Button(bp, "PracticeBtn", "PRACTICE", new Vector2(440, 80), new Vector2(0, -178), ButtonStyle.Green, 30);
         BackButton(s);
     }
 

@@ -17,7 +17,7 @@ public class SaveSystemTests : IDisposable
         "crrmPowderVal", "crrmChallUnlocked", "selectedBorder", "selectedTable", "selectedPattern", "roomEnabled",
         "diamondsEnabled", "timePlayed", "gamesPlayedVsCPU", "gamesWonVsCPU", "gamesPlayedVsHuman", "gamesWonVsHuman",
         "ballsPotted", "ttBestScore", "matrixBestScore", "crrmBestTTScore", "crrmPucksPotted", "snHiBrk", "snHiFrmScr",
-        "bShowHelp", "snkrRedSelected", "secondPlayerNames", "installToken",
+        "bShowHelp", "snkrRedSelected", "secondPlayerNames", "installToken", "onlineMatchId",
     };
 
     public SaveSystemTests()
@@ -202,10 +202,11 @@ public class SaveSystemTests : IDisposable
         File.WriteAllText(SavePath, "{\"qvPlayerID\":\"not-an-id!\",\"playerNames\":[\"" + longName + "\",\"Bo\\u0007b\\u202E\\n\"]," +
             "\"sensitivityValue\":3e38,\"timePlayed\":-5,\"gamesPlayedVsCPU\":3,\"gamesWonVsCPU\":9,\"gamesPlayedVsHuman\":-1," +
             "\"gamesWonVsHuman\":2,\"ballsPotted\":-100,\"snHiBrk\":-1,\"ttBestScore\":\"lots\",\"matrixBestScore\":99999999999," +
-            "\"roomEnabled\":null,\"selectedTable\":3,\"crrmPucksPotted\":-4}");
+            "\"roomEnabled\":null,\"selectedTable\":3,\"crrmPucksPotted\":-4,\"onlineMatchId\":\"../../match\"}");
         new SaveSystem(NewEngine());
         var s = SaveSystem.saveData;
         AssertValidId(s.qvPlayerID);
+        Assert.Equal("", s.onlineMatchId);
         Assert.Equal(new string('W', MainScript.NAME_MAX_LENGTH), s.playerNames[0]);
         Assert.Equal("Bob", s.playerNames[1]);
         Assert.Equal(SaveBlock.SENSITIVITY_MAX, s.sensitivityValue);
@@ -224,7 +225,7 @@ public class SaveSystemTests : IDisposable
         Assert.Equal(-4, s.crrmPucksPotted);
         var line = Assert.Single(log, l => l.error).text;
         foreach (var key in new[] { "qvPlayerID", "playerNames", "sensitivityValue", "timePlayed", "gamesWonVsCPU", "gamesPlayedVsHuman",
-                     "gamesWonVsHuman", "ballsPotted", "snHiBrk", "ttBestScore", "matrixBestScore", "roomEnabled" })
+                     "gamesWonVsHuman", "ballsPotted", "snHiBrk", "ttBestScore", "matrixBestScore", "roomEnabled", "onlineMatchId" })
             Assert.Contains(key, line);
         Assert.DoesNotContain("selectedTable", line);
         // The first drag with the clamped sensitivity moves the aim by a finite amount.
