@@ -155,4 +155,53 @@ public class RackAndTimeFoulTests
         var there = InArbiterProcess(baseBytes, stamp);
         Assert.True(e.SameEnd(there.End), $"{game}: here {JsonSerializer.Serialize(e)}, there {JsonSerializer.Serialize(there.End)}");
     }
+
+    /// <summary>
+    /// The whole way of a time foul: the server's shot clock (a fake one) runs out on the breaker, the server stamps the
+    /// foul for both, this game applies it; the other game reports a different end, and the server's arbiter process
+    /// plays the time foul from the agreed base to the very end this game reached, which both then load.
+    /// </summary>
+    [Fact]
+    public async Task A_time_foul_stamped_by_the_servers_clock_is_applied_here_and_settled_by_the_arbiter_process_to_the_same_end()
+    {
+        using var run = new GameRun(seed: 5, realScene: true);
+        var m = StartMatch(run, GAME_MODE.EIGHT_BALL, 1);
+        var arbiter = new Kestrovi.Scores.Match.ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 1, TimeSpan.FromSeconds(60));
+        using var t = new MatchTable(realArbiter: arbiter);
+        t.Start(agreeRack: false);
+        var start = t.Last<MatchStart>("a", Calls.ON_START);
+        m.currentTurn = (TURN)start.Breaker;
+        run.Host.Step();
+        var rack = new ShotDone { ShotNo = 0, TableHash = m.OnlineTableHash(), MatchHash = m.OnlineMatchHash(), NextShooter = start.Breaker, Hand = m.OnlineHandArea() };
+        string baseSnapshot = Convert.ToBase64String(MatchSnapshot.Capture(m).ToBytes());
+        Assert.True(t.Service.ShotDone("a", rack).Ok);
+        Assert.True(t.Service.ShotDone("b", rack).Ok);
+
+        // The breaker never strikes: past the clock and the trip's grace the server stamps the foul.
+        t.Time.Advance(TimeSpan.FromSeconds(Limits.DEFAULT_SHOT_CLOCK + 1.5));
+        var foul = Assert.Single(t.Got<Stamped>("a", Calls.ON_STAMPED));
+        Assert.True(foul.TimeFoul);
+        Assert.Equal((1, start.Breaker), (foul.ShotNo, foul.Seat));
+
+        m.PrepareOnlineStrike(start.Seed, 1);
+        var here = Arbiter.Play(m, () => run.Host.Step(), foul, out var problem, start.Seed);
+        Assert.True(problem == null, problem);
+        Assert.Equal(1 - start.Breaker, here.End.NextShooter);
+        Assert.Equal(HandArea.BehindHeadString, here.End.Hand);
+
+        var wrong = JsonSerializer.Deserialize<ShotDone>(JsonSerializer.Serialize(here.End, Arbiter.JSON), Arbiter.JSON);
+        wrong.MatchHash ^= 1;
+        Assert.True(t.Service.ShotDone("a", here.End).Ok);
+        Assert.True(t.Service.ShotDone("b", wrong).Ok);
+        Assert.True(t.Service.SyncReport("a", new SyncReport { ShotNo = 1, BaseSnapshot = baseSnapshot, StepHashes = here.StepHashes }).Ok);
+        Agreed settled = null;
+        for (int i = 0; i < 1200 && settled == null; i++)
+        {
+            settled = t.Got<Agreed>("b", Calls.ON_AGREED).FirstOrDefault(g => g.End.ShotNo == 1);
+            if (settled == null) await Task.Delay(50);
+        }
+        Assert.True(settled != null, $"no settled end: the arbiter ran {arbiter.Runs} times, {arbiter.Failures} failed");
+        Assert.True(settled.Resync);
+        Assert.True(here.End.SameEnd(settled.End), JsonSerializer.Serialize(settled.End));
+    }
 }

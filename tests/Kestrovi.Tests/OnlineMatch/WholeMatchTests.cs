@@ -108,4 +108,67 @@ public class WholeMatchTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// A best-of-three between two game processes: every rack is played, each after the first broken by the winner of
+    /// the one before, and both games end the match on the same winner and final match digest.
+    /// </summary>
+    [Fact]
+    public async Task Two_game_processes_play_a_best_of_three_to_its_end_each_rack_broken_by_the_last_racks_winner()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-whole-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = ScoresOptions.Parse(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(dir, "server"), "--rate-limit", "0", "--quiet",
+                "--arbiter-command", "dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll") }, _ => null);
+            await using var server = await ScoresServer.StartAsync(o);
+            string url = server.BaseAddress + "v1/match";
+            var runs = await Task.WhenAll(new[] { 0, 1 }.Select(side => Task.Run(() => RunGame(new[]
+            {
+                "--headless", "--seed", (71 + side).ToString(), "--online-quick", "--game", "nine-ball", "--racks", "3", "--autoplay",
+                "--online-server", url, "--data-dir", Path.Combine(dir, $"p{side}"),
+            }))));
+            foreach (var r in runs) Assert.True(r.code == 0, $"exit {r.code}: {r.stderr}\n{r.stdout}");
+            var ends = runs.Select(r => Regex.Match(r.stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16})")).ToArray();
+            Assert.All(ends, e => Assert.True(e.Success));
+            Assert.Equal(ends[0].Groups[1].Value, ends[1].Groups[1].Value);
+            Assert.Equal(ends[0].Groups[2].Value, ends[1].Groups[2].Value);
+
+            await server.Matches.FlushAsync();
+            var record = Assert.Single(LoggedMatches(server));
+            var agreed = record.Ends.Select(a => a.End).ToList();
+            var last = agreed[^1];
+            Assert.True(last.MatchOver);
+            Assert.Equal(2, Math.Max(last.Racks0, last.Racks1));
+            Assert.Equal(int.Parse(ends[0].Groups[1].Value), last.Racks0 == 2 ? 0 : 1);
+            var rackEnds = agreed.Select((e, i) => (e, i)).Where(x => x.e.RackOver && !x.e.MatchOver).ToList();
+            Assert.Equal(last.Racks0 + last.Racks1 - 1, rackEnds.Count);
+            foreach (var (e, i) in rackEnds)
+            {
+                var before = agreed[i - 1];
+                int won = e.Racks0 > before.Racks0 ? 0 : 1;
+                Assert.Equal(won == 0 ? before.Racks0 + 1 : before.Racks0, e.Racks0);
+                Assert.Equal(won, e.NextShooter);
+                Assert.Equal(Kestrovi.Online.Wire.HandArea.BehindHeadString, e.Hand);
+                Assert.Equal(won, record.Shots.First(s => s.ShotNo == e.ShotNo + 1).Seat);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static List<Kestrovi.Scores.Match.MatchRecord> LoggedMatches(ScoresServer server)
+    {
+        var list = new List<Kestrovi.Scores.Match.MatchRecord>();
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Options.SqlitePath);
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT record FROM online_matches";
+        using var rd = cmd.ExecuteReader();
+        while (rd.Read()) list.Add(Kestrovi.Scores.Match.MatchRecord.FromJson(rd.GetString(0)));
+        return list;
+    }
 }
