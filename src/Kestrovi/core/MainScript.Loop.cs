@@ -69,7 +69,9 @@ public sealed partial class MainScript
     /// at 144, and the pocket's settling wait ran on frames). A replay steps the table itself and is not judged.</summary>
     public override void AfterPhysicsStep()
     {
-        if (!levelLoadingDone || bGamePaused || bGameComplete || bReplaying || curScreen != Parda.InGame) return;
+        // Online the match goes on behind the settings as it does behind the online pause: the other game waits for this end.
+        bool onTable = curScreen == Parda.InGame || onlinePlay?.Start != null;
+        if (!levelLoadingDone || bGamePaused || bGameComplete || bReplaying || !onTable) return;
         if (modeType == MODE_TYPE.TIME_TRIAL)
         {
             TimeTrialUpdate();

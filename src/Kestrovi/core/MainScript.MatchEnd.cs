@@ -83,7 +83,7 @@ public sealed partial class MainScript
             else
             {
                 t.title = "Game Complete";
-                t.buttons = new[] { "PLAY AGAIN", "MAIN MENU" };
+                t.buttons = new[] { onlinePlay?.Start != null ? "REMATCH" : "PLAY AGAIN", "MAIN MENU" };
                 t.rackLine = racksSelected > 0 ? racks : "";
             }
             if (modeType == MODE_TYPE.VS_HUMAN || (modeType == MODE_TYPE.VS_CPU && gameWinner == TURN.PLAYER_1))

@@ -274,6 +274,12 @@ public sealed partial class MainScript
     {
         // Online the next rack is racked on both games at once, by the match itself, not by one player's button.
         if (onlinePlay != null && !onlinePlay.Done && racksPlayed < racksToPlay[racksSelected]) return;
+        // Online the match's end offers a rematch, which the server starts once both players asked.
+        if (onlinePlay?.Start != null && racksPlayed >= racksToPlay[racksSelected])
+        {
+            onlinePlay.AskRematch();
+            return;
+        }
         HideGameOverParticles();
         if (modeType is MODE_TYPE.VS_CPU or MODE_TYPE.VS_HUMAN or MODE_TYPE.PRACTICE && racksPlayed < racksToPlay[racksSelected]) StartGameFunc();
         else StartNewGame(true);

@@ -57,7 +57,13 @@ public sealed partial class MainScript
         cueParentObjTransform.Rotation = MathUtil.Euler(0, yaw, 0);
         cueDistance = Math.Clamp(power, 0, 1);
         spinCuePos = new Vector2(-spin.X * SSV_MD, spin.Y * SSV_MD) / 300;
-        if (!bBallInHand && cueSetPosTransform != null && cueSetPosTransform.Parent != cueGroupTransform) ToggleSelectedCue(true);
+        // The cue comes to the ball with the first aim, held ball or not: the aim does not say whether the opponent
+        // has put the ball down yet, and a cue that follows the held ball shows where they mean to play.
+        if (cueSetPosTransform != null && cueSetPosTransform.Parent != cueGroupTransform) ToggleSelectedCue(true);
+        // The controls are the shooter's: this player's own meter and the held ball's OK and hint are put away meanwhile.
+        if (powerMeterActive) ShowPowerMeter(false);
+        if (okBtnObj != null && okBtnObj.ActiveSelf) ShowOkButton(false);
+        if (ballInHandUIObj != null && ballInHandUIObj.ActiveSelf && BallHandUIAlpha > 0 && ballHandUIAnimTask?.IsRunning != true) ShowBallHandUIAnim(false);
         ReapplyCuePoseNow();
     }
 

@@ -55,8 +55,10 @@ public static class GameScenes
         NotificationBuilder.Build(inGame);
         SpinControlsBuilder.Build(inGame);
         ReplayHudBuilder.Build(inGame);
+        OnlineMatchHudBuilder.Build(inGame);
         ScreensBuilder.Build(a);
         OverlayScreensBuilder.Build(a);
+        OnlineMatchHudBuilder.BuildGameOverNote(a);
         ScreensBuilder.BuildTopLayers(a);
         ScreenAnimations.Attach(a);
         BuildFirstLoading();

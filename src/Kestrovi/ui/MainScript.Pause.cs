@@ -23,6 +23,12 @@ public sealed partial class MainScript
     public void PauseGameFunction()
     {
         if (bGamePaused || bGameComplete) return;
+        // Online there is no pause: the online pause covers the table while the match and its clocks go on.
+        if (onlinePlay?.Start != null)
+        {
+            OnlineHud?.TogglePause();
+            return;
+        }
         if (pauseStatsText == null) PauseScreenInit();
         SetText(pauseStatsText, PauseStatusText());
         SwitchScreen(Parda.Pause);
@@ -32,6 +38,9 @@ public sealed partial class MainScript
         BlurGameView(true);
         PauseUnpauseGame();
     }
+
+    /// <summary>The online match's overlay (its clock, the opponent's line, chat and the online pause).</summary>
+    public OnlineMatchHud OnlineHud => Find("Canvas/A/InGame/" + OnlineMatchHudBuilder.ROOT)?.GetComponent<OnlineMatchHud>();
 
     static string Hi(object v) => HIGHLIGHT_OPEN + v + HIGHLIGHT_CLOSE;
 

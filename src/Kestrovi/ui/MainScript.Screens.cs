@@ -245,6 +245,8 @@ public sealed partial class MainScript
     void BackFromRules()
     {
         if (bGamePaused) SwitchScreen(Parda.Pause);
+        // The online pause's settings: back to the table, where the match went on.
+        else if (onlinePlay?.Start != null && !bGameComplete) SwitchScreen(Parda.InGame);
         else
         {
             SwitchScreen(Parda.MainMenu);
