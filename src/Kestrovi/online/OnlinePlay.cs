@@ -397,7 +397,7 @@ public sealed partial class OnlinePlay
         lastBaseShot = shotNo;
         if (rated && shotNo == 0) end.Snapshot = Convert.ToBase64String(lastBase);
         waitingAgreement = true;
-        reported = end;
+        reported = LastReport = end;
         calls.Add(new Call(session.ShotDone(end), Again: endMayBeKnown));
         endMayBeKnown = false;
         if (caughtUpEnd?.End.ShotNo == shotNo)
@@ -432,6 +432,9 @@ public sealed partial class OnlinePlay
     }
 
     int NextShot => (lastAgreed?.ShotNo ?? 0) + 1;
+
+    /// <summary>The last end of shot this game reported (a test's scripted opponent agrees to it).</summary>
+    internal ShotDone LastReport { get; private set; }
 
     /// <summary>This player is to shoot and the table is theirs to aim on: the aim streams to the opponent.</summary>
     bool LocalAiming => start != null && lastAgreed != null && !lastAgreed.MatchOver && lastAgreed.NextShooter == LocalSeat
