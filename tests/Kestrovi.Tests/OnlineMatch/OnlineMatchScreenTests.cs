@@ -58,6 +58,8 @@ public class OnlineMatchScreenTests
             return r;
         }
 
+        public void Leave() => Hub.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
         public ValueTask DisposeAsync() => Hub.DisposeAsync();
     }
 
@@ -180,7 +182,7 @@ public class OnlineMatchScreenTests
             Until(run, () => Showing(HUD + OnlineMatchHudBuilder.SAID), "the phrase shown");
             Assert.Equal("Quinn: " + Limits.CHAT_PHRASES[4], GameObject.Find(HUD + OnlineMatchHudBuilder.SAID + "/Text").GetComponent<Text>().Value);
 
-            other.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            other.Leave();
             Until(run, () => !play.View.OpponentConnected, "the drop told");
             Until(run, () => Showing(HUD + "Presence"), "the opponent's line shown");
             var line = GameObject.Find(HUD + "Presence/Text").GetComponent<Text>();
@@ -212,7 +214,7 @@ public class OnlineMatchScreenTests
     {
         readonly Opponent o;
         public Disposer(Opponent o) { this.o = o; }
-        public void Dispose() => o.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public void Dispose() => o.Leave();
     }
 
     static readonly TimeSpan MatchServiceGrace = Kestrovi.Scores.Match.MatchService.DROP_GRACE;
