@@ -26,7 +26,9 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "malloc_trim")]
     static extern int MallocTrim(nuint pad);
 
-    static bool missing = !OperatingSystem.IsLinux();
+    // the same C library for every game in the process; where a call is missing it fails the same way each time (once
+    // in ten seconds at most), so nothing is remembered
+    static readonly bool linux = OperatingSystem.IsLinux();
 
     /// <summary>
     /// Before the driver's threads start. Each thread that allocates gets a heap arena of its own by default, up to
@@ -35,9 +37,9 @@ internal static class NativeHeap
     /// </summary>
     public static void Configure()
     {
-        if (missing) return;
+        if (!linux) return;
         try { MallOpt(M_ARENA_MAX, 2); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         LargeBlocksApart();
     }
 
@@ -45,20 +47,20 @@ internal static class NativeHeap
     /// the library from moving them).</summary>
     internal static void LargeBlocksApart()
     {
-        if (missing) return;
+        if (!linux) return;
         try
         {
             MallOpt(M_MMAP_THRESHOLD, OWN_MAPPING_BYTES);
             MallOpt(M_TRIM_THRESHOLD, TRIM_BYTES);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Hands the free pages inside the heap back to the system (the library only ever gives back its top).</summary>
     public static void Trim()
     {
-        if (missing) return;
+        if (!linux) return;
         try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
