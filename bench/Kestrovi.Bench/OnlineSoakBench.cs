@@ -90,6 +90,8 @@ public sealed class OnlineSoakBench : IBenchCommand
     {
         /// <summary>What this game's own connections carried over the match, to the server and from it.</summary>
         public long Up, Down;
+        /// <summary>Aims this game streamed while it aimed, as it counted them.</summary>
+        public int AimsSent;
     }
 
     public static async Task<Figures> RunAsync(int matches, int pairs, bool relayOn, double cutEvery, TextWriter output, TextWriter errors, int[] racks = null)
@@ -222,6 +224,8 @@ public sealed class OnlineSoakBench : IBenchCommand
             output.WriteLine($"bytes_per_match: {perMatch.ToString("0", inv)} (both games, to the server and from it)");
             output.WriteLine($"bytes_per_shot_per_game: {perShot.ToString("0", inv)}");
             output.WriteLine($"bytes_per_game_40_shots: {per40.ToString("0", inv)}");
+            // Each aim crosses twice, from the shooter to the server and on to the opponent.
+            output.WriteLine($"aims_per_match: {(outcomes.Sum(x => x.seats.Sum(g => (double)g.AimsSent)) / Math.Max(1, outcomes.Count)).ToString("0.0", inv)} (sent by both games; each reaches the other too)");
             return new Figures(outcomes.Count, unfinished, mismatched, exceptions, agreed, disputes, resyncs, records.Count, records.Count(r => r.Over),
                 P(0.99), cpu.TotalMilliseconds / Math.Max(1, outcomes.Count), perMatch, perShot, per40);
         }
@@ -277,10 +281,12 @@ public sealed class OnlineSoakBench : IBenchCommand
         p.WaitForExit();
         var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16}) match ([0-9A-F]+)");
         var counts = Regex.Match(stdout, @"online: seat \d agreed (\d+)");
+        var aims = Regex.Match(stdout, @" aims sent (\d+)");
         // 0 played, 1 a refusal or a match that ended otherwise; anything else is the runtime's own death.
         crashed |= p.ExitCode is not (0 or 1);
         lock (handovers)
             return new Outcome(p.ExitCode == 0 && end.Success, crashed, end.Groups[1].Value, end.Groups[2].Value, handovers,
-                $"exit {p.ExitCode}: {string.Join(" | ", tail)}", counts.Success ? int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) : 0, end.Success ? end.Groups[3].Value : null);
+                $"exit {p.ExitCode}: {string.Join(" | ", tail)}", counts.Success ? int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) : 0, end.Success ? end.Groups[3].Value : null)
+            { AimsSent = aims.Success ? int.Parse(aims.Groups[1].Value, CultureInfo.InvariantCulture) : 0 };
     }
 }
