@@ -19,7 +19,7 @@ namespace Kestrovi.Bench;
 /// the server's match log (shot 0, the racked table, not counted); p99_handover_ms: as each game sees it, from an
 /// agreed end that is not the match's last to the next stamped strike (the next player's computer thinking, the
 /// game's own pace between strikes and two trips to the server); server_cpu_ms_per_match: the CPU time of the
-/// bench's own process, which is the server and the bench's small share of reading the games' output, over the run,
+/// bench's own process, which is the server, the games' relays and the bench's small share of reading the games' output, over the run,
 /// divided by the matches (an arbiter process the server starts is not in it: disputes says how many there were);
 /// bytes_per_match, bytes_per_shot_per_game, bytes_per_game_40_shots: what the games' connections carried, counted by
 /// the relay each game goes through (see <see cref="Bytes"/>).
