@@ -216,7 +216,7 @@ public static class Program
 
     static int RunWindow(HostOptions host, GameOptions game)
     {
-        var w = new WindowHost(host) { Icon = Assets.AppIconArt.Icon(64) };
+        var w = new WindowHost(host);
         w.Renderers.Add(new UiRenderer());
         if (game.StartupReport)
         {
@@ -230,8 +230,12 @@ public static class Program
             game.Scene = MainScript.MAIN_SCENE;
             OnlineClient.StartInWindow(w.Engine, game);
         }
-        Boot.Start(w.Engine, game);
-        w.Run();
+        // the workers start before the window opens, which takes a good part of start-up: the scene comes after it
+        var prefetch = Boot.Prepare(w.Engine, game);
+        w.Icon = () => prefetch.Icon.Result;
+        // the engine's code and the game's compiled on a worker while the window opens and the splash runs
+        StartupPrefetch.CompileAhead(typeof(Engine).Assembly, typeof(Program).Assembly);
+        w.Run(() => Boot.LoadFirstScene(w.Engine, game, prefetch));
         Console.WriteLine($"frames: {w.FramesRun}");
         if (host.PrintStateHash) Console.WriteLine($"state_hash: {StateHash.Of(w.Engine):x16}");
         return FinishRun(w.Engine, host, game);

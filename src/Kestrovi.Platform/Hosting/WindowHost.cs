@@ -32,8 +32,9 @@ public sealed class WindowHost
     readonly List<Key> pressedKeys = new();
     bool altLastFrame;
     public string Title = "Kestrovi";
-    /// <summary>The window's icon, for the task bar and the window switcher (straight RGBA, top row first); none when null.</summary>
-    public PixelImage Icon;
+    /// <summary>The window's icon, for the task bar and the window switcher (straight RGBA, top row first); none when null.
+    /// Asked for once the window is open, so it may be drawn on another thread meanwhile.</summary>
+    public Func<PixelImage> Icon;
 
     public WindowHost(HostOptions options)
     {
@@ -92,7 +93,7 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         NativeHeap.Configure();
         Raylib.InitWindow(options.Width, options.Height, Title);
-        if (Icon != null) SetIcon(Icon);
+        if (Icon?.Invoke() is { } icon) SetIcon(icon);
         if (!options.SizeGiven) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);

@@ -16,7 +16,13 @@ public static class Boot
         OnlineDriver.Attach(engine);
     }
 
-    public static void Start(Engine engine, GameOptions options)
+    public static void Start(Engine engine, GameOptions options) => LoadFirstScene(engine, options, Prepare(engine, options));
+
+    /// <summary>
+    /// Everything before the first scene: the settings, the scenes' names, and the workers that make the sounds and
+    /// pictures, which start now so that they run while the window opens.
+    /// </summary>
+    public static StartupPrefetch Prepare(Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
         Config.Load(engine.DataDirectory);
@@ -25,10 +31,19 @@ public static class Boot
         // the sounds, pictures and the physics' first compilation start on worker threads now, while the splash runs
         var prefetch = new StartupPrefetch();
         GameScenes.FillResources ??= r => GameScenes.FillGeneratedResources(r, prefetch);
+        return prefetch;
+    }
+
+    /// <summary>Loads the scene the run starts in: the splash, or with a match asked for the menus' scene.</summary>
+    public static void LoadFirstScene(Engine engine, GameOptions options, StartupPrefetch prefetch)
+    {
+        engine.MakeCurrent();
         // A match asked for on the command line skips the splash; the menus' scene still starts everything.
         string first = options.Scene ?? (options.ScenePreview ? KestroviScene.NAME : options.Match != null ? MainScript.MAIN_SCENE : Logo.SCENE_NAME);
         if (!engine.Scenes.IsRegistered(first))
             throw new UsageException($"there is no scene \"{first}\" (scenes: {string.Join(", ", engine.Scenes.RegisteredNames)})");
+        // the splash and the first-loading overlay show the logo: its worker has had the window's opening to draw it
+        prefetch.Logo.Wait();
         engine.Scenes.LoadScene(first);
         if (options.ScenePreview)
         {

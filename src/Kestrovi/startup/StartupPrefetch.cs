@@ -17,9 +17,15 @@ public sealed class StartupPrefetch
     public readonly Task<SoundCatalogue> Sounds;
     /// <summary>The pictures; nothing waits on it, the caches simply have them when the scenes ask.</summary>
     public readonly Task Rest;
+    /// <summary>The logo, which the splash shows from its first frame: the first scene waits for it.</summary>
+    public readonly Task Logo;
+    /// <summary>The window's icon.</summary>
+    public readonly Task<PixelImage> Icon;
 
     public StartupPrefetch()
     {
+        Logo = Task.Run(GameArt.Logo);
+        Icon = Task.Run(() => AppIconArt.Icon(64));
         Sounds = Task.Run(GameSounds.Make);
         Rest = Task.Run(() =>
         {
@@ -33,6 +39,33 @@ public sealed class StartupPrefetch
 
     /// <summary>The catalogue of this launch, from the worker's clips.</summary>
     public SoundCatalogue Catalogue() => GameSounds.CreateCatalogue(Sounds.Result);
+
+    /// <summary>
+    /// The game's own code compiled on a worker of its own while the splash runs: building the menus' scene and the
+    /// table's otherwise compiled a few thousand methods on the main thread, in two frames of 200 ms and more. Each
+    /// method is only compiled (the runtime's quick first compilation, which it replaces as usual once the method is
+    /// hot): nothing is run, no type's static constructor among it. Generic code is left to its first call.
+    /// </summary>
+    public static Task CompileAhead(params System.Reflection.Assembly[] assemblies) =>
+        CompileAhead(assemblies.SelectMany(a => a.GetTypes()));
+
+    internal static Task CompileAhead(IEnumerable<Type> types) => Task.Factory.StartNew(() =>
+    {
+        const System.Reflection.BindingFlags ALL = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (var m in type.GetMethods(ALL).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(ALL)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.IsConstructor && m.IsStatic) continue;
+                if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) != 0) continue;
+                if ((m.MethodImplementationFlags & (System.Reflection.MethodImplAttributes.InternalCall | System.Reflection.MethodImplAttributes.Runtime)) != 0) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidProgramException) { }
+            }
+        }
+    }, TaskCreationOptions.LongRunning);
 
     /// <summary>While a look of the balls is being put on the table: its pictures made on a worker, before the table
     /// first draws them.</summary>

@@ -35,6 +35,51 @@ public class StartupTests
     }
 
     [Fact]
+    public async Task Preparing_builds_no_scene_so_the_window_opens_while_the_workers_draw_the_logo_and_icon()
+    {
+        StartupPrefetch prefetch;
+        using (var run = new GameRun())
+        {
+            var options = GameOptions.Parse(Array.Empty<string>());
+            prefetch = Boot.Prepare(run.Engine, options);
+            Assert.Empty(run.Engine.Scenes.LoadedScenes);
+            Assert.Null(GameObject.Find("SplashObj"));
+            Boot.LoadFirstScene(run.Engine, options, prefetch);
+            Assert.True(prefetch.Logo.IsCompleted, "the splash waited for its logo");
+            var shown = GameObject.Find("Canvas/Parent/Logo").GetComponent<Image>().Sprite.Texture;
+            Assert.Equal((1024, 256), (shown.Width, shown.Height));
+            Assert.NotNull(GameObject.Find("SplashObj"));
+        }
+        var icon = await prefetch.Icon.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal((64, 64), (icon.Width, icon.Height));
+        await prefetch.Sounds.WaitAsync(TimeSpan.FromMinutes(2));
+    }
+
+    static bool probeInitialised;
+
+    static class Probe
+    {
+        static readonly int Base = Mark();
+        static int Mark()
+        {
+            probeInitialised = true;
+            return 40;
+        }
+        public static int Answer(int plus) => Base + plus;
+    }
+
+    [Fact]
+    public async Task Compiling_ahead_runs_nothing_and_gets_through_the_whole_game()
+    {
+        await StartupPrefetch.CompileAhead(new[] { typeof(Probe) }).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.False(probeInitialised, "compiling ran no static initialiser");
+        Assert.Equal(42, Probe.Answer(2));
+        Assert.True(probeInitialised);
+        // every type of the engine and the game, without an exception escaping
+        await StartupPrefetch.CompileAhead(typeof(Kestrovi.Platform.Engine).Assembly, typeof(MainScript).Assembly).WaitAsync(TimeSpan.FromMinutes(2));
+    }
+
+    [Fact]
     public void Logo_grows_in_and_the_cover_fades_against_it()
     {
         using var run = new GameRun();
