@@ -352,9 +352,11 @@ public sealed partial class OnlinePlay
         Agreed++;
         if (a.ClockMs > 0 && !a.End.MatchOver) View.StartClock(a.End.NextShooter, a.ClockMs);
         else View.StopClock();
-        if (a.Resync)
+        if (a.Resync) Resyncs++;
+        // The arbiter's end of the match's last shot has no table to load (its game-over is under way): the result is
+        // what counts, and it comes with the end.
+        if (a.Resync && !(a.End.MatchOver && string.IsNullOrEmpty(a.Snapshot)))
         {
-            Resyncs++;
             try
             {
                 var bytes = Convert.FromBase64String(a.Snapshot);
