@@ -89,6 +89,8 @@ public sealed partial class MainScript
     {
         if (scene.Name != GAME_SCENE) return;
         if (scene.Name == GAME_SCENE) GameSceneWiring.Attach(scene);
+        // both scenes are built: what building them left behind goes back before the table's pictures go up
+        Engine.Os.ReleaseFreeMemory();
         CancelInvoke(nameof(AdsInitRequest));
         Invoke(nameof(AdsInitRequest), ADS_INIT_DELAY);
         CancelInvoke(nameof(LevelLoadingFinishedContinue));

@@ -111,6 +111,7 @@ public class StartupTests
         Assert.False(ms.IsInvoking(nameof(MainScript.LevelLoadingFinishedContinue)));
 
         Assert.True(run.Host.RunUntil(() => loads.Any(l => l.scene == MainScript.GAME_SCENE), 300));
+        Assert.Equal(1, run.Host.Os.FreeMemoryReleases);
         float tableAt = loads.Single(l => l.scene == MainScript.GAME_SCENE).at;
         Assert.InRange(tableAt, 1.0f, 1.0f + 10f / 60);  // the load starts on the frame after 1 s and takes a few frames
         Assert.Equal(1f, ms.firstLoadingTitleAlpha);
@@ -124,8 +125,9 @@ public class StartupTests
         Assert.InRange(run.Clock - tableAt, 4f, 4f + 1.5f / 60);
 
         Assert.False(GameObject.Find("FirstLoadingParent").ActiveSelf);
-        // once, behind the overlay: what building the scenes freed goes back to the system
-        Assert.Equal(1, run.Host.Os.FreeMemoryReleases);
+        // behind the overlay, what building the scenes freed goes back to the system: once both are built, once
+        // the controller has started everything
+        Assert.Equal(2, run.Host.Os.FreeMemoryReleases);
         Assert.All(ms.balls, b => Assert.False(b.gObj.ActiveSelf));
         Assert.Equal("BallsParent/pool/16", ms.balls[15].trans.Path);
         Assert.Equal(TableFixture.MarkerPosition(16), ms.balls[15].startPos);
