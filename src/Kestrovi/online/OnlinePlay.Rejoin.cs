@@ -146,6 +146,7 @@ public sealed partial class OnlinePlay
             Fail("The kept table of that match is not the one both games agreed on.");
             return;
         }
+        TakeCatchUpView(c);
         if (c.InFlight != null && c.InFlight.ShotNo > end.ShotNo)
         {
             endMayBeKnown = true;

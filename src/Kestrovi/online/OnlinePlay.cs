@@ -111,6 +111,8 @@ public sealed partial class OnlinePlay
     {
         Problem ??= why;
         Done = true;
+        // A match that went wrong has no clock left to show.
+        View.StopClock();
     }
 
     /// <summary>Between two frames: the connection, the lobby, then the match.</summary>
@@ -424,9 +426,7 @@ public sealed partial class OnlinePlay
         }
         foreach (var a in c.Ends.Where(a => a?.End != null).OrderBy(a => a.End.ShotNo)) Take(new ServerEvent(Calls.ON_AGREED, a));
         if (Done) return;
-        if (c.Clock != null) View.Take(c.Clock);
-        var other = c.Presence?.ElementAtOrDefault(1 - LocalSeat);
-        if (other != null) View.SetOpponentConnected(other.Connected);
+        TakeCatchUpView(c);
         if (c.InFlight != null) Take(new ServerEvent(Calls.ON_STAMPED, c.InFlight));
         if (waitingAgreement && reported != null && reported.ShotNo > (lastAgreed?.ShotNo ?? -1))
             calls.Add(new Call(session.ShotDone(reported), Again: true));
@@ -434,6 +434,14 @@ public sealed partial class OnlinePlay
     }
 
     int NextShot => (lastAgreed?.ShotNo ?? 0) + 1;
+
+    /// <summary>The clock and the opponent's line as a catch-up finds them, after a drop or on a rejoin.</summary>
+    void TakeCatchUpView(CatchUp c)
+    {
+        if (c.Clock != null) View.Take(c.Clock);
+        var other = c.Presence?.ElementAtOrDefault(1 - LocalSeat);
+        if (other != null) View.SetOpponentConnected(other.Connected);
+    }
 
     /// <summary>The last end of shot this game reported (a test's scripted opponent agrees to it).</summary>
     internal ShotDone LastReport { get; private set; }

@@ -53,6 +53,7 @@ public static class OnlineMatchHudBuilder
         var chat = UiKit.Button(root, CHAT_BTN, "CHAT", new Vector2(InGameHudBuilder.PAUSE_SIZE + 22, 44), null, ButtonStyle.Wood, 18);
         chat.RectTransform.Anchor(new Vector2(0, 1), new Vector2(0, 0.5f));
         chat.RectTransform.AnchoredPosition = new Vector2(InGameHudBuilder.EDGE, -198);
+        chat.GameObject.SetActive(false);
         var n = Limits.CHAT_PHRASES.Length;
         var menu = UiKit.Element(root, CHAT_MENU, new Vector2(230, n * 46));
         menu.Anchor(new Vector2(0, 1), new Vector2(0, 1));
