@@ -60,9 +60,12 @@ public sealed partial class MainScript
         // The cue comes to the ball with the first aim, held ball or not: the aim does not say whether the opponent
         // has put the ball down yet, and a cue that follows the held ball shows where they mean to play.
         if (cueSetPosTransform != null && cueSetPosTransform.Parent != cueGroupTransform) ToggleSelectedCue(true);
-        // The controls are the shooter's: this player's own meter and the held ball's OK and hint are put away meanwhile.
+        // The controls are the shooter's: this player's own meter, spin and place-cue buttons and the held ball's OK and
+        // hint are put away meanwhile.
         if (powerMeterActive) ShowPowerMeter(false);
         if (okBtnObj != null && okBtnObj.ActiveSelf) ShowOkButton(false);
+        if (spinBtnObj != null && spinBtnObj.ActiveSelf) ShowSpinButton(false);
+        if (placeCueBtnObj != null && placeCueBtnObj.ActiveSelf) ShowPlaceCueButton(false);
         if (ballInHandUIObj != null && ballInHandUIObj.ActiveSelf && BallHandUIAlpha > 0 && ballHandUIAnimTask?.IsRunning != true) ShowBallHandUIAnim(false);
         ReapplyCuePoseNow();
     }
