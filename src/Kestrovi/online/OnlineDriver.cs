@@ -33,6 +33,13 @@ public static class OnlineDriver
         return new OnlineSession(url ?? Config.ONLINE_SERVER_URL ?? "", hello);
     }
 
+    /// <summary>Connects and greets, giving up after <paramref name="timeout"/> with the same line as a server that cannot be reached.</summary>
+    public static async Task<Online.Wire.Reply> ConnectWithin(OnlineSession session, TimeSpan timeout)
+    {
+        using var cts = new CancellationTokenSource(timeout);
+        return await session.ConnectAsync(cts.Token);
+    }
+
     /// <summary>Puts an online match (or the lobby step that finds one) in this game's hands; the one before it, if any, is let go.</summary>
     public static OnlinePlay Begin(MainScript m, OnlineRequest request, bool computerPlays = false, string url = null)
     {

@@ -130,7 +130,7 @@ public sealed partial class OnlinePlay
         }
         if (main == null || !main.levelLoadingDone) return;
         m = main;
-        if (connecting == null) connecting = session.ConnectAsync();
+        if (connecting == null) connecting = OnlineDriver.ConnectWithin(session, request.ConnectTimeout);
         if (!connecting.IsCompleted) return;
         if (!connecting.Result.Ok)
         {

@@ -12,6 +12,10 @@ public sealed class OnlineRequest
     public MatchRules Rules { get; init; }
     public string Code { get; init; }
     public string MatchId { get; init; }
+    /// <summary>How long the connection may take before the server counts as unreachable: an address that swallows the
+    /// connection without an answer would otherwise keep the waiting screen up for as long as the system's own timeout.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = DEFAULT_CONNECT_TIMEOUT;
+    public static readonly TimeSpan DEFAULT_CONNECT_TIMEOUT = TimeSpan.FromSeconds(20);
 
     public static OnlineRequest Quick(MatchRules rules) => new() { Step = LobbyStep.Quick, Rules = rules };
     public static OnlineRequest Rated(MatchRules rules) => new() { Step = LobbyStep.Rated, Rules = rules };

@@ -141,7 +141,7 @@ public sealed partial class MainScript
             return;
         }
         var p = new LobbyProbe { Session = OnlineDriver.Connect(this, url) };
-        p.Hello = p.Session.ConnectAsync();
+        p.Hello = OnlineDriver.ConnectWithin(p.Session, OnlineRequest.DEFAULT_CONNECT_TIMEOUT);
         probe = p;
     }
 

@@ -251,4 +251,35 @@ public class OnlineLobbyTests
             if (Directory.Exists(guestDir)) Directory.Delete(guestDir, true);
         }
     });
+
+    /// <summary>An address that takes the connection and never answers: given up on after the request's connect time, with
+    /// the unreachable server's line, instead of waiting as long as the system would.</summary>
+    [Fact]
+    public async Task A_server_that_never_answers_is_given_up_on_with_its_one_line()
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/v1/match";
+            using var g = Game(url, "Ivy", 27);
+            g.Engine.MakeCurrent();
+            var play = OnlineDriver.Begin(g.Main, new OnlineRequest { Step = LobbyStep.Quick, Rules = new MatchRules(), ConnectTimeout = TimeSpan.FromSeconds(2) });
+            Assert.True(Until(() => play.Done, g), "the silent server was waited on for good");
+            Assert.Equal($"The online server at {url} cannot be reached.", play.Problem);
+            Assert.NotEmpty(held);
+        }
+        finally
+        {
+            silent.Stop();
+            await accepting;
+            foreach (var c in held) c.Dispose();
+        }
+    }
 }
