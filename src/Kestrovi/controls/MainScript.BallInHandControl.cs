@@ -54,6 +54,12 @@ public sealed partial class MainScript
     /// <summary>This frame's drag moves the held ball; it is kept out of the other balls and inside the legal area.</summary>
     private partial void BallInHandUpdate()
     {
+        // Online, the opponent's ball in hand is theirs to move: this game shows it where they hold it, on the cloth.
+        if (onlinePlay?.OpponentAiming == true)
+        {
+            cueBallVerticalAnimTarget = 0;
+            return;
+        }
         cueBallVerticalAnimTarget = CUEBALL_VERTICAL_ANIM_TOP_VAL;
         if (IsAIPlaying() || currentCueBallTrans == null) return;
         Vector3 delta;
