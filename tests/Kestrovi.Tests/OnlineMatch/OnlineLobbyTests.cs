@@ -7,9 +7,9 @@ namespace Kestrovi.Tests.OnlineMatch;
 
 /// <summary>
 /// The online screens, played by pointer in headless games against a real scores server in the test: one game
-/// creates a match, another types its code on the letter keyboard, and both rack the same match; a wrong code and a
-/// server that is not there each come back as their one line; a game closed mid-match and started again on its
-/// data folder rejoins the match where it stood.
+/// creates a match, another types its code on the letter keyboard, and both rack the same match; a wrong code, another
+/// build's match and a server that is not there each come back as their one line; a game closed mid-match and started
+/// again on its data folder rejoins the match where it stood.
 /// </summary>
 [Collection(WholeMatchCollection.NAME)]
 public class OnlineLobbyTests
@@ -154,7 +154,7 @@ public class OnlineLobbyTests
     });
 
     [Fact]
-    public Task A_wrong_code_and_a_server_that_is_not_there_each_show_their_one_line() => WithServer(url =>
+    public Task A_wrong_code_another_build_and_a_server_that_is_not_there_each_show_their_one_line() => WithServer(url =>
     {
         using (var g = Game(url, "Cal", 23))
         {
@@ -171,6 +171,26 @@ public class OnlineLobbyTests
             Tap(g, "Keyboard/BG/Parent/3/BtnDone");
             Assert.Equal("A match code is 6 signs: the digits 1 to 9 and the letters but I, J and O.", TextOf(g, "Online/Status/Text"));
             Assert.Equal(Parda.Online, g.Main.curScreen);
+
+            // A match made by another build: the server's own line.
+            var other = new OnlineSession(url, new Hello { Build = "0.1-00000000000000aa", PlayerId = new string('A', 10), Token = new string('a', 32), Name = "Old" });
+            try
+            {
+                Assert.True(other.ConnectAsync().Wait(PATIENCE) && other.Connected);
+                var invite = other.CreateInvite(new MatchRules()).Result;
+                Assert.True(invite.Ok, invite.Reason);
+                OpenKeyboard(g);
+                for (int i = 0; i < 5; i++) Tap(g, "Keyboard/BG/Parent/2/BtnBackspace");
+                TypeOnKeyboard(g, invite.Code);
+                Tap(g, "Online/JoinBtn");
+                Assert.True(Until(() => TextOf(g, "Online/Status/Text").Contains("build"), g), "no line for the other build: " + TextOf(g, "Online/Status/Text"));
+                Assert.Equal($"That match was made by another build of the game (0.1-00000000000000aa; yours is {OnlineIdentity.Build}): both players need the same build.",
+                    TextOf(g, "Online/Status/Text"));
+            }
+            finally
+            {
+                other.DisposeAsync().AsTask().Wait(PATIENCE);
+            }
         }
 
         // A port that nothing listens on.
