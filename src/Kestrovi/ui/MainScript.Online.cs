@@ -31,7 +31,6 @@ public sealed partial class MainScript
         public OnlineSession Session;
         public Task<Reply> Hello;
         public Task<GameRating[]> Ratings;
-        public bool Closed;
     }
     LobbyProbe probe;
     /// <summary>The unfinished match the server named at the lobby's greeting ("" when none).</summary>
