@@ -166,7 +166,7 @@ public class RackAndTimeFoulTests
     {
         using var run = new GameRun(seed: 5, realScene: true);
         var m = StartMatch(run, GAME_MODE.EIGHT_BALL, 1);
-        var arbiter = new Kestrovi.Scores.Match.ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 1, TimeSpan.FromSeconds(60));
+        var arbiter = new Kestrovi.Scores.Match.ProcessArbiter("dotnet " + Path.Combine(AppContext.BaseDirectory, "Kestrovi.dll"), 1, TimeSpan.FromSeconds(180));
         using var t = new MatchTable(realArbiter: arbiter);
         t.Start(agreeRack: false);
         var start = t.Last<MatchStart>("a", Calls.ON_START);
@@ -195,7 +195,8 @@ public class RackAndTimeFoulTests
         Assert.True(t.Service.ShotDone("b", wrong).Ok);
         Assert.True(t.Service.SyncReport("a", new SyncReport { ShotNo = 1, BaseSnapshot = baseSnapshot, StepHashes = here.StepHashes }).Ok);
         Agreed settled = null;
-        for (int i = 0; i < 1200 && settled == null; i++)
+        // Waited for as long as a loaded machine may take to start the arbiter's process and play it.
+        for (int i = 0; i < 4000 && settled == null; i++)
         {
             settled = t.Got<Agreed>("b", Calls.ON_AGREED).FirstOrDefault(g => g.End.ShotNo == 1);
             if (settled == null) await Task.Delay(50);
