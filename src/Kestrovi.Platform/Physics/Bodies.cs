@@ -99,7 +99,17 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => !IsKinematic && Velocity == Vector3.Zero && AngularVelocity == Vector3.Zero;
 
-    protected internal override void OnAttached() => GameObject.Engine.Physics.Register(this);
+    /// <summary>Whether the object is active in the hierarchy, kept from the activation notices so that a step does not
+    /// climb every body's parents to learn it.</summary>
+    internal bool activeInHierarchy;
+
+    protected internal override void OnAttached()
+    {
+        activeInHierarchy = GameObject.ActiveInHierarchy;
+        GameObject.Engine.Physics.Register(this);
+    }
+
+    internal override void HandleActivation(bool active) => activeInHierarchy = GameObject.ActiveInHierarchy;
     internal override void OnDestroyed() => GameObject.Engine.Physics.Unregister(this);
 }
 

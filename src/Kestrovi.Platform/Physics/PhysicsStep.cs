@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
         {
             rb.state.Mover = -1;
             // a body out of the simulation this step starts afresh when it comes back: its contacts are new again
-            if (rb.IsKinematic || !rb.GameObject.ActiveInHierarchy) { rb.accumulatedAcceleration = Vector3.Zero; rb.state.Forget(); continue; }
+            if (rb.IsKinematic || !rb.activeInHierarchy) { rb.accumulatedAcceleration = Vector3.Zero; rb.state.Forget(); continue; }
             var st = rb.state;
             var tp = rb.Transform.Position;
             D3 pos = st.Valid && tp == st.WrittenPos ? st.Pos : D3.From(tp);
@@ -209,6 +209,7 @@ public sealed partial class PhysicsWorld
     {
         collidersChanged = false;
         fixedCount = triggerCount = 0;
+        staticEpoch++;
         var pending = pendingSpheres;
         pending.Clear();
         foreach (var col in colliders)
@@ -263,6 +264,7 @@ public sealed partial class PhysicsWorld
             spheres[mv.SphereStart + mv.SphereCount++] = s;
         }
         sphereCount = pending.Count;
+        StaticSetChanged();
         builtSphereStarts = EnsureLength(builtSphereStarts, moverCount * 2);
         for (int m = 0; m < moverCount; m++) { builtSphereStarts[2 * m] = movers[m].SphereStart; builtSphereStarts[2 * m + 1] = movers[m].SphereCount; }
     }
@@ -294,6 +296,7 @@ public sealed partial class PhysicsWorld
         gridFixedCount = fixedCount;
         gridTriggerCount = triggerCount;
         staticDirty = false;
+        StaticSetChanged();
     }
 
     static void FillStatic(BitGrid grid, Fixed[] shapes, int count)
@@ -413,8 +416,7 @@ public sealed partial class PhysicsWorld
                 added++;
             }
             double reach = s.Radius + SLOP;
-            fixedGrid.Query(c.X - reach, c.X + reach, c.Z - reach, c.Z + reach);
-            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
+            foreach (int f in FixedNear(si, c, c, reach, c.X - reach, c.X + reach, c.Z - reach, c.Z + reach))
             {
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
@@ -631,8 +633,7 @@ public sealed partial class PhysicsWorld
             double lx = Math.Min(q.X, q1.X) - rs, hx = Math.Max(q.X, q1.X) + rs;
             double ly = Math.Min(q.Y, q1.Y) - rs, hy = Math.Max(q.Y, q1.Y) + rs;
             double lz = Math.Min(q.Z, q1.Z) - rs, hz = Math.Max(q.Z, q1.Z) + rs;
-            fixedGrid.Query(lx, hx, lz, hz);
-            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
+            foreach (int f in FixedNear(si, q, q1, rs, lx, hx, lz, hz))
             {
                 ref var fx = ref fixeds[f];
                 if (hx < fx.Lo.X || lx > fx.Hi.X || hy < fx.Lo.Y || ly > fx.Hi.Y || hz < fx.Lo.Z || lz > fx.Hi.Z) continue;
@@ -916,8 +917,7 @@ public sealed partial class PhysicsWorld
                 Touch(PairKey(s.Id, o.Id), end, s.Mover, o.Mover, s.Col, o.Col, n, c2 + n * o.Radius);
             }
             double reach = s.Radius + SLOP;
-            fixedGrid.Query(c.X - reach, c.X + reach, c.Z - reach, c.Z + reach);
-            for (int f = fixedGrid.Next(0); f >= 0; f = fixedGrid.Next(f + 1))
+            foreach (int f in FixedNear(si, c, c, reach, c.X - reach, c.X + reach, c.Z - reach, c.Z + reach))
             {
                 ref var fx = ref fixeds[f];
                 if (!LayersCollide(s.Layer, fx.Layer)) continue;
@@ -926,8 +926,7 @@ public sealed partial class PhysicsWorld
                 if (gap > SLOP) continue;
                 Touch(PairKey(s.Id, fx.Id), end, s.Mover, -1, s.Col, fx.Col, n, p);
             }
-            triggerGrid.Query(c.X - s.Radius, c.X + s.Radius, c.Z - s.Radius, c.Z + s.Radius);
-            for (int k = triggerGrid.Next(0); k >= 0; k = triggerGrid.Next(k + 1))
+            foreach (int k in TriggersNear(si, c, s.Radius, reach))
             {
                 ref var tr = ref triggers[k];
                 if (!LayersCollide(s.Layer, tr.Layer) || tr.Body == movers[s.Mover].Body) continue;

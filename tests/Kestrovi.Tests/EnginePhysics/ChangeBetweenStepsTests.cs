@@ -95,6 +95,28 @@ public sealed class ChangeBetweenStepsTests
         else Assert.True(ball.Velocity.Z > 0 && ball.Transform.Position.Z > 6.5f, $"{change}: the ball should have passed, it is at {ball.Transform.Position} going {ball.Velocity}");
     }
 
+    /// <summary>A slow ball keeps the shapes near it from one step to the next; a wall or a trigger moved right in front
+    /// of it between steps must still be met, and one moved away must no longer be.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_shape_moved_close_to_a_slow_ball_is_met(bool trigger, bool intoThePath)
+    {
+        var k = new PhysicsKit();
+        var shape = k.Box(intoThePath ? new Vector3(0, 0, 20) : new Vector3(0, 0, 0.9f), new Vector3(4, 2, 0.5f), trigger: trigger);
+        if (!trigger) shape.Material = PhysicsKit.Mat(1f);
+        var ball = k.Ball(new Vector3(0, 0, -0.5f), new Vector3(0, 0, 1f));
+        ball.UseGravity = false;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        k.Step(3);   // the ball has looked up the shapes around it: the far wall is not among them, the near one is
+        shape.Transform.Position = intoThePath ? new Vector3(0, 0, 0.6f) : new Vector3(0, 0, 20);
+        k.Step(20);
+        if (trigger) Assert.Equal(new[] { shape }, log.Triggers);
+        else if (intoThePath) Assert.True(ball.Velocity.Z < 0, $"the ball should have come back from the wall, it goes {ball.Velocity}");
+        else Assert.True(ball.Velocity.Z > 0 && ball.Transform.Position.Z > -0.1f, $"the ball should have gone on, it is at {ball.Transform.Position} going {ball.Velocity}");
+    }
+
     /// <summary>A trigger moved into a ball's path between steps is entered there.</summary>
     [Fact]
     public void A_trigger_moved_into_the_path_between_steps_is_entered()
@@ -108,5 +130,63 @@ public sealed class ChangeBetweenStepsTests
         zone.Transform.Position = new Vector3(0, 0, 6);
         k.Step(50);
         Assert.Equal(new[] { zone }, log.Triggers);
+    }
+
+    public static TheoryData<string, bool> BodyChanges => new()
+    {
+        { "nothing changes", true },
+        { "the ball's grandparent is deactivated", false },
+        { "the ball is re-parented under an inactive object", false },
+        { "the ball's grandparent is deactivated and activated again", true },
+        { "the ball's inactive parent is activated", true },
+        { "the ball is created under an inactive parent, which is then activated", true },
+        { "the ball is taken out from under its inactive parent", true },
+        { "the ball's parent is destroyed", false },
+    };
+
+    /// <summary>Whether a body takes part is kept from the activation notices, not read from its parents each step:
+    /// every way an object's place in the hierarchy can change must reach the step.</summary>
+    [Theory]
+    [MemberData(nameof(BodyChanges))]
+    public void A_body_moves_only_while_it_is_active_in_the_hierarchy(string change, bool moves)
+    {
+        var k = new PhysicsKit();
+        var grand = new GameObject("grand");
+        var parent = new GameObject("parent", grand.Transform);
+        var asleep = new GameObject("asleep");
+        asleep.SetActive(false);
+        if (change == "the ball's inactive parent is activated" || change == "the ball is taken out from under its inactive parent") parent.SetActive(false);
+        Rigidbody ball;
+        if (change == "the ball is created under an inactive parent, which is then activated")
+        {
+            var go = new GameObject("late", asleep.Transform);
+            go.AddComponent<SphereCollider>().Radius = 0.5f;
+            ball = go.AddComponent<Rigidbody>();
+            ball.UseGravity = false;
+            ball.Velocity = new Vector3(0, 0, 10f);
+        }
+        else
+        {
+            ball = k.Ball(Vector3.Zero, new Vector3(0, 0, 10f));
+            ball.UseGravity = false;
+            ball.Transform.SetParent(parent.Transform);
+        }
+        k.Step(5);
+        var before = ball.Transform.Position;
+
+        switch (change)
+        {
+            case "the ball's grandparent is deactivated": grand.SetActive(false); break;
+            case "the ball is re-parented under an inactive object": ball.Transform.SetParent(asleep.Transform); break;
+            case "the ball's grandparent is deactivated and activated again": grand.SetActive(false); k.Step(5); grand.SetActive(true); break;
+            case "the ball's inactive parent is activated": parent.SetActive(true); break;
+            case "the ball is created under an inactive parent, which is then activated": asleep.SetActive(true); break;
+            case "the ball is taken out from under its inactive parent": ball.Transform.SetParent(null); break;
+            case "the ball's parent is destroyed": GameObject.Destroy(parent); break;
+        }
+        k.Step(10);
+        float moved = ball.Transform.Position.Z - before.Z;
+        if (moves) Assert.True(moved > 1f, $"{change}: the ball should have moved on, it went {moved}");
+        else Assert.True(moved == 0f, $"{change}: the ball should have stayed, it went {moved}");
     }
 }
