@@ -55,7 +55,8 @@ public sealed partial class MainScript
     private partial void BallInHandUpdate()
     {
         // Online, the opponent's ball in hand is theirs to move: this game shows it where they hold it, on the cloth.
-        if (onlinePlay?.OpponentAiming == true)
+        // A ball in hand of this player's own waits on the cloth too until the server has agreed the turn is theirs.
+        if (OnlineHandsOff)
         {
             cueBallVerticalAnimTarget = 0;
             return;

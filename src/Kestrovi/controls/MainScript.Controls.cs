@@ -56,6 +56,9 @@ public sealed partial class MainScript
         }
     }
 
+    /// <summary>The power controls on screen take a pull now: the meter is up, and online the turn is this player's.</summary>
+    bool PowerControlsLive => powerMeterActive && !OnlineHandsOff;
+
     public void ShowPowerMeter(bool val)
     {
         if (val)
@@ -79,6 +82,7 @@ public sealed partial class MainScript
     /// <summary>A player's stroke: strikes when it has the power to move the ball, otherwise says it was too short.</summary>
     bool TryStrike(float power)
     {
+        if (OnlineHandsOff) return false;
         if (power >= MIN_STRIKE_POWER)
         {
             HitTheBall(power);

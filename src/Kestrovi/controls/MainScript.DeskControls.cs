@@ -45,7 +45,7 @@ public sealed partial class MainScript
 
     /// <summary>A shot may be struck now: the same moment the power controls accept a pull.</summary>
     public bool DeskCanShoot =>
-        powerMeterActive && bBallIsStanding && !bBallInHand && !spinSetOn && ballsReplaced && DeskInputLive;
+        powerMeterActive && bBallIsStanding && !bBallInHand && !spinSetOn && ballsReplaced && DeskInputLive && !OnlineHandsOff;
 
     static bool Showing(GameObject o) => o != null && o.ActiveInHierarchy;
 
@@ -82,6 +82,11 @@ public sealed partial class MainScript
             if (bReplaying) return;
         }
         if (d.camera && Showing(cameraBtnObj ??= Find(LSB_PATH + CameraButtonBuilder.CAMERA_BTN))) OnClickCameraBtn();
+        if (OnlineHandsOff)
+        {
+            ForgetDeskPower();
+            return;
+        }
 
         if (spinSetOn)
         {

@@ -15,7 +15,7 @@ public sealed partial class MainScript
 
     public void DragReleaseOnPointerDown()
     {
-        if (!powerMeterActive) return;
+        if (!PowerControlsLive) return;
         ShowPowerValDisplay(true);
         SetPowerValText(PercentText(strikePowerVal, clamp: true));
         camCanRotate = false;
@@ -23,7 +23,7 @@ public sealed partial class MainScript
 
     public void SetStrikePowerVal_DragRelease(float v)
     {
-        if (!powerMeterActive) return;
+        if (!PowerControlsLive) return;
         controlDragReleaseSliderVal = strikePowerVal = v;
         cueDistance = MathF.Max(v, 0);
         SetFillColor(dragReleaseFillImgComp, new Color(1, 1, 1, v));
@@ -32,7 +32,7 @@ public sealed partial class MainScript
 
     public void DragReleaseOnPointerUp()
     {
-        if (powerMeterActive)
+        if (PowerControlsLive)
         {
             bool struck = TryStrike(strikePowerVal);
             controlDragReleaseSliderVal = strikePowerVal = cueDistance = 0;

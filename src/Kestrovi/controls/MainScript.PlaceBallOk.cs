@@ -3,9 +3,15 @@ namespace Kestrovi;
 // The OK button that ends ball in hand: the cue ball stays where it was put and the shot can be set up.
 public sealed partial class MainScript
 {
+    /// <summary>The place-cue button: the player picks the cue ball up again to move it.</summary>
+    public void OnClickPlaceCueBtn()
+    {
+        if (!OnlineHandsOff) GoToBallInHand();
+    }
+
     public void OnClickPlaceBallOkBtn()
     {
-        if (bGameComplete) return;
+        if (bGameComplete || OnlineHandsOff) return;
         bBallInHand = false;
         canRePlaceCueBall = true;
         if (strikeCount == 0) ResetCueAndCamDirection(-1);

@@ -8,10 +8,11 @@ public sealed partial class MainScript
 {
     public float controlPowerFlickSliderVal;
 
-    public void PowerFlickOnPointerDown() => camCanRotate = false;
+    public void PowerFlickOnPointerDown() => camCanRotate = OnlineHandsOff;
 
     public void SetStrikePowerVal_PowerFlick(float v)
     {
+        if (OnlineHandsOff) return;
         controlPowerFlickSliderVal = v;
         if (v > strikePowerVal) strikePowerVal = v;
         if (v == 0 && strikePowerVal > 0)

@@ -7,7 +7,7 @@ public sealed partial class MainScript
 {
     public void SetStrikePowerVal_SetPower(float v)
     {
-        if (!powerMeterActive) return;
+        if (!PowerControlsLive) return;
         strikePowerVal = v;
         SetPowerValText(PercentText(v, clamp: false));
         SetFillAmount(setPowerFillImgComp, v);
@@ -15,18 +15,18 @@ public sealed partial class MainScript
 
     public void SetPowerOnPointer(bool down)
     {
-        if (!powerMeterActive) return;
+        if (!PowerControlsLive) return;
         ShowPowerValDisplay(down);
         camCanRotate = !down;
     }
 
     public void SetPowerStrikeBtnOnPointer(bool down)
     {
-        if (powerMeterActive) camCanRotate = !down;
+        if (PowerControlsLive) camCanRotate = !down;
     }
 
     public void SetPowerOnStrikeBtn()
     {
-        if (powerMeterActive) TryStrike(strikePowerVal);
+        if (PowerControlsLive) TryStrike(strikePowerVal);
     }
 }

@@ -29,6 +29,7 @@ public sealed partial class MainScript
     /// <summary>Opens or closes the spin panel (the spin button and the panel's OK button).</summary>
     public void OnClickSpinBtn()
     {
+        if (OnlineHandsOff) return;
         spinSetOn = !spinSetOn;
         if (spinSetOn)
         {
@@ -49,7 +50,7 @@ public sealed partial class MainScript
     /// <summary>While the panel is open this frame's drag moves the thumb, which sets the tip offset and the spin.</summary>
     private partial void SpinSetUpdate()
     {
-        if (!spinSetOn) return;
+        if (!spinSetOn || OnlineHandsOff) return;
         var t = spinThumbPos + 4 * inputValues;
         if (t.Length() > SSV_MD) t = Vector2.Normalize(t) * SSV_MD;
         SetSpinThumb(t);

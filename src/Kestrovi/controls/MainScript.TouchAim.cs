@@ -87,14 +87,18 @@ public sealed partial class MainScript
     {
         if (bTossDone && !spinSetOn)
         {
-            if (cameraMode == CAMERA_MODE.TOP)
+            // Online, out of this player's turn the cue's yaw is not theirs to turn: while the opponent aims it shows
+            // the opponent's aim, and while a shot rolls it is the struck aim, from which both games lay the guide out
+            // once the balls rest (the match's digest reads it). A vertical drag still tips the camera.
+            bool aimHeld = OnlineHandsOff;
+            if (!aimHeld && cameraMode == CAMERA_MODE.TOP)
             {
                 var vp = CueBallViewportPoint();
                 var pointer = Engine.Input.PointerPosition;
                 float dy = pointer.Y - vp.Y * screenHeight, dx = pointer.X - vp.X * screenWidth;
                 inputToRotTarget.X += (dy >= 0 ? inputValues.X : -inputValues.X) - (dx >= 0 ? inputValues.Y : -inputValues.Y);
             }
-            else inputToRotTarget.X += inputValues.X;
+            else if (!aimHeld) inputToRotTarget.X += inputValues.X;
             inputToRotValue.X = MathUtil.SmoothDampAngle(inputToRotValue.X, inputToRotTarget.X, ref inputToRotVel.X, 0.05f, Time.deltaTime);
             if (cameraMode != CAMERA_MODE.TOP && MathF.Abs(inputValues.Y) > 4 * MathF.Abs(inputValues.X)) inputToRotValue.Y -= inputValues.Y;
         }

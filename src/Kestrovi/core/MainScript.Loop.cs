@@ -31,7 +31,7 @@ public sealed partial class MainScript
             }
             PlayerAvatarsUpdate();
             if (Engine.Input.PointerUpThisFrame) bCamMovingInBallHand = false;
-            if (!bBallInHand && bBallIsStanding && !IsAIPlaying() && bTossDone && !spinSetOn && ballsReplaced)
+            if (!bBallInHand && bBallIsStanding && !IsAIPlaying() && bTossDone && !spinSetOn && ballsReplaced && !OnlineHandsOff)
             {
                 if (SaveSystem.saveData.controlMode[(int)currentTurn] == CONTROLS.DRAG_CUE) PowerMeterUpdateDragCue();
                 if (SaveSystem.saveData.tapToAimEnabled) TapToAimUpdate();

@@ -183,7 +183,7 @@ public sealed partial class MainScript
     /// <summary>Whether the last shot can be watched again now: it belongs to this rack, the balls stand, a human is to play.</summary>
     public bool CanReplay =>
         lastShot != null && lastShot.complete && lastShot.strikeCount == strikeCount && lastShot.racksPlayed == racksPlayed
-        && bBallIsStanding && ballsReplaced && !spinSetOn && DeskInputLive;
+        && bBallIsStanding && ballsReplaced && !spinSetOn && DeskInputLive && onlinePlay?.ShotOnTable != true;
 
     /// <summary>Asks for the replay; it starts once this frame has run to its end (see <see cref="LateUpdate"/>).</summary>
     public void TryStartReplay()

@@ -36,6 +36,14 @@ public sealed partial class MainScript
         return Limits.CheckAim(a) == null ? a : null;
     }
 
+    /// <summary>
+    /// Online, the table is not this player's to play now: the opponent's turn, or a strike on its way to the server,
+    /// stamped or rolling. Keys, pad, pointer and touches may still turn the camera, open the pause and chat and watch
+    /// a replay, but nothing of the match: not the aim, the spin, the power, the ball in hand or a stroke. Both games
+    /// play every shot from what they agreed; what this player did meanwhile would be in one match and not the other.
+    /// </summary>
+    public bool OnlineHandsOff => onlinePlay is { Start: not null, Done: false } && !onlinePlay.LocalMayStrike;
+
     /// <summary>Whether the table stands ready for a shot, so an opponent's aim may be shown on it.</summary>
     public bool CanShowOpponentAim => levelLoadingDone && bTossDone && bBallIsStanding && !bGameComplete && !bReplaying && ballsReplaced;
 

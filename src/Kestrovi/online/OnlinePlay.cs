@@ -229,6 +229,10 @@ public sealed partial class OnlinePlay
             var line = $"online {LocalSeat}: {e.Method} {System.Text.Json.JsonSerializer.Serialize(e.Message)}";
             Console.Error.WriteLine(line.Length > 300 ? line[..300] : line);
         }
+        // A replay this player watches while they wait plays the last shot on the match's own table and puts it back
+        // when it ends: whatever the server says of the match (a strike to play, an agreed end, a time foul, a
+        // catch-up, the end) finds the match's own table, not the replay's.
+        if (m != null && m.bReplaying && e.Message is Stamped or Online.Wire.Agreed or Online.Wire.CatchUp or MatchEnd) m.EndReplay();
         switch (e.Message)
         {
             case MatchStart s when start == null && pendingStart == null:
@@ -582,6 +586,9 @@ public sealed partial class OnlinePlay
         pendingStart = null;
         View.Reset();
     }
+
+    /// <summary>A stamped shot is on this table and its end not yet reported: the table is the match's, not a replay's.</summary>
+    public bool ShotOnTable => inFlight != null;
 
     /// <summary>Nothing for this game to do but wait for the server (the run may rest a moment between frames).</summary>
     public bool Waiting => start == null || waitingAgreement || (inFlight == null && !computerTurn);

@@ -99,7 +99,7 @@ public sealed partial class MainScript
         var matrixBtn = matrixBallNumBtnObj?.GetComponent<Button>();
         matrixBtn?.OnPointerDown.AddListener(() => MatrixBallNumsPressed(true));
         matrixBtn?.OnPointerUp.AddListener(() => MatrixBallNumsPressed(false));
-        placeCueBtnObj?.GetComponent<Button>()?.OnClick.AddListener(GoToBallInHand);
+        placeCueBtnObj?.GetComponent<Button>()?.OnClick.AddListener(OnClickPlaceCueBtn);
         spinBtnObj?.GetComponent<Button>()?.OnClick.AddListener(() => OnClickSpinBtn());
         // The pause button is the back key of the in-game screen: it opens the pause screen.
         pauseBtnObj?.GetComponent<Button>()?.OnClick.AddListener(BackButtonFunctions);

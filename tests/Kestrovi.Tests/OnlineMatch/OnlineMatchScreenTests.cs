@@ -31,6 +31,7 @@ public class OnlineMatchScreenTests
             On<MatchEnd>(Calls.ON_END);
             On<int>(Calls.ON_REMATCH);
             On<Chat>(Calls.ON_CHAT);
+            On<Stamped>(Calls.ON_STAMPED);
         }
 
         void On<T>(string method) => Hub.On<T>(method, m => Box(method).Add(m));
@@ -202,6 +203,94 @@ public class OnlineMatchScreenTests
             Assert.Equal((EndReason.Claimed, play.LocalSeat), (play.End.Reason, play.End.Winner));
             Until(run, () => m.bGameComplete, "the table's end");
             Assert.Equal((TURN)play.LocalSeat, m.gameWinner);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The shooter's clock run out on the server's clock: the time foul is stamped, played, and its end agreed by the opponent.</summary>
+    static void TimeFoul(GameRun run, OnlinePlay play, Opponent other, FakeTimeProvider time, int shot)
+    {
+        time.Advance(TimeSpan.FromSeconds(Limits.DEFAULT_SHOT_CLOCK + 5));
+        var st = other.Next<Stamped>(Calls.ON_STAMPED);
+        Assert.True(st.TimeFoul && st.ShotNo == shot, $"stamped shot {st.ShotNo}, time foul {st.TimeFoul}");
+        Until(run, () => play.LastReport?.ShotNo == shot, "the time foul's end reported");
+        Assert.True(other.Call(Calls.SHOT_DONE, play.LastReport).Ok);
+        Until(run, () => play.View.ClockSeat >= 0 && play.View.ClockSeat != st.Seat, "the turn passed");
+    }
+
+    [Fact]
+    public async Task Out_of_turn_the_keys_and_pad_leave_the_match_alone_and_on_the_players_own_turn_they_aim_spin_set_the_power_and_strike()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-onscreen-" + Guid.NewGuid().ToString("N"));
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        try
+        {
+            await using var server = await ScoresServer.StartAsync(Options(dir), time: time);
+            var (run, m, play, other, theirs) = Meet(server, agreeRack: true);
+            using var _ = run;
+            using var __ = new Disposer(other);
+            void Press(Key k)
+            {
+                run.Host.Script.Press(k);
+                run.Host.RunFrames(3);
+            }
+            void Hold(Key k, int frames)
+            {
+                run.Host.Script.Now(InputScript.Kind.KeyDown, key: k);
+                run.Host.RunFrames(frames);
+                run.Host.Script.Now(InputScript.Kind.KeyUp, key: k);
+                run.Host.RunFrames(2);
+            }
+            int shot = 1;
+            // The opponent's turn first: if this player breaks, their clock runs out.
+            if (theirs.Breaker != theirs.YourSeat) TimeFoul(run, play, other, time, shot++);
+            Assert.False(play.LocalMayStrike);
+            Until(run, () => m.bBallIsStanding && ScreenManagerTests.Settled(m), "the table at rest");
+            // After this player's time foul the opponent has the cue ball in hand, on this table too: the arrows would carry it.
+            ulong before = m.OnlineMatchHash();
+            bool inHand = m.bBallInHand;
+            float yaw = m.inputToRotTarget.X;
+            Press(Key.S);
+            Assert.False(m.spinSetOn, "the spin panel opened on the opponent's turn");
+            Hold(Key.Right, 30);
+            Hold(Key.Up, 30);
+            Press(Key.B);
+            Press(Key.Return);
+            Press(Key.Space);
+            Assert.Equal(0, m.deskPower);
+            Assert.Equal(yaw, m.inputToRotTarget.X);
+            Assert.Equal(inHand, m.bBallInHand);
+            Assert.Equal(before, m.OnlineMatchHash());
+
+            // Their clock runs out: the turn is this player's, and everything is theirs to do.
+            TimeFoul(run, play, other, time, shot++);
+            Until(run, () => play.LocalMayStrike && m.bBallIsStanding && ScreenManagerTests.Settled(m), "this player's turn");
+            // The opponent's time foul gives this player the cue ball in hand: put down where it lies.
+            if (m.bBallInHand) Press(Key.Return);
+            Assert.False(m.bBallInHand);
+            Press(Key.S);
+            Assert.True(m.spinSetOn, "the spin panel did not open on this player's turn");
+            Hold(Key.Up, 20);
+            Assert.True(m.spinValues.Y > 0.1f, "the thumb did not move: " + m.spinValues);
+            var spin = m.spinValues;
+            Press(Key.S);
+            Assert.False(m.spinSetOn);
+            yaw = m.inputToRotTarget.X;
+            Hold(Key.Right, 20);
+            Assert.True(m.inputToRotTarget.X > yaw + 0.2f, "the aim did not turn");
+            Hold(Key.Up, 40);
+            Assert.True(m.deskPower > 0.2f, "the power did not rise: " + m.deskPower);
+            float power = m.deskPower;
+            Press(Key.Space);
+            var struck = other.Next<Stamped>(Calls.ON_STAMPED);
+            Assert.Equal((shot, play.LocalSeat, false), (struck.ShotNo, struck.Seat, struck.TimeFoul));
+            Assert.Equal(power, Bits.F(struck.Strike.Power), 4);
+            Assert.Equal(spin.X, Bits.F(struck.Strike.SpinX), 4);
+            Assert.Equal(spin.Y, Bits.F(struck.Strike.SpinY), 4);
         }
         finally
         {
