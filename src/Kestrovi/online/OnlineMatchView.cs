@@ -36,6 +36,8 @@ public sealed class OnlineMatchView
     readonly Queue<Chat> said = new();
     /// <summary>A refusal of the player's own request (concede, claim, rematch, chat), to show once.</summary>
     public string Refusal;
+    /// <summary>Why the server would not take this player's rematch (the opponent left, too late), for the game-over screen.</summary>
+    public string RematchRefusal;
 
     public int AimsSent, AimsShown;
 
@@ -106,7 +108,7 @@ public sealed class OnlineMatchView
         OpponentConnected = true;
         CanClaim = KeptWaiting = OpponentWantsRematch = AskedRematch = false;
         said.Clear();
-        Refusal = null;
+        Refusal = RematchRefusal = null;
     }
 
     /// <summary>"0:45": a clock or a countdown in whole seconds, rounded up, so 0:00 is shown only when the time is out.</summary>

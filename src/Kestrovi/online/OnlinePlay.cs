@@ -504,6 +504,7 @@ public sealed partial class OnlinePlay
     {
         if (End == null || View.AskedRematch) return;
         View.AskedRematch = true;
+        View.RematchRefusal = null;
         asked.Add(new Request(session.Rematch(), true));
     }
 
@@ -522,8 +523,13 @@ public sealed partial class OnlinePlay
             asked.RemoveAt(i);
             var r = q.Task.Result;
             if (r.Ok) continue;
-            View.Refusal = r.Reason;
-            if (q.Rematch) View.AskedRematch = false;
+            if (q.Rematch)
+            {
+                // The game-over screen is up: the refusal is said on it, under the button that asked.
+                View.AskedRematch = false;
+                View.RematchRefusal = r.Reason;
+            }
+            else View.Refusal = r.Reason;
         }
     }
 

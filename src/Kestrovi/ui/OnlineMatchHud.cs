@@ -350,6 +350,7 @@ public sealed class OnlineRematchNote : Behaviour
         var v = play.View;
         text.Value = play.End == null ? ""
             : v.AskedRematch ? "Waiting for your opponent to accept the rematch"
+            : v.RematchRefusal != null ? v.RematchRefusal
             : v.OpponentWantsRematch ? "Your opponent wants a rematch"
             : "";
         if (m.gmOverBtnsText[0] != null) m.gmOverBtnsText[0].Value = v.AskedRematch ? "WAITING…" : "REMATCH";

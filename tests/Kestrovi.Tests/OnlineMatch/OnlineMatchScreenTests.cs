@@ -43,6 +43,9 @@ public class OnlineMatchScreenTests
             return (T)m;
         }
 
+        /// <summary>Whether a message of <paramref name="method"/> has come and waits to be taken.</summary>
+        public bool Has(string method) => Box(method).Count > 0;
+
         public void Join(MatchRules rules)
         {
             Hub.StartAsync().GetAwaiter().GetResult();
@@ -203,6 +206,13 @@ public class OnlineMatchScreenTests
             Assert.Equal((EndReason.Claimed, play.LocalSeat), (play.End.Reason, play.End.Winner));
             Until(run, () => m.bGameComplete, "the table's end");
             Assert.Equal((TURN)play.LocalSeat, m.gameWinner);
+
+            // A rematch with an opponent who left: the game-over screen says why nothing starts.
+            Until(run, () => m.curScreen == Parda.GameOver && ScreenManagerTests.Settled(m), "the game-over screen");
+            ScreenManagerTests.Click(run, "Canvas/A/GameOver/PlayAgainBtn");
+            var note = GameObject.Find("Canvas/A/GameOver/" + OnlineMatchHudBuilder.REMATCH_NOTE).GetComponent<Text>();
+            Until(run, () => note.Value == "Your opponent has left.", "the refusal on the game-over screen, not: " + note.Value);
+            Assert.Equal("REMATCH", m.gmOverBtnsText[0].Value);
         }
         finally
         {
@@ -286,6 +296,9 @@ public class OnlineMatchScreenTests
             Assert.True(m.deskPower > 0.2f, "the power did not rise: " + m.deskPower);
             float power = m.deskPower;
             Press(Key.Space);
+            // The game sends the strike between its frames: they go on while the server stamps it.
+            Until(run, () => other.Has(Calls.ON_STAMPED) || play.Done, "the strike stamped");
+            Assert.True(play.Problem == null, play.Problem);
             var struck = other.Next<Stamped>(Calls.ON_STAMPED);
             Assert.Equal((shot, play.LocalSeat, false), (struck.ShotNo, struck.Seat, struck.TimeFoul));
             Assert.Equal(power, Bits.F(struck.Strike.Power), 4);
