@@ -271,14 +271,18 @@ public sealed class OnlineSoakBench : IBenchCommand
         };
         p.Start();
         p.BeginErrorReadLine();
-        string stdout = p.StandardOutput.ReadToEndAsync().Result;
+        // Read while the limit runs: waiting for the whole output first waited as long as the game did, for ever
+        // when it hung (a game left waiting for an opponent who gave up never ends by itself).
+        var reading = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
         {
             p.Kill(true);
             p.WaitForExit();
-            return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes", 0);
+            lock (handovers)
+                return new Outcome(false, false, null, null, handovers, "did not finish in 10 minutes: " + string.Join(" | ", tail), 0);
         }
         p.WaitForExit();
+        string stdout = reading.Result;
         var end = Regex.Match(stdout, @"online_end: Played winner (\d) match_hash ([0-9a-f]{16}) match ([0-9A-F]+)");
         var counts = Regex.Match(stdout, @"online: seat \d agreed (\d+)");
         var aims = Regex.Match(stdout, @" aims sent (\d+)");
