@@ -320,6 +320,12 @@ public sealed class MatchService : IDisposable
         s.ClaimOffered = false;
         if (m.Aiming && m.Shooter == seat && m.Deadline == null && m.R.Rules.ShotClock > 0) m.Deadline = now + TimeSpan.FromMilliseconds(m.ClockLeftMs);
         box.Add(new Outgoing(c.Id, Calls.ON_CATCH_UP, CatchUpFor(m, seat, now)));
+        if (m.Settling && m.R.InFlight != null && m.Syncs?[seat] == null)
+        {
+            // The sync request went to the connection that died: ask again, and give the answer its full time.
+            m.SyncAskedAt = now;
+            box.Add(new Outgoing(c.Id, Calls.ON_SYNC_REQUEST, m.R.InFlight.ShotNo));
+        }
         if (m.Connected(1 - seat)) box.Add(new Outgoing(m.S[1 - seat].ConnId, Calls.ON_PRESENCE, new Presence { Seat = seat, Connected = true }));
         return Reply.Done(m.R.Id);
     }, STORE_DOWN);

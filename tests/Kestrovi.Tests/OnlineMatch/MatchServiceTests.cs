@@ -208,6 +208,29 @@ public class MatchServiceTests
     }
 
     [Fact]
+    public async Task A_game_cut_off_while_a_shot_is_being_settled_is_asked_for_its_sync_report_again_when_it_rejoins()
+    {
+        using var t = new MatchTable();
+        var shooter = t.Start();
+        var match = t.Last<MatchStart>("a", Calls.ON_START).MatchId;
+        t.Service.Strike(shooter, StrikeFor(1, 0x1000));
+        t.Service.ShotDone("a", End(1, 1));
+        t.Time.Advance(TimeSpan.FromSeconds(20.5));
+        Assert.Equal(1, t.Last<int>("a", Calls.ON_SYNC_REQUEST));
+        // The request reached a connection that was already dead; the game comes back 15 s later.
+        t.Service.Disconnected("a");
+        t.Time.Advance(TimeSpan.FromSeconds(15));
+        t.Hello("a2", 'a');
+        Assert.True(t.Service.Rejoin("a2", match).Ok);
+        Assert.Equal(1, t.Last<int>("a2", Calls.ON_SYNC_REQUEST));
+        // 25 s after the first request, 10 after the second: still being settled, not void.
+        t.Time.Advance(TimeSpan.FromSeconds(10));
+        Assert.Empty(t.Got<MatchEnd>("b", Calls.ON_END));
+        Assert.True(t.Service.SyncReport("a2", Sync(1, "YmFzZQ==")).Ok);
+        await WaitFor(() => t.Last<Agreed>("b", Calls.ON_AGREED) is { Resync: true } g ? g : null);
+    }
+
+    [Fact]
     public void The_shot_clock_warns_at_ten_seconds_and_running_out_is_a_time_foul_stamped_for_both()
     {
         using var t = new MatchTable();
