@@ -44,6 +44,7 @@ public sealed partial class OnlinePlay
     /// <summary>The server's name for the match, once it has started.</summary>
     public string MatchId => start?.MatchId;
     public bool Done { get; private set; }
+    bool claimedForComputer;
     public string Problem { get; private set; }
     public int Agreed, Resyncs, Refused;
     public ulong FinalMatchHash;
@@ -191,6 +192,12 @@ public sealed partial class OnlinePlay
         }
         while (pendingStart == null && session.TryNext(out var e)) Take(e);
         if (Done || start == null) return;
+        if (computerPlays && View.CanClaim && !claimedForComputer)
+        {
+            // Nobody sits at a seat the computer plays to choose between claiming and waiting: it claims.
+            claimedForComputer = true;
+            ClaimWin();
+        }
         StreamAim();
 
         if (!reportedRack && m.bTossDone)

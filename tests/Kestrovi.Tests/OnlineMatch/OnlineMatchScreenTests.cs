@@ -82,14 +82,14 @@ public class OnlineMatchScreenTests
     static bool Showing(string path) => GameObject.Find(path) is { ActiveInHierarchy: true };
 
     /// <summary>A headless game on the real table that queued for a nine-ball quick match, and the opponent who took it.</summary>
-    static (GameRun run, MainScript m, OnlinePlay play, Opponent other, MatchStart theirs) Meet(ScoresServer server, bool agreeRack)
+    static (GameRun run, MainScript m, OnlinePlay play, Opponent other, MatchStart theirs) Meet(ScoresServer server, bool agreeRack, bool computerPlays = false)
     {
         string url = server.BaseAddress + "v1/match";
         var rules = new MatchRules { Game = OnlineGame.NineBall };
         var run = new GameRun(seed: 23, realScene: true);
         var m = run.StartToMenu();
         OnlineDriver.Attach(run.Engine);
-        var play = OnlineDriver.Begin(m, OnlineRequest.Quick(rules), computerPlays: false, url);
+        var play = OnlineDriver.Begin(m, OnlineRequest.Quick(rules), computerPlays, url);
         Until(run, () => play.InLobby || play.Done, "the game queued");
         Assert.Null(play.Problem);
         var other = new Opponent(url);
@@ -213,6 +213,31 @@ public class OnlineMatchScreenTests
             var note = GameObject.Find("Canvas/A/GameOver/" + OnlineMatchHudBuilder.REMATCH_NOTE).GetComponent<Text>();
             Until(run, () => note.Value == "Your opponent has left.", "the refusal on the game-over screen, not: " + note.Value);
             Assert.Equal("REMATCH", m.gmOverBtnsText[0].Value);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_seat_the_computer_plays_claims_the_win_once_the_opponents_grace_is_over()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrovi-onscreen-" + Guid.NewGuid().ToString("N"));
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        try
+        {
+            await using var server = await ScoresServer.StartAsync(Options(dir), time: time);
+            var (run, m, play, other, theirs) = Meet(server, agreeRack: false, computerPlays: true);
+            using var _ = run;
+            other.Leave();
+            Until(run, () => !play.View.OpponentConnected, "the drop told");
+            for (int i = 0; i < 30; i++) run.Host.Step();
+            Assert.Null(play.End);
+            time.Advance(MatchServiceGrace + TimeSpan.FromSeconds(1));
+            Until(run, () => play.End != null, "the claim made and answered");
+            Assert.Equal((EndReason.Claimed, play.LocalSeat), (play.End.Reason, play.End.Winner));
         }
         finally
         {
