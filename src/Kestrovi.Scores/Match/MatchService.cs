@@ -93,6 +93,16 @@ public sealed class MatchService : IDisposable
     public (string PlayerId, string TokenHash, string Name)? Who(string connId) => Do((st, box) =>
         st.Conns.TryGetValue(connId, out var c) ? (c.Hello.PlayerId, c.TokenHash, c.Hello.Name) : ((string, string, string)?)null, null);
 
+    /// <summary>The seat of match <paramref name="m"/> this connection's player and install hold, or -1.</summary>
+    static int SeatOf(LiveState m, ConnState c)
+    {
+        var mine = Convert.FromHexString(c.TokenHash);
+        for (int i = 0; i < 2; i++)
+            if (m.R.Seats[i].PlayerId == c.Hello.PlayerId && CryptographicOperations.FixedTimeEquals(Convert.FromHexString(m.R.Seats[i].TokenHash), mine))
+                return i;
+        return -1;
+    }
+
     static LiveState FindSeat(HubState st, ConnState c, out int seat)
     {
         var mine = Convert.FromHexString(c.TokenHash);
@@ -298,9 +308,20 @@ public sealed class MatchService : IDisposable
         var c = Greeted(st, connId, out var reply);
         if (c == null) return reply;
         var m = FindSeat(st, c, out int seat);
-        if (m == null || m.R.Id != matchId) return Reply.No("That match is over or was never yours.");
-        var s = m.S[seat];
         var now = time.GetUtcNow();
+        if (m == null || m.R.Id != matchId)
+        {
+            // Over while this game was cut off (the end went to its dead connection): it is told how it ended, as the
+            // other game was, for as long as the server keeps the match for a rematch.
+            var over = st.Matches.GetValueOrDefault(matchId ?? "");
+            int was = over == null || !over.R.Over ? -1 : SeatOf(over, c);
+            if (was < 0) return Reply.No("That match is over or was never yours.");
+            Seat(over, was, c);
+            box.Add(new Outgoing(c.Id, Calls.ON_CATCH_UP, CatchUpFor(over, was, now)));
+            box.Add(new Outgoing(c.Id, Calls.ON_END, new MatchEnd { Winner = over.R.Winner, Reason = over.R.Reason }));
+            return Reply.Done(over.R.Id);
+        }
+        var s = m.S[seat];
         if (s.ConnId != null && s.ConnId != c.Id)
         {
             // The same install from a new connection: the old one is dead or about to be; the seat moves.

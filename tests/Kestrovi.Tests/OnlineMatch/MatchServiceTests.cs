@@ -208,6 +208,23 @@ public class MatchServiceTests
     }
 
     [Fact]
+    public void A_game_cut_off_when_its_match_ended_is_told_the_end_when_it_comes_back_and_nobody_else_is()
+    {
+        using var t = new MatchTable();
+        t.Start();
+        var match = t.Last<MatchStart>("a", Calls.ON_START).MatchId;
+        t.Service.Disconnected("a");
+        Assert.True(t.Service.Concede("b").Ok);
+        t.Time.Advance(TimeSpan.FromSeconds(5));
+        t.Hello("x", 'x');
+        Assert.False(t.Service.Rejoin("x", match).Ok);
+        t.Hello("a2", 'a');
+        Assert.True(t.Service.Rejoin("a2", match).Ok);
+        Assert.Equal((0, EndReason.Conceded), (t.Last<MatchEnd>("a2", Calls.ON_END).Winner, t.Last<MatchEnd>("a2", Calls.ON_END).Reason));
+        Assert.Equal(match, t.Last<CatchUp>("a2", Calls.ON_CATCH_UP).Start.MatchId);
+    }
+
+    [Fact]
     public async Task A_game_cut_off_while_a_shot_is_being_settled_is_asked_for_its_sync_report_again_when_it_rejoins()
     {
         using var t = new MatchTable();
